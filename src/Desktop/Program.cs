@@ -1,0 +1,1 @@
+Console.WriteLine("Velna Rider desktop host: not yet wired");
