@@ -1,0 +1,375 @@
+using System.Numerics;
+using Velna.Platform.Input;
+using Velna.Platform.Scenes;
+using Velna.Platform.Storage;
+
+namespace Velna.Platform;
+
+/// <summary>How an engine is set up: the host fills this in (the desktop window or a headless test).</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder holding scenes/, prefabs/ and the other content; null for an engine without content.</summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>The saved-state store; an in-memory one when null.</summary>
+    public IKeyValueStore? Store { get; set; }
+
+    /// <summary>The log; a log with no sink when null.</summary>
+    public Log? Log { get; set; }
+
+    /// <summary>Real time; a manual clock advanced by each frame's time when null.</summary>
+    public IClock? Clock { get; set; }
+
+    public int RandomSeed { get; set; } = 12345;
+
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>At most this many fixed steps per frame; the rest of a long stall is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    /// <summary>
+    /// Let an exception thrown by a component escape (tests). Otherwise it is logged with the object
+    /// and the call, and the game goes on.
+    /// </summary>
+    public bool RethrowCallbackErrors { get; set; }
+
+    /// <summary>Width and height of the screen in pixels (the UI lays out against it).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+}
+
+/// <summary>
+/// The game engine: scene objects and their components, the frame loop, time, the random source,
+/// the log, the saved-state store, input, the scheduler, messages from the SDK and scenes.
+/// </summary>
+/// <remarks>
+/// One frame, in this order: input → messages from outside → zero or more fixed steps of
+/// <see cref="GameTime.FixedDeltaTime"/> (fixed-step calls, then the physics step with its contact
+/// calls) → frame calls → due delayed calls and step routines → animators with their IK pass →
+/// late calls → UI → a requested scene load → the store flushed when it changed. The host draws after.
+/// </remarks>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<(object Target, double Due)> _delayedDestroys = new();
+    private readonly InputFrame _inputFrame = new();
+    private readonly IInputSource _inputSource;
+    private readonly IClock _clock;
+    private readonly ManualClock? _manualClock;
+    private double _accumulator;
+    private int _nextId;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = Options.Log ?? new Log();
+        Store = Options.Store ?? new MemoryKeyValueStore();
+        Random = new GameRandom(Options.RandomSeed);
+        _inputSource = Options.InputSource ?? new NullInputSource();
+        if (Options.Clock == null) _manualClock = new ManualClock();
+        _clock = Options.Clock ?? _manualClock!;
+        Time = new GameTime { RealTime = _clock.Now };
+        ScreenSize = Options.ScreenSize;
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Messages = new MessageQueue(this);
+        Scenes = new SceneManager(this, Options.ContentRoot);
+        _current = this;
+    }
+
+    /// <summary>The engine most recently created or stepped on this thread.</summary>
+    public static Engine? Current => _current;
+
+    public EngineOptions Options { get; }
+
+    public GameTime Time { get; }
+
+    public GameRandom Random { get; }
+
+    public Log Log { get; }
+
+    public IKeyValueStore Store { get; }
+
+    public InputState Input { get; } = new();
+
+    public Scheduler Scheduler { get; }
+
+    public MessageQueue Messages { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Lifecycle Lifecycle { get; }
+
+    /// <summary>Screen size in pixels; the host updates it when the window is resized.</summary>
+    public Vector2 ScreenSize { get; set; }
+
+    /// <summary>Set when the game asked to quit (the host closes its window).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Every live object, roots and children, templates included.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => _objects;
+
+    /// <summary>Exceptions thrown by components and caught so far.</summary>
+    public int CallbackErrors { get; private set; }
+
+    internal int NextInstanceId() => ++_nextId;
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>The system of type T, created on first use.</summary>
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    // ---- objects ----
+
+    /// <summary>Creates an empty active object at the root (or under <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name) { Scene = Scenes.ActiveScene };
+        _objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent, keepWorldPlacement: false);
+        return o;
+    }
+
+    /// <summary>Registers an object built by a loader or a copy without running any lifecycle call.</summary>
+    internal SceneObject CreateObjectInert(string name, Scene? scene)
+    {
+        var o = new SceneObject(this, name) { Scene = scene };
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>Makes <paramref name="o"/> (moved to the root) survive every later scene load.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        if (o.Transform.Parent != null) o.Transform.SetParent(null);
+        o.KeptAcrossLoads = true;
+        MarkScene(o, null);
+
+        static void MarkScene(SceneObject o, Scene? scene)
+        {
+            o.Scene = scene;
+            foreach (var c in o.Transform.Children) MarkScene(c.SceneObject, scene);
+        }
+    }
+
+    /// <summary>A copy of <paramref name="template"/> placed at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = ObjectCloner.Clone(this, template, parent, position, rotation);
+        if (copy.ActiveInHierarchy) Lifecycle.Activate(copy);
+        return copy;
+    }
+
+    /// <summary>A copy of <paramref name="template"/> where the template stands.</summary>
+    public SceneObject Instantiate(SceneObject template) =>
+        Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+
+    /// <summary>Destroys an object (with its children) now, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject target, float delay = 0)
+    {
+        if (delay > 0) _delayedDestroys.Add((target, Time.Time + delay));
+        else Lifecycle.DestroyObject(target);
+    }
+
+    /// <summary>Destroys one component now, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(Component target, float delay = 0)
+    {
+        if (delay > 0) _delayedDestroys.Add((target, Time.Time + delay));
+        else Lifecycle.DestroyComponent(target);
+    }
+
+    /// <summary>Drops an object that never went live (a scene load that failed).</summary>
+    internal void ForgetObject(SceneObject o) => _objects.Remove(o);
+
+    internal void ObjectDestroyed(SceneObject o)
+    {
+        _objects.Remove(o);
+        foreach (var s in _systems) s.ObjectDestroyed(o);
+    }
+
+    /// <summary>The first live component of type T on an active object of the loaded scenes, or null.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.IsDestroyed) return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T on active objects.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.ActiveInHierarchy) o.GetComponents(list);
+        }
+        return list;
+    }
+
+    /// <summary>The first active object named <paramref name="name"/>, or null.</summary>
+    public SceneObject? FindActiveObject(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Objects active in the hierarchy.</summary>
+    public IEnumerable<SceneObject> ActiveObjects
+    {
+        get
+        {
+            foreach (var o in _objects)
+            {
+                if (o.ActiveInHierarchy) yield return o;
+            }
+        }
+    }
+
+    /// <summary>Root objects (templates excluded).</summary>
+    public IEnumerable<SceneObject> Roots
+    {
+        get
+        {
+            foreach (var o in _objects)
+            {
+                if (o.Transform.Parent == null && !o.IsTemplate) yield return o;
+            }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        _current = this;
+        if (!(deltaSeconds >= 0) || !float.IsFinite(deltaSeconds)) deltaSeconds = 0;
+        _manualClock?.Advance(deltaSeconds);
+        var t = Time;
+        t.FrameCount++;
+        t.RealTime = _clock.Now;
+        t.UnscaledDeltaTime = deltaSeconds;
+        var scaled = deltaSeconds * Math.Max(0, t.TimeScale);
+        t.Time += scaled;
+        t.FrameDeltaTime = scaled;
+
+        _inputSource.Poll(_inputFrame);
+        Input.BeginFrame(_inputFrame);
+        Messages.Deliver();
+
+        var steps = FixedStepper.Advance(ref _accumulator, scaled, t.FixedDeltaTime, Options.MaxFixedStepsPerFrame);
+        for (var i = 0; i < steps; i++)
+        {
+            Lifecycle.RunPendingStarts();
+            t.InFixedStep = true;
+            t.DeltaTime = t.FixedDeltaTime;
+            Lifecycle.RunFixedStep();
+            foreach (var s in _systems) s.FixedStep(t.FixedDeltaTime);
+            t.InFixedStep = false;
+        }
+
+        t.DeltaTime = scaled;
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunFrame();
+        Scheduler.RunFrame();
+        RunDelayedDestroys();
+        foreach (var s in _systems) s.Animate(scaled);
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunLateFrame();
+        foreach (var s in _systems) s.EndOfFrame(scaled);
+
+        Scenes.ApplyPendingLoad();
+        if (Store.IsDirty) Store.Flush();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        for (var i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var (target, due) = _delayedDestroys[i];
+            if (due > Time.Time + 1e-9) continue;
+            _delayedDestroys.RemoveAt(i--);
+            if (target is SceneObject o) Lifecycle.DestroyObject(o);
+            else if (target is Component c) Lifecycle.DestroyComponent(c);
+        }
+    }
+
+    internal void SceneUnloaded()
+    {
+        _delayedDestroys.RemoveAll(d => d.Target switch
+        {
+            SceneObject o => o.IsDestroyed,
+            Component c => c.IsDestroyed,
+            _ => true,
+        });
+        foreach (var s in _systems) s.SceneUnloaded();
+    }
+
+    // ---- errors ----
+
+    internal void Guard(Component c, string hook, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex) when (!Options.RethrowCallbackErrors)
+        {
+            ReportCallbackError(c, hook, ex);
+        }
+    }
+
+    internal void ReportCallbackError(Component c, string hook, Exception ex)
+    {
+        CallbackErrors++;
+        Log.Error($"{ex.GetType().Name} in {c.GetType().Name}.{hook} on '{c.SceneObject.Transform.Path}': {ex.Message}");
+    }
+
+    /// <summary>Destroys every object and flushes the store (the host calls this when the game closes).</summary>
+    public void Dispose()
+    {
+        foreach (var o in _objects.ToArray())
+        {
+            if (o.Transform.Parent == null) Lifecycle.DestroyObject(o);
+        }
+        foreach (var s in _systems)
+        {
+            if (s is IDisposable d) d.Dispose();
+        }
+        if (Store.IsDirty) Store.Flush();
+        if (_current == this) _current = null;
+    }
+}

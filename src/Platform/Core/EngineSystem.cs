@@ -1,0 +1,26 @@
+namespace Velna.Platform;
+
+/// <summary>
+/// A part of the engine that takes its turn in the frame (physics, animator, UI, audio, particles).
+/// Systems run in the order they were added within each phase.
+/// </summary>
+public abstract class EngineSystem
+{
+    /// <summary>The engine this system belongs to.</summary>
+    public Engine Engine { get; internal set; } = null!;
+
+    /// <summary>Once per fixed step, after the components' fixed-step calls: the physics step and its contact calls.</summary>
+    protected internal virtual void FixedStep(float step) { }
+
+    /// <summary>Once per frame after the scheduler: animators and their IK pass.</summary>
+    protected internal virtual void Animate(float deltaTime) { }
+
+    /// <summary>Once per frame after the late calls: UI input and layout, sound and particle upkeep.</summary>
+    protected internal virtual void EndOfFrame(float deltaTime) { }
+
+    /// <summary>Right after an object was destroyed.</summary>
+    protected internal virtual void ObjectDestroyed(SceneObject o) { }
+
+    /// <summary>After a scene was unloaded and before the next one is built.</summary>
+    protected internal virtual void SceneUnloaded() { }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Velna.Platform.Input;
+
+/// <summary>Keys the game and the desktop host read.</summary>
+public enum Key
+{
+    None,
+    W, A, S, D, Q, E, R, T, F, G, P, M,
+    Up, Down, Left, Right,
+    Space, Enter, Escape, Backspace, Tab,
+    F1, F2, F3, F12,
+}
+
+/// <summary>What the host read from its devices for one frame.</summary>
+public sealed class InputFrame
+{
+    /// <summary>Keys held during this frame.</summary>
+    public HashSet<Key> KeysHeld { get; } = new();
+
+    /// <summary>Pointer (mouse or touch) position in window pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>True while the primary button or a touch is held.</summary>
+    public bool PointerHeld { get; set; }
+
+    /// <summary>Gamepad left stick (x right, y up) in −1..1; zero without a gamepad.</summary>
+    public Vector2 GamepadStick { get; set; }
+
+    /// <summary>Gamepad throttle minus brake trigger in −1..1.</summary>
+    public float GamepadTriggers { get; set; }
+
+    /// <summary>The device's accelerometer in g (x to the right edge of the screen).</summary>
+    public Vector3 Acceleration { get; set; }
+
+    public void Clear()
+    {
+        KeysHeld.Clear();
+        PointerHeld = false;
+        GamepadStick = Vector2.Zero;
+        GamepadTriggers = 0;
+    }
+}
+
+/// <summary>The host's devices: fills an <see cref="InputFrame"/> once per frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>No devices: nothing held (headless runs and benchmarks).</summary>
+public sealed class NullInputSource : IInputSource
+{
+    public void Poll(InputFrame frame) => frame.Clear();
+}
+
+/// <summary>
+/// The input of the current frame: keys with their down and up edges, the pointer, the accelerometer
+/// and the named axes "Horizontal" and "Vertical".
+/// </summary>
+/// <remarks>
+/// An axis is the strongest of its sources this frame: arrow keys and A/D (or W/S), the gamepad stick
+/// and triggers, and on-screen buttons held by the player (<see cref="SetVirtualAxis"/>). Values are
+/// not smoothed: a key gives ±1 at once, as a held on-screen button does.
+/// </remarks>
+public sealed class InputState
+{
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _previous = new();
+    private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _overrides = new(StringComparer.Ordinal);
+    private bool _pointerPrevious;
+    private Vector2 _stick;
+    private float _triggers;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>True in the frame the pointer went down.</summary>
+    public bool PointerPressed => PointerHeld && !_pointerPrevious;
+
+    /// <summary>True in the frame the pointer was released.</summary>
+    public bool PointerReleased => !PointerHeld && _pointerPrevious;
+
+    /// <summary>The accelerometer reading (x tilts the bike's steering in tilt mode).</summary>
+    public Vector3 Acceleration { get; set; }
+
+    /// <summary>Takes the host's reading for a new frame.</summary>
+    public void BeginFrame(InputFrame frame)
+    {
+        _previous.Clear();
+        _previous.UnionWith(_held);
+        _held.Clear();
+        _held.UnionWith(frame.KeysHeld);
+        _pointerPrevious = PointerHeld;
+        PointerHeld = frame.PointerHeld;
+        PointerPosition = frame.PointerPosition;
+        _stick = frame.GamepadStick;
+        _triggers = frame.GamepadTriggers;
+        Acceleration = frame.Acceleration;
+    }
+
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    /// <summary>True in the frame <paramref name="key"/> went down.</summary>
+    public bool GetKeyDown(Key key) => _held.Contains(key) && !_previous.Contains(key);
+
+    /// <summary>True in the frame <paramref name="key"/> was released.</summary>
+    public bool GetKeyUp(Key key) => !_held.Contains(key) && _previous.Contains(key);
+
+    /// <summary>Sets the value a held on-screen button gives an axis (0 when released).</summary>
+    public void SetVirtualAxis(string axis, float value) => _virtualAxes[axis] = value;
+
+    /// <summary>Forces an axis to a value whatever the devices say (tests and the autopilot); null clears.</summary>
+    public void OverrideAxis(string axis, float? value)
+    {
+        if (value is { } v) _overrides[axis] = v;
+        else _overrides.Remove(axis);
+    }
+
+    /// <summary>The named axis in −1..1.</summary>
+    public float GetAxis(string axis)
+    {
+        if (_overrides.TryGetValue(axis, out var forced)) return forced;
+        float keys = 0, pad = 0;
+        if (axis == Horizontal)
+        {
+            keys = (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0);
+            pad = _stick.X;
+        }
+        else if (axis == Vertical)
+        {
+            keys = (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0);
+            pad = MathF.Abs(_triggers) > MathF.Abs(_stick.Y) ? _triggers : _stick.Y;
+        }
+        _virtualAxes.TryGetValue(axis, out var touch);
+        var best = keys;
+        if (MathF.Abs(pad) > MathF.Abs(best)) best = pad;
+        if (MathF.Abs(touch) > MathF.Abs(best)) best = touch;
+        return Math.Clamp(best, -1f, 1f);
+    }
+}

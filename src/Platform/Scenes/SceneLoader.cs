@@ -1,0 +1,716 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Velna.Platform.Scenes;
+
+/// <summary>
+/// Builds the objects of one scene file. Everything is built first without any lifecycle call,
+/// every field bound and checked, and only when nothing is wrong does the scene replace the old one.
+/// </summary>
+/// <remarks>
+/// Scene file (JSON, comments allowed):
+/// <code>
+/// { "format": 1,
+///   "objects": [
+///     { "name": "Ground", "tag": "Untagged", "layer": "Default", "active": true,
+///       "position": [0, 0, 0], "rotation": [0, 0, 0], "scale": [1, 1, 1],
+///       "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#708050" } ],
+///       "children": [ ... ] },
+///     { "prefab": "bike", "name": "Bike", "position": [0, 1, 0],
+///       "overrides": { "": { "components": { "VelnaRider": { "maxSpeed": 120 } } },
+///                      "bike2": { "active": true } } },
+///     { "name": "Wheel", "parent": "Ground" } ] }
+/// </code>
+/// A prefab file is <c>{ "format": 1, "object": { ... } }</c> in content/prefabs/. Field values:
+/// numbers, booleans and strings; enums by name; vectors, colours ("#RRGGBB[AA]" or [r, g, b, a])
+/// and rotations (Euler degrees) as arrays; arrays and lists; plain data as objects (fields by name)
+/// or arrays (fields in declaration order); an object, placement or component as the path of an
+/// object (inside a prefab, relative to the prefab's root, "" for the root itself); a template as
+/// <c>{ "prefab": "name" }</c>; an asset (clip, font, text, sprite) by its content-relative file name.
+/// </remarks>
+internal sealed class SceneLoader
+{
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "parent", "prefab", "overrides",
+    };
+
+    private static readonly HashSet<string> OverrideKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "layer", "active", "position", "rotation", "scale", "components",
+    };
+
+    private readonly Engine _engine;
+    private readonly AssetLibrary _assets;
+    private readonly string _file;
+    private readonly Scene _scene;
+    private readonly List<string> _problems = new();
+    private readonly List<Binding> _bindings = new();
+    private readonly List<(SceneObject Child, string ParentPath, string At)> _parentLinks = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly Stack<string> _prefabStack = new();
+    private readonly List<JsonDocument> _documents = new();
+
+    public SceneLoader(Engine engine, AssetLibrary assets, string file, Scene scene)
+    {
+        _engine = engine;
+        _assets = assets;
+        _file = file;
+        _scene = scene;
+    }
+
+    /// <summary>Every object built, templates included.</summary>
+    public List<SceneObject> Built { get; } = new();
+
+    public List<SceneObject> Build(string text)
+    {
+        try
+        {
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(text, SceneManager.JsonOptions);
+            }
+            catch (JsonException ex)
+            {
+                throw new SceneLoadException(_file, [$"not valid JSON at line {(ex.LineNumber ?? 0) + 1}: {FirstLine(ex.Message)}"]);
+            }
+            _documents.Add(doc);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException(_file, ["the file must hold one JSON object"]);
+            CheckFormat(root, _file);
+            if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                throw new SceneLoadException(_file, ["it needs an array \"objects\""]);
+            foreach (var def in objects.EnumerateArray())
+            {
+                var o = BuildObject(def, null, null, "");
+                if (o != null) _roots.Add(o);
+            }
+            LinkParents();
+            foreach (var b in _bindings) Apply(b);
+            if (_problems.Count == 0) RunChecks();
+            if (_problems.Count > 0)
+            {
+                Discard();
+                throw new SceneLoadException(_file, _problems.ToArray());
+            }
+            return _roots.Where(r => r.Transform.Parent == null).ToList();
+        }
+        catch (SceneLoadException)
+        {
+            Discard();
+            throw;
+        }
+        finally
+        {
+            foreach (var d in _documents) d.Dispose();
+        }
+    }
+
+    private void CheckFormat(JsonElement root, string file)
+    {
+        if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var v))
+            throw new SceneLoadException(file, ["it needs \"format\": 1"]);
+        if (v != 1) throw new SceneLoadException(file, [$"format {v} is not supported (this game reads format 1)"]);
+    }
+
+    // ---- objects ----
+
+    // scopeRoot: the prefab instance the definition belongs to (references are relative to it);
+    // null in the scene itself. parentPath: the parent's path, for messages.
+    private SceneObject? BuildObject(JsonElement def, SceneObject? parent, SceneObject? scopeRoot, string parentPath, bool template = false)
+    {
+        if (def.ValueKind != JsonValueKind.Object)
+        {
+            Problem(parentPath == "" ? "(objects)" : parentPath, null, "an object definition must be a JSON object");
+            return null;
+        }
+        var name = def.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
+        var path = parentPath == "" ? name ?? "?" : parentPath + "/" + (name ?? "?");
+        foreach (var p in def.EnumerateObject())
+        {
+            if (!ObjectKeys.Contains(p.Name)) Problem(path, null, $"unknown key \"{p.Name}\"");
+        }
+
+        SceneObject o;
+        if (def.TryGetProperty("prefab", out var prefabName))
+        {
+            if (prefabName.ValueKind != JsonValueKind.String)
+            {
+                Problem(path, "prefab", "must be the name of a prefab");
+                return null;
+            }
+            var built = BuildPrefab(prefabName.GetString()!, parent, path, template);
+            if (built == null) return null;
+            o = built;
+            if (name != null) o.Name = name;
+            path = parentPath == "" ? o.Name : parentPath + "/" + o.Name;
+            ApplyObjectKeys(o, def, path);
+            if (def.TryGetProperty("overrides", out var overrides)) ApplyOverrides(o, overrides, path);
+            scopeRoot = o;
+        }
+        else
+        {
+            if (name == null)
+            {
+                Problem(path, "name", "every object needs a \"name\"");
+                return null;
+            }
+            if (def.TryGetProperty("overrides", out _)) Problem(path, "overrides", "only a prefab instance takes overrides");
+            o = _engine.CreateObjectInert(name, _scene);
+            o.Pending = true;
+            o.IsTemplate = template;
+            Built.Add(o);
+            if (parent != null) o.Transform.SetParentInert(parent.Transform);
+            ApplyObjectKeys(o, def, path);
+            if (def.TryGetProperty("components", out var comps)) AddComponents(o, comps, path, scopeRoot ?? null);
+        }
+
+        if (def.TryGetProperty("parent", out var parentRef))
+        {
+            if (parentRef.ValueKind != JsonValueKind.String) Problem(path, "parent", "must be the path of an object");
+            else if (parent != null) Problem(path, "parent", "a nested object already has its parent");
+            else _parentLinks.Add((o, parentRef.GetString()!, path));
+        }
+        if (def.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) Problem(path, "children", "must be an array of objects");
+            else
+            {
+                foreach (var c in children.EnumerateArray()) BuildObject(c, o, scopeRoot, path, template);
+            }
+        }
+        return o;
+    }
+
+    private SceneObject? BuildPrefab(string prefab, SceneObject? parent, string at, bool template)
+    {
+        var file = $"prefabs/{prefab}.json";
+        if (_prefabStack.Contains(prefab))
+        {
+            Problem(at, "prefab", $"prefab '{prefab}' contains itself ({string.Join(" > ", _prefabStack.Reverse())} > {prefab})");
+            return null;
+        }
+        string? path = _assets.ContentRoot == null ? null : SafePath.Within(_assets.ContentRoot, file);
+        if (path == null || prefab.Contains('/') || prefab.Contains('\\') || !File.Exists(path))
+        {
+            Problem(at, "prefab", $"no prefab named '{prefab}' ({file} not found)");
+            return null;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), SceneManager.JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            Problem(at, "prefab", $"{file} is not valid JSON at line {(ex.LineNumber ?? 0) + 1}: {FirstLine(ex.Message)}");
+            return null;
+        }
+        _documents.Add(doc);
+        try
+        {
+            CheckFormat(doc.RootElement, file);
+        }
+        catch (SceneLoadException ex)
+        {
+            Problem(at, "prefab", $"{file}: {ex.Problems[0]}");
+            return null;
+        }
+        if (!doc.RootElement.TryGetProperty("object", out var def))
+        {
+            Problem(at, "prefab", $"{file} needs an \"object\"");
+            return null;
+        }
+        _prefabStack.Push(prefab);
+        try
+        {
+            // A prefab's own references are relative to its root: build it with itself as scope.
+            return BuildPrefabRoot(def, parent, at, template);
+        }
+        finally
+        {
+            _prefabStack.Pop();
+        }
+    }
+
+    private SceneObject? BuildPrefabRoot(JsonElement def, SceneObject? parent, string at, bool template)
+    {
+        // The scope root is the object about to be built; bind it after creation.
+        var before = Built.Count;
+        var bindingsBefore = _bindings.Count;
+        var o = BuildObject(def, parent, null, ParentOf(at), template);
+        if (o == null) return null;
+        for (var i = bindingsBefore; i < _bindings.Count; i++)
+        {
+            if (_bindings[i].Scope == null) _bindings[i] = _bindings[i] with { Scope = o };
+        }
+        for (var i = before; i < Built.Count; i++) Built[i].IsTemplate = template;
+        return o;
+    }
+
+    private static string ParentOf(string path)
+    {
+        var i = path.LastIndexOf('/');
+        return i < 0 ? "" : path[..i];
+    }
+
+    private void ApplyObjectKeys(SceneObject o, JsonElement def, string path)
+    {
+        foreach (var p in def.EnumerateObject())
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "tag":
+                    if (v.ValueKind == JsonValueKind.String) o.Tag = v.GetString()!;
+                    else Problem(path, "tag", "must be a string");
+                    break;
+                case "layer":
+                    if (v.ValueKind == JsonValueKind.String)
+                    {
+                        var l = Layers.NameToLayer(v.GetString()!);
+                        if (l < 0) Problem(path, "layer", $"unknown layer '{v.GetString()}'");
+                        else o.Layer = l;
+                    }
+                    else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var li) && li is >= 0 and < 32) o.Layer = li;
+                    else Problem(path, "layer", "must be a layer name or a number 0..31");
+                    break;
+                case "active":
+                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) o.SetActiveSilently(v.GetBoolean());
+                    else Problem(path, "active", "must be true or false");
+                    break;
+                case "position":
+                    if (TryConvert(v, typeof(Vector3), null, out var pos, out var e1)) o.Transform.LocalPosition = (Vector3)pos!;
+                    else Problem(path, "position", e1!);
+                    break;
+                case "rotation":
+                    if (TryConvert(v, typeof(Quaternion), null, out var rot, out var e2)) o.Transform.LocalRotation = (Quaternion)rot!;
+                    else Problem(path, "rotation", e2!);
+                    break;
+                case "scale":
+                    if (TryConvert(v, typeof(Vector3), null, out var sc, out var e3)) o.Transform.LocalScale = (Vector3)sc!;
+                    else Problem(path, "scale", e3!);
+                    break;
+            }
+        }
+    }
+
+    private void AddComponents(SceneObject o, JsonElement comps, string path, SceneObject? scope)
+    {
+        if (comps.ValueKind != JsonValueKind.Array)
+        {
+            Problem(path, "components", "must be an array");
+            return;
+        }
+        foreach (var cdef in comps.EnumerateArray())
+        {
+            if (cdef.ValueKind != JsonValueKind.Object || !cdef.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+            {
+                Problem(path, "components", "every component needs a \"type\"");
+                continue;
+            }
+            var type = ComponentTypes.Find(typeName.GetString()!, out var why);
+            if (type == null)
+            {
+                Problem(path, null, why!);
+                continue;
+            }
+            Component c;
+            try
+            {
+                c = ComponentFactory.Create(type);
+            }
+            catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
+            {
+                Problem(path, type.Name, ex.InnerException?.Message ?? ex.Message);
+                continue;
+            }
+            o.Attach(c);
+            QueueFields(c, cdef, path, scope, skipType: true);
+        }
+    }
+
+    private void QueueFields(Component c, JsonElement fields, string path, SceneObject? scope, bool skipType)
+    {
+        var members = SceneMembers.For(c.GetType());
+        foreach (var p in fields.EnumerateObject())
+        {
+            if (skipType && p.Name == "type") continue;
+            if (!members.TryGetValue(p.Name, out var m))
+            {
+                Problem(path, $"{c.GetType().Name}.{p.Name}", $"{c.GetType().Name} has no field '{p.Name}'");
+                continue;
+            }
+            _bindings.Add(new Binding(c, m, p.Value.Clone(), path, scope));
+        }
+    }
+
+    private void ApplyOverrides(SceneObject root, JsonElement overrides, string rootPath)
+    {
+        if (overrides.ValueKind != JsonValueKind.Object)
+        {
+            Problem(rootPath, "overrides", "must be an object keyed by paths inside the prefab");
+            return;
+        }
+        foreach (var entry in overrides.EnumerateObject())
+        {
+            var target = entry.Name == "" ? root.Transform : root.Transform.FindPath(entry.Name);
+            var at = entry.Name == "" ? rootPath : rootPath + "/" + entry.Name;
+            if (target == null)
+            {
+                Problem(rootPath, "overrides", $"no object '{entry.Name}' inside the prefab");
+                continue;
+            }
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+            {
+                Problem(at, "overrides", "an override must be an object");
+                continue;
+            }
+            foreach (var p in entry.Value.EnumerateObject())
+            {
+                if (!OverrideKeys.Contains(p.Name)) Problem(at, null, $"unknown override key \"{p.Name}\"");
+            }
+            ApplyObjectKeys(target.SceneObject, entry.Value, at);
+            if (entry.Value.TryGetProperty("components", out var comps))
+            {
+                if (comps.ValueKind != JsonValueKind.Object)
+                {
+                    Problem(at, "components", "overrides name components by type: { \"Type\": { fields } }");
+                    continue;
+                }
+                foreach (var cp in comps.EnumerateObject())
+                {
+                    var type = ComponentTypes.Find(cp.Name, out var why);
+                    var comp = type == null ? null : target.SceneObject.GetComponent(type);
+                    if (comp == null)
+                    {
+                        Problem(at, cp.Name, why ?? $"no {cp.Name} on this object to override");
+                        continue;
+                    }
+                    if (cp.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        Problem(at, cp.Name, "component overrides must be an object of fields");
+                        continue;
+                    }
+                    QueueFields(comp, cp.Value, at, root, skipType: false);
+                }
+            }
+        }
+    }
+
+    private void LinkParents()
+    {
+        foreach (var (child, parentPath, at) in _parentLinks)
+        {
+            var parent = FindPath(parentPath, null);
+            if (parent == null)
+            {
+                Problem(at, "parent", $"no object '{parentPath}'");
+                continue;
+            }
+            for (var t = parent.Transform; t != null; t = t.Parent)
+            {
+                if (t == child.Transform)
+                {
+                    Problem(at, "parent", $"parent '{parentPath}' would make a cycle");
+                    goto next;
+                }
+            }
+            child.Transform.SetParentInert(parent.Transform);
+            next:;
+        }
+    }
+
+    // ---- fields ----
+
+    private sealed record Binding(Component Target, SceneMember Member, JsonElement Value, string Path, SceneObject? Scope);
+
+    private void Apply(Binding b)
+    {
+        if (!TryConvert(b.Value, b.Member.Type, b.Scope, out var value, out var why))
+        {
+            Problem(b.Path, $"{b.Target.GetType().Name}.{b.Member.Name}", why!);
+            return;
+        }
+        try
+        {
+            b.Member.Set(b.Target, value);
+        }
+        catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
+        {
+            Problem(b.Path, $"{b.Target.GetType().Name}.{b.Member.Name}", ex.InnerException?.Message ?? ex.Message);
+        }
+    }
+
+    private bool TryConvert(JsonElement v, Type t, SceneObject? scope, out object? value, out string? why)
+    {
+        why = null;
+        value = null;
+        try
+        {
+            value = Convert(v, t, scope);
+            return true;
+        }
+        catch (InvalidDataException ex)
+        {
+            why = ex.Message;
+            return false;
+        }
+    }
+
+    private object? Convert(JsonElement v, Type t, SceneObject? scope)
+    {
+        var nullable = Nullable.GetUnderlyingType(t);
+        if (nullable != null)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            t = nullable;
+        }
+        if (t == typeof(string))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("a string", v);
+        }
+        if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Bad("true or false", v);
+        if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad("a whole number", v);
+        if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Bad("a whole number", v);
+        if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw Bad("a number", v);
+        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Bad("a number", v);
+        if (t.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(t, e!)) return e;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var ei)) return Enum.ToObject(t, ei);
+            throw Bad($"one of {string.Join(", ", Enum.GetNames(t))}", v);
+        }
+        if (t == typeof(Vector2)) { var f = Numbers(v, 2, 2); return new Vector2(f[0], f[1]); }
+        if (t == typeof(Vector3)) { var f = Numbers(v, 3, 3); return new Vector3(f[0], f[1], f[2]); }
+        if (t == typeof(Vector4)) { var f = Numbers(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (t == typeof(Quaternion))
+        {
+            var f = Numbers(v, 3, 4);
+            return f.Length == 3 ? Euler.ToQuaternion(new Vector3(f[0], f[1], f[2])) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+        }
+        if (t == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+                return Color.TryParseHex(v.GetString()!, out var c) ? c : throw Bad("a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+            var f = Numbers(v, 3, 4);
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return Reference(v, t, scope);
+        if (_assets.CanLoad(t))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.String) throw Bad($"the file name of a {t.Name}", v);
+            try
+            {
+                return _assets.Load(t, v.GetString()!);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
+            {
+                throw new InvalidDataException($"{t.Name} '{v.GetString()}' cannot be loaded: {ex.Message}");
+            }
+        }
+        if (t.IsArray)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.Array) throw Bad("an array", v);
+            var et = t.GetElementType()!;
+            var arr = Array.CreateInstance(et, v.GetArrayLength());
+            var k = 0;
+            foreach (var e in v.EnumerateArray()) arr.SetValue(Element(e, et, scope, k), k++);
+            return arr;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.Array) throw Bad("an array", v);
+            var et = t.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(t)!;
+            var k = 0;
+            foreach (var e in v.EnumerateArray()) list.Add(Element(e, et, scope, k++));
+            return list;
+        }
+        if (t.IsPrimitive || t == typeof(decimal) || t.IsAbstract || t.IsInterface) throw new InvalidDataException($"fields of type {t.Name} cannot be set from scene data");
+        return PlainData(v, t, scope);
+    }
+
+    private object? Element(JsonElement e, Type et, SceneObject? scope, int index)
+    {
+        try
+        {
+            return Convert(e, et, scope);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"[{index}]: {ex.Message}");
+        }
+    }
+
+    private object? PlainData(JsonElement v, Type t, SceneObject? scope)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        var fields = t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        var target = t.IsValueType ? Activator.CreateInstance(t)! : (t.GetConstructor(Type.EmptyTypes)?.Invoke(null)
+            ?? throw new InvalidDataException($"{t.Name} cannot be made from scene data (no parameterless constructor)"));
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            var n = v.GetArrayLength();
+            if (n > fields.Length) throw new InvalidDataException($"{t.Name} has {fields.Length} fields, but {n} values were given");
+            var k = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                var f = fields[k++];
+                f.SetValue(target, Named(f.Name, () => Convert(e, f.FieldType, scope)));
+            }
+            return target;
+        }
+        if (v.ValueKind != JsonValueKind.Object) throw Bad($"a {t.Name} (an object or an array of its fields)", v);
+        foreach (var p in v.EnumerateObject())
+        {
+            var f = fields.FirstOrDefault(x => x.Name == p.Name) ?? throw new InvalidDataException($"{t.Name} has no field '{p.Name}'");
+            f.SetValue(target, Named(f.Name, () => Convert(p.Value, f.FieldType, scope)));
+        }
+        return target;
+    }
+
+    private static object? Named(string field, Func<object?> f)
+    {
+        try
+        {
+            return f();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"{field}: {ex.Message}");
+        }
+    }
+
+    private object? Reference(JsonElement v, Type t, SceneObject? scope)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        SceneObject? o;
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("prefab", out var p) && p.ValueKind == JsonValueKind.String)
+        {
+            o = Template(p.GetString()!);
+            if (o == null) throw new InvalidDataException($"no prefab named '{p.GetString()}'");
+        }
+        else if (v.ValueKind == JsonValueKind.String)
+        {
+            o = FindPath(v.GetString()!, scope);
+            if (o == null) throw new InvalidDataException($"no object '{v.GetString()}'" + (scope != null ? $" inside '{scope.Name}'" : ""));
+        }
+        else
+        {
+            throw Bad("the path of an object, or { \"prefab\": name }", v);
+        }
+        if (t == typeof(SceneObject)) return o;
+        if (t == typeof(Transform)) return o.Transform;
+        return o.GetComponent(t) ?? throw new InvalidDataException($"object '{o.Transform.Path}' has no {t.Name}");
+    }
+
+    private SceneObject? Template(string prefab)
+    {
+        if (_templates.TryGetValue(prefab, out var t)) return t;
+        var problems = _problems.Count;
+        var bindings = _bindings.Count;
+        t = BuildPrefab(prefab, null, $"(template {prefab})", template: true);
+        if (t == null || _problems.Count > problems) return null;
+        _templates[prefab] = t;
+        // The template's own fields are bound now; the outer loop is already past their position.
+        for (var i = bindings; i < _bindings.Count; i++) Apply(_bindings[i]);
+        return t;
+    }
+
+    private SceneObject? FindPath(string path, SceneObject? scope)
+    {
+        if (scope != null) return path == "" ? scope : scope.Transform.FindPath(path)?.SceneObject;
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in Built)
+        {
+            if (r.Transform.Parent != null || r.IsTemplate || r.Name != rootName) continue;
+            if (slash < 0) return r;
+            var found = r.Transform.FindPath(path[(slash + 1)..]);
+            if (found != null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    private static float[] Numbers(JsonElement v, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Bad(min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers", v);
+        var n = v.GetArrayLength();
+        if (n < min || n > max) throw Bad(min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers", v);
+        var f = new float[n];
+        var k = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !float.IsFinite(e.GetSingle())) throw Bad("finite numbers", v);
+            f[k++] = e.GetSingle();
+        }
+        return f;
+    }
+
+    private static InvalidDataException Bad(string expected, JsonElement got)
+    {
+        var text = got.ValueKind switch
+        {
+            JsonValueKind.String => $"\"{Shorten(got.GetString()!)}\"",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => $"an array of {got.GetArrayLength()}",
+            _ => Shorten(got.GetRawText()),
+        };
+        return new InvalidDataException($"expected {expected}, got {text}");
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    private static string FirstLine(string s)
+    {
+        var i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i];
+    }
+
+    private void RunChecks()
+    {
+        var found = new List<(string Field, string Problem)>();
+        foreach (var o in Built)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is not ISceneDataCheck check) continue;
+                found.Clear();
+                try
+                {
+                    check.CheckSceneData(found);
+                }
+                catch (Exception ex) when (ex is NullReferenceException or IndexOutOfRangeException or InvalidOperationException or ArgumentException)
+                {
+                    found.Add(("", $"its check failed: {ex.Message}"));
+                }
+                foreach (var (field, problem) in found) Problem(o.Transform.Path, $"{c.GetType().Name}.{field}", problem);
+            }
+        }
+    }
+
+    private void Problem(string objectPath, string? field, string problem) =>
+        _problems.Add(field == null ? $"object '{objectPath}': {problem}" : $"object '{objectPath}', field '{field}': {problem}");
+
+    /// <summary>Removes everything built; no lifecycle call ran, so none runs now.</summary>
+    private void Discard()
+    {
+        foreach (var o in Built)
+        {
+            if (o.IsDestroyed) continue;
+            o.MarkDestroyed();
+            foreach (var c in o.Components) c.IsDestroyed = true;
+            _engine.ForgetObject(o);
+        }
+        Built.Clear();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Text.Json;
+
+namespace Velna.Platform.Scenes;
+
+/// <summary>A loaded (or loading) scene.</summary>
+public sealed class Scene
+{
+    internal Scene(string name, int buildIndex, string? file)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        File = file;
+    }
+
+    /// <summary>The scene's name: its file name without extension ("Menu", "5", "Free").</summary>
+    public string Name { get; }
+
+    /// <summary>Position in the build list, or −1 for a scene outside it.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>The file it came from, relative to the content folder; null for a scene made in code.</summary>
+    public string? File { get; }
+
+    public override string ToString() => $"{Name} (#{BuildIndex})";
+}
+
+/// <summary>A scene file that cannot be loaded: every problem names the file, the object and the field.</summary>
+public sealed class SceneLoadException(string file, IReadOnlyList<string> problems)
+    : Exception($"Scene file {file} cannot be loaded:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", problems))
+{
+    public string File { get; } = file;
+
+    public IReadOnlyList<string> Problems { get; } = problems;
+}
+
+/// <summary>
+/// Scenes by name or build index, loaded from files in content/scenes/ with the order of
+/// content/scenes/build.json. A load asked for during a frame takes effect between frames and
+/// replaces every object except those kept across loads; a broken file is reported and the
+/// current scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    internal static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    private readonly Engine _engine;
+    private readonly List<string> _buildList = new();
+    private string? _pendingName;
+
+    internal SceneManager(Engine engine, string? contentRoot)
+    {
+        _engine = engine;
+        Assets = new AssetLibrary(contentRoot);
+        if (contentRoot != null) ReadBuildList();
+        ActiveScene = new Scene("Untitled", -1, null);
+    }
+
+    public AssetLibrary Assets { get; }
+
+    /// <summary>Scene names in build order (build index 0 first).</summary>
+    public IReadOnlyList<string> BuildList => _buildList;
+
+    /// <summary>The scene whose objects are live now.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The load asked for and not yet applied, or null.</summary>
+    public string? PendingLoad => _pendingName;
+
+    /// <summary>Raised after a scene was loaded and its objects created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Asks for the scene <paramref name="name"/>; it replaces the current one between frames.</summary>
+    public void LoadScene(string name) => _pendingName = name;
+
+    /// <summary>Asks for the scene at <paramref name="buildIndex"/> of the build list.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count)
+        {
+            _engine.Log.Error($"Scene build index {buildIndex} is not in the build list ({_buildList.Count} scenes); the current scene stays.");
+            return;
+        }
+        _pendingName = _buildList[buildIndex];
+    }
+
+    /// <summary>The file name of a scene, relative to the content folder.</summary>
+    public static string SceneFile(string name) => $"scenes/{name}.json";
+
+    /// <summary>Loads a scene at once (start-up and tests). Throws <see cref="SceneLoadException"/> and keeps the current scene when the file is broken.</summary>
+    public Scene LoadNow(string name)
+    {
+        _pendingName = null;
+        var file = SceneFile(name);
+        var path = SafePath.Within(Assets.ContentRoot ?? throw new SceneLoadException(file, ["this engine has no content folder"]), file);
+        if (path == null || name.Contains('/') || name.Contains('\\'))
+            throw new SceneLoadException(file, [$"'{name}' is not a scene name"]);
+        if (!File.Exists(path)) throw new SceneLoadException(file, ["no such scene file"]);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (IOException ex)
+        {
+            throw new SceneLoadException(file, [ex.Message]);
+        }
+        return LoadFromText(name, file, text);
+    }
+
+    /// <summary>Loads a scene from scene-file text (tests build scenes in code).</summary>
+    public Scene LoadFromText(string name, string file, string text)
+    {
+        var scene = new Scene(name, _buildList.IndexOf(name), file);
+        var loader = new SceneLoader(_engine, Assets, file, scene);
+        var roots = loader.Build(text);
+        Replace(scene, roots, loader.Built);
+        return scene;
+    }
+
+    /// <summary>Unloads the current scene and starts an empty one (tests building objects in code).</summary>
+    public Scene LoadEmpty(string name)
+    {
+        var scene = new Scene(name, _buildList.IndexOf(name), null);
+        Replace(scene, [], []);
+        return scene;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (_pendingName == null) return;
+        var name = _pendingName;
+        _pendingName = null;
+        try
+        {
+            LoadNow(name);
+        }
+        catch (SceneLoadException ex)
+        {
+            _engine.Log.Error(ex.Message + Environment.NewLine + $"  The scene '{ActiveScene.Name}' stays.");
+        }
+    }
+
+    private void Replace(Scene scene, List<SceneObject> roots, List<SceneObject> built)
+    {
+        // Everything not kept across loads goes: the old scene's objects, and objects made in code.
+        foreach (var o in _engine.AllObjects.ToArray())
+        {
+            if (o.IsDestroyed || o.Transform.Parent != null || o.KeptAcrossLoads || o.Pending) continue;
+            _engine.Lifecycle.DestroyObject(o);
+        }
+        _engine.SceneUnloaded();
+        ActiveScene = scene;
+        foreach (var o in built) o.Pending = false;
+        foreach (var r in roots)
+        {
+            if (!r.IsDestroyed && r.ActiveInHierarchy) _engine.Lifecycle.Activate(r);
+        }
+        _engine.Log.Info($"Scene '{scene.Name}' loaded.");
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private void ReadBuildList()
+    {
+        const string file = "scenes/build.json";
+        var path = Assets.ResolvePath(file);
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions);
+            if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException("it needs an array \"scenes\" of scene names");
+            foreach (var e in list.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String) throw new InvalidDataException("every entry of \"scenes\" must be a scene name");
+                _buildList.Add(e.GetString()!);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)
+        {
+            _engine.Log.Error($"Build list {file} is broken ({ex.Message}); no scene can be loaded by build index.");
+            _buildList.Clear();
+        }
+    }
+}
