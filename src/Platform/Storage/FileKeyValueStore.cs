@@ -30,7 +30,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly List<string> _damagedInPlace = new();
 
     private byte[] _buffer = new byte[4096];
-    private long _retryAtTick;
+    private long _retryAtTick = long.MinValue;
 
     /// <summary>Opens (or starts) the saved data in <paramref name="folder"/>; recovers a damaged file.</summary>
     public FileKeyValueStore(string folder, Log log, string fileName = DefaultFileName)
@@ -74,9 +74,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
     public void Flush()
     {
         if (!_table.IsDirty) return;
-        if (_retryAtTick != 0 && Environment.TickCount64 < _retryAtTick) return;
+        if (Environment.TickCount64 < _retryAtTick) return;
         try
         {
+            Directory.CreateDirectory(Folder);
             MoveDamagedFilesAside();
             int length = StoreFile.Write(_table.Values, ref _buffer);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
@@ -88,7 +89,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
             File.Move(TempPath, FilePath, overwrite: true);
             DirectorySync.Flush(Folder);
             _table.MarkClean();
-            _retryAtTick = 0;
+            _retryAtTick = long.MinValue;
         }
         catch (Exception e)
         {
@@ -107,11 +108,11 @@ public sealed class FileKeyValueStore : IKeyValueStore
         {
             // Nothing more to do; the next save truncates it anyway.
         }
-        _retryAtTick = Environment.TickCount64 + Math.Max(1, (long)RetryInterval.TotalMilliseconds);
+        _retryAtTick = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
         string cause = $"{e.GetType().Name}: {e.Message}";
         if (_loggedFailures.Add(cause))
         {
-            _log.Warning($"Could not save {FilePath} ({e.Message}). The previous save is kept; " +
+            _log.Warning($"Could not save {FilePath}: {e.Message.TrimEnd('.', ' ')}. The previous save is kept; " +
                 "the changes stay in memory and saving will be retried.");
         }
     }
@@ -160,16 +161,20 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         else
         {
-            text.Append(CultureInfo.InvariantCulture, $"Recovered {_table.Count} values");
+            text.Append(CultureInfo.InvariantCulture, $"Recovered {_table.Count} values: ");
             var parts = new List<string>();
             if (backup.Values.Count > 0)
             {
                 parts.Add(backup.State == StoreFileState.Valid
                     ? $"{backup.Values.Count} from the backup"
-                    : $"{backup.Values.Count} intact records of the damaged backup");
+                    : $"{backup.Values.Count} from intact records of the damaged backup");
             }
-            if (main.Values.Count > 0) parts.Add($"{main.Values.Count} intact records of the damaged file, which win over the backup");
-            text.Append(" (").Append(string.Join("; ", parts)).Append(").");
+            if (main.Values.Count > 0)
+            {
+                parts.Add($"{main.Values.Count} from intact records of the damaged file" +
+                    (backup.Values.Count > 0 ? " (newer, so they win over the backup)" : ""));
+            }
+            text.Append(string.Join(", ", parts)).Append('.');
         }
         _log.Warning(text.ToString());
     }

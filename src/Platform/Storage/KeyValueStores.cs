@@ -21,7 +21,7 @@ public static class KeyValueStores
         }
         catch (Exception e)
         {
-            log.Warning($"Saved data folder {path} is not writable ({e.Message}); progress will not be kept this session.");
+            log.Warning($"Saved data folder {path} is not writable ({e.Message.TrimEnd('.', ' ')}); progress will not be kept this session.");
             var memory = new MemoryKeyValueStore();
             try
             {
