@@ -218,9 +218,10 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
         {
             doc = JsonDocument.Parse(info, ChannelJson);
         }
-        catch (Exception ex) when (ex is JsonException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
-            // ArgumentException: the text itself holds a broken UTF-16 pair and cannot be read.
+            // ArgumentException: the text itself holds a broken UTF-16 pair. InvalidOperationException:
+            // a key escapes one, found while the reader checks keys for duplicates.
             RejectWhole("not valid JSON: " + ex.Message);
             return false;
         }

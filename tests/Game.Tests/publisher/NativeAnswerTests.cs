@@ -87,6 +87,7 @@ public class NativeAnswerTests
     [InlineData("""{"icon":{"horizontal":7}}""")]
     [InlineData("""{"adList":[{"title":"\ud800"}]}""")]
     [InlineData("""{"code":200,"code":201}""")]
+    [InlineData("""{"co\udc00de":200}""")]
     [InlineData("""{"code":200""")]
     public void A_native_answer_that_yields_no_record_ends_in_the_load_failure_line(string answer)
     {

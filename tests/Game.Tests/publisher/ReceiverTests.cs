@@ -180,6 +180,7 @@ public class ReceiverTests
                 { "channel as number", """{"channelName":1}""", FullState },
                 { "channel null", """{"channelName":null}""", FullState },
                 { "mail as number", """{"channelName":"vivo","mail":5}""", "vivo|a@b.c|True|True|True|True|True|True|Pc" },
+                { "key escaping a broken surrogate", """{"channelName":"vivo","ma\udc00il":"x"}""", FullState },
                 { "mail escaping a broken surrogate", """{"channelName":"vivo","mail":"\ud800"}""", "vivo|a@b.c|True|True|True|True|True|True|Pc" },
                 { "moreGames as text", """{"channelName":"vivo","mail":"x@y","moreGames":"yes"}""", "vivo|x@y|True|True|True|True|True|True|Pc" },
                 { "ysclBtn as number", """{"moreGames":false,"ysclBtn":1}""", "Null||False|True|True|True|True|True|Pc" },
