@@ -143,8 +143,12 @@ public sealed class UiSystem : EngineSystem
     {
         var pressed = _pressed;
         ReleasePressed();
-        return pressed is Button b && b.IsActiveAndEnabled && HandlerAt(screen) == b && b.Press();
+        LastClicked = pressed is Button b && b.IsActiveAndEnabled && HandlerAt(screen) == b && b.Press() ? b : null;
+        return LastClicked != null;
     }
+
+    /// <summary>The button the last release clicked, or null when it clicked none.</summary>
+    public Button? LastClicked { get; private set; }
 
     private void ReleasePressed()
     {
@@ -162,8 +166,8 @@ public sealed class UiSystem : EngineSystem
 
     /// <summary>
     /// Presses and releases the pointer at the middle of <paramref name="button"/> as the player
-    /// would, against a fresh layout. True when the button took the click: false when something
-    /// covers it, it is locked, or it is not on screen.
+    /// would, against a fresh layout. True when this button took the click; false when it is
+    /// locked, not on screen, or covered (then whatever covers it gets the press, as it would).
     /// </summary>
     public bool Click(Button button)
     {
@@ -171,7 +175,7 @@ public sealed class UiSystem : EngineSystem
         if (!TryGetScreenRect(button.SceneObject, out var rect)) return false;
         var at = rect.Center;
         PointerDown(at);
-        return PointerUp(at);
+        return PointerUp(at) && LastClicked == button;
     }
 
     /// <summary>A press and release at <paramref name="screen"/> against a fresh layout; true when a button took it.</summary>
