@@ -106,6 +106,7 @@ internal sealed class DesktopHost : IDisposable
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
         OpenFirstScene();
+        SendDeveloperCommands();
         Loop();
         return 0;
     }
@@ -113,6 +114,15 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Desktop services and draw passes of the game's other parts are added here.</summary>
     private void InstallExtensions()
     {
+        // The channel SDK stand-in is the game's Android side; the first scene's receiver says
+        // "onReady" to it as it is created, so it comes before any scene.
+        ChannelSdk.DesktopChannelSdk.Install(Engine);
+    }
+
+    /// <summary>The developer's channel SDK commands (--sdk), sent through the game's bridge once the first scene is up.</summary>
+    private void SendDeveloperCommands()
+    {
+        foreach (var (name, parameter) in _options.SdkCommands) Game.Publisher.ClientIdeSystem.Control(name, parameter);
     }
 
     private void OpenFirstScene()

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Velna.Game.Plugins;
 using Velna.Game.Publisher;
 using Velna.Platform;
+using Velna.Platform.UI;
 
 namespace Velna.Desktop.ChannelSdk;
 
@@ -49,6 +50,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
     private readonly List<(string Method, string Argument)> _commands = new();
     private readonly Dictionary<string, Action<string, string>> _handlers;
     private AdPictureServer? _pictures;
+    private SdkOverlayView? _view;
     private bool _disposed;
 
     public DesktopChannelSdk(ChannelSdkOptions? options = null)
@@ -69,7 +71,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
             [ClientIde.HideNative] = (_, _) => Answer(nameof(ClientIdeMessage.hideNavite), ""),
             [ClientIde.Quit] = (_, _) => Show(new QuitDialog(() => Engine.Quit())),
             [ClientIde.Yscl] = (_, _) => Show(new TextPageOverlay("privacy", "隐私政策 / Privacy policy", ReadContent("channel/privacy-policy.txt") ?? "The privacy policy text is missing.")),
-            [ClientIde.MoreExciting] = (_, _) => Show(new TextPageOverlay("moreGames", "更多精彩 / More games", "", MoreGames(), name => Engine.Log.Info($"Channel SDK: more games: {name} opened."))),
+            [ClientIde.MoreExciting] = (_, _) => Show(new TextPageOverlay("moreGames", "更多精彩 / More games", "更多精彩游戏 / More from Velna Games", MoreGames(), name => Engine.Log.Info($"Channel SDK: more games: {name} opened."))),
             [ClientIde.Alert] = (_, text) => Show(new ToastOverlay(text, _options.ToastSeconds)),
             [ClientIde.Toast] = (_, text) => Show(new ToastOverlay(text, _options.ToastSeconds)),
             [ClientIde.Logout] = Logged,
@@ -85,6 +87,9 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
     /// <summary>Builds the stand-in, registers it with <paramref name="engine"/> and makes it the game's Android side.</summary>
     public static DesktopChannelSdk Install(Engine engine, ChannelSdkOptions? options = null)
     {
+        // The overlays' canvas is made during the frame's end, when no system may be added; the
+        // interface system is made now, before this one, so it also lays out first.
+        engine.GetOrAddSystem<UiSystem>();
         var sdk = engine.AddSystem(new DesktopChannelSdk(options));
         AndroidSide.Install(engine, sdk);
         return sdk;
@@ -112,6 +117,9 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
     /// <summary>Every command received, oldest first.</summary>
     public IReadOnlyList<(string Method, string Argument)> Commands => _commands;
 
+    /// <summary>The interface that draws the overlays (built on first use).</summary>
+    public SdkOverlayView View => _view ??= new SdkOverlayView(Engine);
+
     /// <summary>The picture server, once the first native ad needed it.</summary>
     public AdPictureServer? PictureServer => _pictures;
 
@@ -128,7 +136,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
         else Engine.Log.Warning($"Channel SDK: the activity has no method {method}; ignored.");
     }
 
-    /// <summary>Advances the overlays' clocks by the frame's real time and drops the closed ones.</summary>
+    /// <summary>Advances the overlays' clocks by the frame's real time, drops the closed ones and updates their interface.</summary>
     protected internal override void EndOfFrame(float deltaTime)
     {
         var dt = Engine.Time.UnscaledDeltaTime;
@@ -137,6 +145,9 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
         {
             if (!_overlays[i].IsShown) _overlays.RemoveAt(i);
         }
+        // A new overlay must take presses from the very next click: when one appeared or went, the
+        // interface is laid out again now rather than at the next frame's end.
+        if ((_overlays.Count > 0 || _view != null) && View.Sync(_overlays)) Engine.GetSystem<UiSystem>()?.Layout();
     }
 
     private void Logged(string method, string argument)

@@ -52,7 +52,12 @@ public sealed class ChannelSdkFixture : IDisposable
             ServePictures = servePictures,
         });
         if (gameReceiver) Receiver = Engine.CreateObject(ClientIdeMessage.ReceiverName).AddComponent<ClientIdeMessage>();
-        else Recorder = Engine.CreateObject("Recorder").AddComponent<RecordingReceiver>();
+        else
+        {
+            // Kept across scene loads, as the game's receiver is.
+            Recorder = Engine.CreateObject("Recorder").AddComponent<RecordingReceiver>();
+            Engine.KeepAcrossLoads(Recorder.SceneObject);
+        }
         Engine.Frame(0.02f);
     }
 
