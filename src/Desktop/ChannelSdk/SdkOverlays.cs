@@ -107,6 +107,7 @@ public sealed class VideoOverlay : SdkOverlay
 {
     private readonly Action<VideoOverlay> _finished;
     private readonly Action<VideoOverlay> _closedEarly;
+    private readonly string[] _countdown;
     private int _shownSecond = -1;
 
     internal VideoOverlay(string command, string parameter, float seconds, Action<VideoOverlay> finished, Action<VideoOverlay> closedEarly)
@@ -116,6 +117,10 @@ public sealed class VideoOverlay : SdkOverlay
         Length = Math.Max(0.1f, seconds);
         _finished = finished;
         _closedEarly = closedEarly;
+        // Every line the countdown can show is made now, so the frames that follow allocate nothing.
+        _countdown = new string[(int)MathF.Ceiling(Length) + 1];
+        for (var i = 1; i < _countdown.Length; i++) _countdown[i] = $"{i} 秒后获得奖励 / reward in {i} s";
+        _countdown[0] = "奖励已获得 / reward earned";
         Title = command == "TestADShowVideo" ? "激励视频 (测试)" : "激励视频";
         AddButton("close", "关闭 X", OnClose);
         UpdateBody();
@@ -162,7 +167,7 @@ public sealed class VideoOverlay : SdkOverlay
         var second = WatchedToEnd ? 0 : (int)MathF.Ceiling(Remaining);
         if (second == _shownSecond) return;
         _shownSecond = second;
-        Body = WatchedToEnd ? "奖励已获得 / reward earned" : $"{second} 秒后获得奖励 / reward in {second} s";
+        Body = _countdown[Math.Min(second, _countdown.Length - 1)];
     }
 }
 
@@ -170,11 +175,16 @@ public sealed class VideoOverlay : SdkOverlay
 public sealed class InterstitialOverlay : SdkOverlay
 {
     private readonly OverlayButton _close;
+    private readonly string[] _labels;
     private int _shownSecond = -1;
 
     internal InterstitialOverlay(float lockedSeconds)
     {
         LockedFor = Math.Max(0, lockedSeconds);
+        _labels = new string[(int)MathF.Ceiling(LockedFor) + 1];
+        _labels[0] = "关闭 X";
+        for (var i = 1; i < _labels.Length; i++) _labels[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Body = "A new city, new bikes. Ride now!";
         Title = "插屏广告 / Velna Rider 2";
         _close = AddButton("close", "关闭 X", Close);
         UpdateLock();
@@ -191,8 +201,7 @@ public sealed class InterstitialOverlay : SdkOverlay
         if (left == _shownSecond) return;
         _shownSecond = left;
         _close.Enabled = left == 0;
-        _close.Label = left == 0 ? "关闭 X" : $"{left}";
-        Body = "A new city, new bikes. Ride now!";
+        _close.Label = _labels[Math.Min(left, _labels.Length - 1)];
     }
 }
 
