@@ -30,6 +30,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         public int Fallback;
     }
 
+    /// <summary>Draws the entries in order, later ones on top.</summary>
     public void Draw(ReadOnlySpan<UiDrawItem> items)
     {
         foreach (ref readonly var item in items)
