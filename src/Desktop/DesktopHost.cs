@@ -163,9 +163,12 @@ internal sealed class DesktopHost : IDisposable
             engine.Frame(dt);
             foreach (var s in _services) s.AfterFrame(engine);
 
+            // A scene loaded at the end of the frame has not been laid out yet: lay out what is drawn now.
+            var ui = engine.GetOrAddSystem<UiSystem>();
+            ui.Layout();
             Raylib.BeginDrawing();
             _scene!.Draw(engine, width, height);
-            _ui!.Draw(engine.GetOrAddSystem<UiSystem>().DrawItems);
+            _ui!.Draw(ui.DrawItems);
             if (_problem != null) Raylib.DrawText(_problem, 20, 20, 20, Raylib_cs.Color.RayWhite);
             frames++;
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;

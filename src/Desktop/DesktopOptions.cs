@@ -29,6 +29,7 @@ internal sealed class DesktopOptions
     /// <summary>Window size at start.</summary>
     public int Height { get; private set; } = 720;
 
+    /// <summary>The text --help prints.</summary>
     public const string Usage = """
         Velna Rider (desktop). Options for developers:
           --scene NAME          open the scene NAME (content/scenes/NAME.json) instead of build index 0
