@@ -48,7 +48,7 @@ public abstract class Component
     internal HookInfo Hooks { get; set; } = null!;
 
     /// <summary>Slots of this component in the engine's call lists (-1 when absent).</summary>
-    internal readonly int[] ListSlots = [-1, -1, -1, -1, -1];
+    internal readonly int[] ListSlots = [-1, -1, -1, -1];
 
     /// <summary>An enabled component receives calls while its object is active.</summary>
     public bool Enabled
@@ -90,7 +90,7 @@ public abstract class Component
     /// <summary>Once per frame after the animator.</summary>
     protected internal virtual void OnLateFrame() { }
 
-    /// <summary>In the animator's IK pass, once per animator layer with IK.</summary>
+    /// <summary>In the IK pass of the animator on the same object, once per frame (layer 0).</summary>
     protected internal virtual void OnIK(int layerIndex) { }
 
     /// <summary>After a physics step in which a collider of this object began touching another.</summary>

@@ -25,10 +25,10 @@ namespace Velna.Platform;
 /// </remarks>
 public sealed class Lifecycle
 {
-    internal const int FixedList = 0, FrameList = 1, LateList = 2, IKList = 3, StartList = 4;
+    internal const int FixedList = 0, FrameList = 1, LateList = 2, StartList = 3;
 
     private readonly Engine _engine;
-    private readonly CallList[] _lists = [new(FixedList), new(FrameList), new(LateList), new(IKList), new(StartList)];
+    private readonly CallList[] _lists = [new(FixedList), new(FrameList), new(LateList), new(StartList)];
 
     internal Lifecycle(Engine engine) => _engine = engine;
 
@@ -90,7 +90,6 @@ public sealed class Lifecycle
         if (h.FixedStep) _lists[FixedList].Add(c);
         if (h.Frame) _lists[FrameList].Add(c);
         if (h.LateFrame) _lists[LateList].Add(c);
-        if (h.IK) _lists[IKList].Add(c);
         if (!c.LifeStarted) _lists[StartList].Add(c);
         if (h.Enabled) _engine.Guard(c, nameof(Component.OnEnabled), static c => c.OnEnabled());
     }
@@ -156,24 +155,17 @@ public sealed class Lifecycle
 
     internal void RunLateFrame() => RunPass(_lists[LateList], static c => c.OnLateFrame(), nameof(Component.OnLateFrame));
 
-    internal void RunIK(int layer)
+    /// <summary>The IK hook of one component, called by its object's animator in the IK pass.</summary>
+    internal void CallIK(Component c, int layer)
     {
-        var list = _lists[IKList];
-        list.BeginPass();
-        for (var i = 0; i < list.PassCount; i++)
+        try
         {
-            var c = list[i];
-            if (c == null || c.IsDestroyed || !c.LifeStarted) continue;
-            try
-            {
-                c.OnIK(layer);
-            }
-            catch (Exception ex) when (!_engine.Options.RethrowCallbackErrors)
-            {
-                _engine.ReportCallbackError(c, nameof(Component.OnIK), ex);
-            }
+            c.OnIK(layer);
         }
-        list.EndPass();
+        catch (Exception ex) when (!_engine.Options.RethrowCallbackErrors)
+        {
+            _engine.ReportCallbackError(c, nameof(Component.OnIK), ex);
+        }
     }
 
     private void RunPass(CallList list, Action<Component> call, string hook)

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Velna.Platform.Animation;
+
+/// <summary>The four limb goals a humanoid animator can pin with inverse kinematics.</summary>
+public enum IKGoal
+{
+    LeftFoot,
+    RightFoot,
+    LeftHand,
+    RightHand,
+}
+
+/// <summary>
+/// A humanoid animator: named boolean parameters that screens switch (panels slide in and out on
+/// them), and the IK goals that the rider's limbs are pinned to during the IK pass.
+/// </summary>
+/// <remarks>
+/// Each frame, after the scheduler, the animator system evaluates every enabled animator; when
+/// <see cref="ikPass"/> is on it then calls the IK hook of the components on the animator's own
+/// object (layer 0), which set the goals for this frame.
+/// </remarks>
+public sealed class Animator : Component
+{
+    /// <summary>Run the IK pass (the components' IK hook) every frame.</summary>
+    public bool ikPass = true;
+
+    /// <summary>Boolean parameters as the scene data starts them.</summary>
+    public List<string> trueAtStart = new();
+
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly Goal[] _goals = new Goal[4];
+
+    /// <summary>Number of times a boolean parameter was written (panels react to changes).</summary>
+    public int ParameterVersion { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        foreach (var name in trueAtStart) _bools[name] = true;
+        Engine.GetOrAddSystem<AnimatorSystem>().Track(this);
+    }
+
+    protected internal override void OnDestroyed() => Engine.GetSystem<AnimatorSystem>()?.Untrack(this);
+
+    public void SetBool(string name, bool value)
+    {
+        _bools[name] = value;
+        ParameterVersion++;
+    }
+
+    /// <summary>A boolean parameter; one never set reads false.</summary>
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    public void SetIKPosition(IKGoal goal, Vector3 position) => _goals[(int)goal].Position = position;
+
+    public void SetIKRotation(IKGoal goal, Quaternion rotation) => _goals[(int)goal].Rotation = rotation;
+
+    /// <summary>How much the goal position wins over the animation, 0..1.</summary>
+    public void SetIKPositionWeight(IKGoal goal, float weight) => _goals[(int)goal].PositionWeight = Math.Clamp(weight, 0, 1);
+
+    public void SetIKRotationWeight(IKGoal goal, float weight) => _goals[(int)goal].RotationWeight = Math.Clamp(weight, 0, 1);
+
+    public Vector3 GetIKPosition(IKGoal goal) => _goals[(int)goal].Position;
+
+    public Quaternion GetIKRotation(IKGoal goal) => _goals[(int)goal].Rotation;
+
+    public float GetIKPositionWeight(IKGoal goal) => _goals[(int)goal].PositionWeight;
+
+    public float GetIKRotationWeight(IKGoal goal) => _goals[(int)goal].RotationWeight;
+
+    private struct Goal
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public float PositionWeight;
+        public float RotationWeight;
+    }
+}
+
+/// <summary>Evaluates the animators and runs their IK pass once per frame.</summary>
+public sealed class AnimatorSystem : EngineSystem
+{
+    private readonly List<Animator> _animators = new();
+
+    public IReadOnlyList<Animator> Animators => _animators;
+
+    internal void Track(Animator a)
+    {
+        if (!_animators.Contains(a)) _animators.Add(a);
+    }
+
+    internal void Untrack(Animator a) => _animators.Remove(a);
+
+    protected internal override void Animate(float deltaTime)
+    {
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (!a.ikPass || !a.IsActiveAndEnabled) continue;
+            var comps = a.SceneObject.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.Hooks is { IK: true } && c.LifeEnabled && c.LifeStarted && !c.IsDestroyed) Engine.Lifecycle.CallIK(c, 0);
+            }
+        }
+    }
+
+    protected internal override void ObjectDestroyed(SceneObject o) => _animators.RemoveAll(a => a.SceneObject == o);
+}
