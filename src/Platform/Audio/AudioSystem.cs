@@ -113,9 +113,10 @@ public sealed class AudioSystem : EngineSystem
             if (!s.IsPlaying) continue;
             var length = s.Clip?.Length ?? 0;
             var t = s.Time + deltaTime;
-            if (t >= length)
+            // A hair of tolerance: fifty frames of 0.02 s end a one-second clip despite float sums.
+            if (t >= length - 1e-5f)
             {
-                if (s.Loop && length > 0) t %= length;
+                if (s.Loop && length > 0) t = t >= length ? t % length : 0;
                 else
                 {
                     s.Time = 0;
