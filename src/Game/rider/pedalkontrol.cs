@@ -26,23 +26,23 @@ public sealed class pedalkontrol : Behaviour
     /// <summary>The pedal key went down: plays the pedalling sound from its start at volume 0.55.</summary>
     public void pedalda()
     {
-        ses!.Volume = 0.55f;
-        ses.Clip = pedal;
+        ses!.volume = 0.55f;
+        ses.clip = pedal;
         ses.Play();
     }
 
     /// <summary>The pedal key came up: plays the coasting sound from its start at full volume.</summary>
     public void pedalsizgidiyor()
     {
-        ses!.Volume = 1f;
-        ses.Clip = bosta;
+        ses!.volume = 1f;
+        ses.clip = bosta;
         ses.Play();
     }
 
     /// <summary>The bike stands: silence.</summary>
     public void duruyor()
     {
-        ses!.Volume = 1f;
+        ses!.volume = 1f;
         ses.Stop();
     }
 }

@@ -6,49 +6,40 @@ namespace Velna.Platform.Audio;
 /// or without a sound device, so tests read it directly.
 /// </summary>
 /// <remarks>
-/// Giving the source another clip stops it. A disabled or destroyed source stops. <see cref="Play"/>
+/// Giving the source another clip stops it (at the end of the frame, unless it is played again). A disabled or destroyed source stops. <see cref="Play"/>
 /// on a source whose object is inactive does nothing.
 /// </remarks>
 public sealed class AudioSource : Component
 {
-    private AudioClip? _clip;
-
-    /// <summary>The clip played; setting another one stops the source.</summary>
-    [SceneData]
-    public AudioClip? Clip
-    {
-        get => _clip;
-        set
-        {
-            if (ReferenceEquals(_clip, value)) return;
-            if (IsPlaying) Stop();
-            _clip = value;
-        }
-    }
+    /// <summary>The clip played. Giving the source another clip while it plays stops it.</summary>
+    public AudioClip? clip;
 
     /// <summary>Loudness 0..1 before distance attenuation.</summary>
-    public float Volume = 1f;
+    public float volume = 1f;
 
     /// <summary>Starts again from the beginning when the clip ends.</summary>
-    public bool Loop;
+    public bool loop;
 
     /// <summary>0 plays at the same loudness everywhere, 1 fully by distance to the listener.</summary>
-    public float SpatialBlend;
+    public float spatialBlend;
 
     /// <summary>Distance in metres within which a positional sound is at full volume.</summary>
-    public float MinDistance = 1f;
+    public float minDistance = 1f;
 
     /// <summary>Distance beyond which a positional sound gets no quieter.</summary>
-    public float MaxDistance = 500f;
+    public float maxDistance = 500f;
 
     /// <summary>Plays as soon as the source is enabled on an active object.</summary>
-    public bool PlayOnAwake;
+    public bool playOnAwake;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a clip that does not loop.</summary>
     public bool IsPlaying { get; internal set; }
 
     /// <summary>Seconds into the clip; wraps when looping.</summary>
     public float Time { get; internal set; }
+
+    /// <summary>The clip playback was started with (a different <see cref="clip"/> stops the source).</summary>
+    internal AudioClip? PlayingClip { get; set; }
 
     /// <summary>How many times playback was started (each <see cref="Play"/> restarts from 0).</summary>
     public int PlayCount { get; internal set; }
@@ -74,7 +65,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnabled()
     {
-        if (PlayOnAwake) Play();
+        if (playOnAwake) Play();
     }
 
     protected internal override void OnDisabled() => Stop();

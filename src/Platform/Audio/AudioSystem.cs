@@ -79,7 +79,7 @@ public sealed class AudioSystem : EngineSystem
     internal void Play(AudioSource s)
     {
         Add(s);
-        var clip = s.Clip;
+        var clip = s.clip;
         if (clip == null)
         {
             Engine.Log.Once("audio-noclip:" + s.SceneObject.Transform.Path, LogLevel.Warning,
@@ -95,6 +95,7 @@ public sealed class AudioSystem : EngineSystem
         s.IsPlaying = true;
         s.Time = 0;
         s.PlayCount++;
+        s.PlayingClip = clip;
         Output.Play(s, clip);
         Output.SetVolume(s, EffectiveVolume(s));
     }
@@ -111,12 +112,18 @@ public sealed class AudioSystem : EngineSystem
         {
             var s = _sources[i];
             if (!s.IsPlaying) continue;
-            var length = s.Clip?.Length ?? 0;
+            if (!ReferenceEquals(s.clip, s.PlayingClip))
+            {
+                s.Time = 0;
+                Stop(s);
+                continue;
+            }
+            var length = s.PlayingClip?.Length ?? 0;
             var t = s.Time + deltaTime;
             // A hair of tolerance: fifty frames of 0.02 s end a one-second clip despite float sums.
             if (t >= length - 1e-5f)
             {
-                if (s.Loop && length > 0) t = t >= length ? t % length : 0;
+                if (s.loop && length > 0) t = t >= length ? t % length : 0;
                 else
                 {
                     s.Time = 0;
@@ -139,11 +146,11 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The loudness of <paramref name="s"/> heard at the listener this frame.</summary>
     public float EffectiveVolume(AudioSource s)
     {
-        var volume = Math.Clamp(s.Volume, 0f, 1f);
-        var blend = Math.Clamp(s.SpatialBlend, 0f, 1f);
+        var volume = Math.Clamp(s.volume, 0f, 1f);
+        var blend = Math.Clamp(s.spatialBlend, 0f, 1f);
         if (blend == 0 || ListenerPosition is not { } listener) return volume;
         var d = Vector3.Distance(s.Transform.Position, listener);
-        return volume * (1 - blend + blend * Attenuation(d, s.MinDistance, s.MaxDistance));
+        return volume * (1 - blend + blend * Attenuation(d, s.minDistance, s.maxDistance));
     }
 
     /// <summary>Inverse-distance fall-off: 1 within <paramref name="min"/>, min/d beyond, no quieter past <paramref name="max"/>.</summary>

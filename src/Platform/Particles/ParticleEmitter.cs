@@ -19,9 +19,9 @@ public struct Particle
 }
 
 /// <summary>
-/// Emits puffs (smoke, dust, exhaust) from its object while <see cref="Emit"/> is on: particles start
-/// at the object's position moving along its up axis within a cone, live <see cref="Lifetime"/>
-/// seconds, grow from <see cref="Size"/> to <see cref="EndSize"/> and fade out. Simulated headless
+/// Emits puffs (smoke, dust, exhaust) from its object while <see cref="emit"/> is on: particles start
+/// at the object's position moving along its up axis within a cone, live <see cref="lifetime"/>
+/// seconds, grow from <see cref="size"/> to <see cref="endSize"/> and fade out. Simulated headless
 /// by the <see cref="ParticleSimulation"/>; the desktop draws each particle as a camera-facing quad.
 /// </summary>
 /// <remarks>
@@ -37,34 +37,34 @@ public sealed class ParticleEmitter : Component
     private uint _random;
 
     /// <summary>The emit switch: new particles are made only while it is on; live ones play out.</summary>
-    public bool Emit = true;
+    public bool emit = true;
 
     /// <summary>Particles per second while emitting.</summary>
-    public float Rate = 20f;
+    public float rate = 20f;
 
     /// <summary>Seconds each particle lives.</summary>
-    public float Lifetime = 1f;
+    public float lifetime = 1f;
 
     /// <summary>Edge length of a particle's quad in metres when emitted.</summary>
-    public float Size = 0.3f;
+    public float size = 0.3f;
 
     /// <summary>Edge length at the end of its life.</summary>
-    public float EndSize = 0.6f;
+    public float endSize = 0.6f;
 
     /// <summary>Colour when emitted; the alpha fades to 0 over the particle's life.</summary>
-    public Color Color = new(0.85f, 0.85f, 0.85f, 0.7f);
+    public Color color = new(0.85f, 0.85f, 0.85f, 0.7f);
 
     /// <summary>Speed in metres per second along the emitter's up axis at emission.</summary>
-    public float StartSpeed = 1f;
+    public float startSpeed = 1f;
 
     /// <summary>Half angle in degrees of the cone of start directions around the up axis.</summary>
-    public float Spread = 20f;
+    public float spread = 20f;
 
     /// <summary>Fraction of gravity pulling particles down (negative makes them rise).</summary>
-    public float Gravity;
+    public float gravity;
 
     /// <summary>Most particles alive at once.</summary>
-    public int MaxParticles = 64;
+    public int maxParticles = 64;
 
     /// <summary>The live particles, oldest first.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
@@ -73,12 +73,12 @@ public sealed class ParticleEmitter : Component
     public int ParticleCount => _count;
 
     /// <summary>The quad's edge length of a particle now.</summary>
-    public float SizeOf(in Particle p) => Size + (EndSize - Size) * p.Progress;
+    public float SizeOf(in Particle p) => size + (endSize - size) * p.Progress;
 
     /// <summary>The colour of a particle now (alpha faded by age).</summary>
     public Color ColorOf(in Particle p)
     {
-        var c = Color;
+        var c = color;
         c.A *= 1f - p.Progress;
         return c;
     }
@@ -94,7 +94,7 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnCreate()
     {
-        _particles = new Particle[Math.Max(0, MaxParticles)];
+        _particles = new Particle[Math.Max(0, maxParticles)];
         _random = (uint)HashCode.Combine(Engine.Random.Seed, InstanceId) | 1u;
         Engine.GetOrAddSystem<ParticleSimulation>().Add(this);
     }
@@ -105,7 +105,7 @@ public sealed class ParticleEmitter : Component
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;
-        var g = new Vector3(0, -9.81f * Gravity, 0);
+        var g = new Vector3(0, -9.81f * gravity, 0);
         var w = 0;
         for (var r = 0; r < _count; r++)
         {
@@ -117,12 +117,12 @@ public sealed class ParticleEmitter : Component
             _particles[w++] = p;
         }
         _count = w;
-        if (!Emit || !IsActiveAndEnabled)
+        if (!emit || !IsActiveAndEnabled)
         {
             _debt = 0;
             return;
         }
-        _debt += Math.Max(0, Rate) * dt;
+        _debt += Math.Max(0, rate) * dt;
         while (_debt >= 1f)
         {
             _debt -= 1f;
@@ -139,18 +139,18 @@ public sealed class ParticleEmitter : Component
             Array.Copy(_particles, 1, _particles, 0, _count - 1);
             _count--;
         }
-        var spread = Math.Clamp(Spread, 0f, 180f) * Euler.Deg2Rad;
+        var cone = Math.Clamp(spread, 0f, 180f) * Euler.Deg2Rad;
         // A direction in the cone: uniform in angle about the axis, tilted up to the half angle.
-        var tilt = spread * Next();
+        var tilt = cone * Next();
         var turn = 2 * MathF.PI * Next();
         var local = new Vector3(MathF.Sin(tilt) * MathF.Cos(turn), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(turn));
         var t = Transform;
         _particles[_count++] = new Particle
         {
             Position = t.Position,
-            Velocity = t.TransformDirection(local) * StartSpeed,
+            Velocity = t.TransformDirection(local) * startSpeed,
             Age = 0,
-            Lifetime = Math.Max(0.01f, Lifetime),
+            Lifetime = Math.Max(0.01f, lifetime),
         };
     }
 

@@ -92,7 +92,7 @@ public sealed class PedalSoundTests
     {
         var o = _engine.CreateObject("ses");
         var source = o.AddComponent<AudioSource>();
-        source.Loop = true;
+        source.loop = true;
         var p = o.AddComponent<pedalkontrol>();
         p.pedal = _pedal;
         p.bosta = _coast;
@@ -121,8 +121,8 @@ public sealed class PedalSoundTests
             _engine.Frame(0.3f);
             typeof(pedalkontrol).GetMethod(call)!.Invoke(p, null);
         }
-        Assert.Equal(clip, source.Clip?.Name);
-        Assert.Equal(volume, source.Volume);
+        Assert.Equal(clip, source.clip?.Name);
+        Assert.Equal(volume, source.volume);
         Assert.Equal(playing, source.IsPlaying);
         Assert.Equal(started, source.PlayCount);
         Assert.Equal(0, source.Time); // each switch plays from the start

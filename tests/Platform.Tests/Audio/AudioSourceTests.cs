@@ -45,7 +45,7 @@ public sealed class AudioSourceTests
     public void A_clip_plays_for_its_length_then_stops()
     {
         var s = Source();
-        s.Clip = Clip("one");
+        s.clip = Clip("one");
         s.Play();
         Assert.True(s.IsPlaying);
         for (var i = 0; i < 49; i++) _engine.Frame(0.02f);
@@ -61,8 +61,8 @@ public sealed class AudioSourceTests
     public void A_looping_clip_wraps_its_time()
     {
         var s = Source();
-        s.Clip = Clip("loop", 0.5f);
-        s.Loop = true;
+        s.clip = Clip("loop", 0.5f);
+        s.loop = true;
         s.Play();
         for (var i = 0; i < 30; i++) _engine.Frame(0.02f);
         Assert.True(s.IsPlaying);
@@ -73,23 +73,29 @@ public sealed class AudioSourceTests
     public void Play_restarts_and_a_new_clip_stops_the_old_one()
     {
         var s = Source();
-        s.Clip = Clip("a");
+        s.clip = Clip("a");
         s.Play();
         _engine.Frame(0.3f);
         s.Play();
         Assert.Equal(0, s.Time);
         Assert.Equal(2, s.PlayCount);
-        s.Clip = Clip("b");
+        s.clip = Clip("b");
+        _engine.Frame(0.02f);
         Assert.False(s.IsPlaying);
         s.Play();
         Assert.Equal(["play s a", "play s a", "stop s", "play s b"], _output.Calls);
+        s.clip = Clip("c");
+        s.Play(); // a new clip played at once simply replaces the old one
+        _engine.Frame(0.02f);
+        Assert.True(s.IsPlaying);
+        Assert.Equal("c", _output.Calls[^1].Split(' ')[^1]);
     }
 
     [Fact]
     public void Disabling_or_destroying_stops_and_an_inactive_source_does_not_start()
     {
         var s = Source("d");
-        s.Clip = Clip("a");
+        s.clip = Clip("a");
         s.Play();
         s.Enabled = false;
         Assert.False(s.IsPlaying);
@@ -109,8 +115,8 @@ public sealed class AudioSourceTests
         var o = _engine.CreateObject("awake");
         o.SetActive(false);
         var s = o.AddComponent<AudioSource>();
-        s.Clip = Clip("a");
-        s.PlayOnAwake = true;
+        s.clip = Clip("a");
+        s.playOnAwake = true;
         Assert.False(s.IsPlaying);
         o.SetActive(true);
         Assert.True(s.IsPlaying);
@@ -123,7 +129,7 @@ public sealed class AudioSourceTests
         s.Play();
         s.Play();
         Assert.False(s.IsPlaying);
-        s.Clip = AudioClip.Broken("sounds/bad.wav", "is not a WAV file");
+        s.clip = AudioClip.Broken("sounds/bad.wav", "is not a WAV file");
         s.Play();
         s.Play();
         _engine.Frame(0.02f);
@@ -151,15 +157,15 @@ public sealed class AudioSourceTests
     {
         var audio = _engine.GetOrAddSystem<AudioSystem>();
         var s = Source();
-        s.Volume = 0.8f;
-        s.MinDistance = 5;
+        s.volume = 0.8f;
+        s.minDistance = 5;
         s.Transform.Position = new Vector3(0, 0, 20);
         Assert.Equal(0.8f, audio.EffectiveVolume(s), 5); // no listener: nothing attenuated
         audio.ListenerPosition = Vector3.Zero;
         Assert.Equal(0.8f, audio.EffectiveVolume(s), 5); // blend 0: flat
-        s.SpatialBlend = 1;
+        s.spatialBlend = 1;
         Assert.Equal(0.2f, audio.EffectiveVolume(s), 5);
-        s.SpatialBlend = 0.5f;
+        s.spatialBlend = 0.5f;
         Assert.Equal(0.5f, audio.EffectiveVolume(s), 5);
     }
 }

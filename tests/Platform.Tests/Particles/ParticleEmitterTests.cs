@@ -18,11 +18,11 @@ public sealed class ParticleEmitterTests
     public void Emits_at_its_rate_and_particles_die_after_their_lifetime()
     {
         var (engine, e) = Make();
-        e.Rate = 10;
-        e.Lifetime = 0.5f;
+        e.rate = 10;
+        e.lifetime = 0.5f;
         for (var i = 0; i < 5; i++) engine.Frame(0.1f);
         Assert.Equal(5, e.ParticleCount); // one per 0.1 s, each living 0.5 s
-        e.Emit = false;
+        e.emit = false;
         for (var i = 0; i < 3; i++) engine.Frame(0.1f);
         Assert.Equal(2, e.ParticleCount);
         for (var i = 0; i < 3; i++) engine.Frame(0.1f);
@@ -33,8 +33,8 @@ public sealed class ParticleEmitterTests
     public void Particles_leave_along_the_up_axis_within_the_cone_and_fade()
     {
         var (engine, e) = Make();
-        e.Spread = 30;
-        e.StartSpeed = 2;
+        e.spread = 30;
+        e.startSpeed = 2;
         e.Transform.Rotation = Euler.ToQuaternion(new Vector3(90, 0, 0)); // pitched: the up axis lies flat
         var axis = e.Transform.Up;
         e.EmitNow(50);
@@ -47,8 +47,8 @@ public sealed class ParticleEmitterTests
         }
         var first = e.Particles[0];
         first.Age = first.Lifetime / 2;
-        Assert.Equal(e.Color.A / 2, e.ColorOf(first).A, 5);
-        Assert.Equal((e.Size + e.EndSize) / 2, e.SizeOf(first), 5);
+        Assert.Equal(e.color.A / 2, e.ColorOf(first).A, 5);
+        Assert.Equal((e.size + e.endSize) / 2, e.SizeOf(first), 5);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class ParticleEmitterTests
     public void A_full_emitter_drops_its_oldest_particle()
     {
         var (_, e) = Make();
-        e.EmitNow(e.MaxParticles + 10);
-        Assert.Equal(e.MaxParticles, e.ParticleCount);
+        e.EmitNow(e.maxParticles + 10);
+        Assert.Equal(e.maxParticles, e.ParticleCount);
     }
 }
