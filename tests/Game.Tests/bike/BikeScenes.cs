@@ -11,16 +11,19 @@ internal sealed class BikeRide : IDisposable
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public BikeRide(string groundObjects, Vector3 start, float yaw = 0, int seed = 1, int tilt = 0, string bikeOverrides = "")
+    public BikeRide(string groundObjects, Vector3 start, float yaw = 0, int seed = 1, int tilt = 0, string bikeOverrides = "", float pitch = 0, float scaleY = 1)
     {
         Log = new MemoryLogSink();
-        Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, RethrowCallbackErrors = true, RandomSeed = seed, Log = new Log(Log) });
+        Engine = new Engine(new EngineOptions
+        {
+            ContentRoot = ContentRoot, RethrowCallbackErrors = true, RandomSeed = seed, Log = new Log(Log), InputSource = Device,
+        });
         Engine.Store.SetInt("tilt", tilt);
         var overrides = bikeOverrides == "" ? "" : $", \"overrides\": {{ \"\": {{ \"components\": {{ \"VelnaRider\": {{ {bikeOverrides} }} }} }} }}";
         Engine.Scenes.LoadFromText("BikeTest", "scenes/BikeTest.json", $$"""
             { "format": 1, "objects": [
               {{groundObjects}}
-              { "prefab": "bike", "name": "Bike", "position": [{{start.X}}, {{start.Y}}, {{start.Z}}], "rotation": [0, {{yaw}}, 0]{{overrides}} },
+              { "prefab": "bike", "name": "Bike", "position": [{{start.X}}, {{start.Y}}, {{start.Z}}], "rotation": [{{pitch}}, {{yaw}}, 0], "scale": [1, {{scaleY}}, 1]{{overrides}} },
               { "name": "Starter", "components": [ { "type": "TestRideStarter", "rider": "Bike" } ] }
             ] }
             """);
@@ -39,6 +42,9 @@ internal sealed class BikeRide : IDisposable
         """;
 
     public Engine Engine { get; }
+
+    /// <summary>The device: set its accelerometer reading for tilt steering.</summary>
+    public TestDevice Device { get; } = new();
 
     public MemoryLogSink Log { get; }
 
@@ -75,5 +81,55 @@ internal sealed class BikeRide : IDisposable
         return null;
     }
 
+    /// <summary>A bike hanging in the air with gravity off, for steps that only read the body's velocity and the wheels' speeds.</summary>
+    public static BikeRide InTheAir(string bikeOverrides = "", int tilt = 0, float scaleY = 1, string ground = "")
+    {
+        var ride = new BikeRide(ground, new Vector3(0, 50, 0), tilt: tilt, bikeOverrides: bikeOverrides, scaleY: scaleY);
+        ride.Body.UseGravity = false;
+        return ride;
+    }
+
+    /// <summary>One physics step (one frame) with the body moving at <paramref name="velocity"/> and the wheels turning at the given rpm when it begins.</summary>
+    public void StepAt(Vector3 velocity, float frontRpm = 0, float rearRpm = 0)
+    {
+        Body.Velocity = velocity;
+        Body.AngularVelocity = Vector3.Zero;
+        Front.Rpm = frontRpm;
+        Rear.Rpm = rearRpm;
+        Step();
+    }
+
+    /// <summary>The forward velocity (m/s) that reads as exactly <paramref name="kmh"/> km/h, as the bike computes road speed.</summary>
+    public static float ForwardFor(float kmh)
+    {
+        var z = kmh / 3.6f;
+        for (var i = 0; i < 64 && new Vector3(0, 0, z).Length() * 3.6f != kmh; i++)
+            z = new Vector3(0, 0, z).Length() * 3.6f < kmh ? MathF.BitIncrement(z) : MathF.BitDecrement(z);
+        Assert.Equal(kmh, new Vector3(0, 0, z).Length() * 3.6f);
+        return z;
+    }
+
     public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>An input device whose accelerometer a test sets.</summary>
+internal sealed class TestDevice : IInputSource
+{
+    public Vector3 Acceleration { get; set; }
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Clear();
+        frame.Acceleration = Acceleration;
+    }
+}
+
+/// <summary>
+/// Tests that build physics worlds run one at a time: the physics bodies share one scratch list
+/// while they rebuild their shapes, so two engines on two threads can disturb each other.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class PhysicsCollection
+{
+    public const string Name = "Physics world";
 }
