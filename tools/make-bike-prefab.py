@@ -144,7 +144,7 @@ def crank():
 def fender():
     # Sits at the tyre's contact + (radius + travel) along the wheel's up axis, i.e. a travel's
     # length above the axle: the arc is centred that far below the fender's origin.
-    kids = ring("arc", R + 0.05, 0.075, 0.01, 6, "#E8E8EC", centre=(0, -SUSPENSION, 0), start=-30, end=110)
+    kids = ring("arc", R + 0.05, 0.075, 0.01, 6, "#E8E8EC", centre=(0, -SUSPENSION, 0), start=45, end=190)
     return {"name": "Fender", "position": [0, AXLE_Y + SUSPENSION, AXLE_Z], "children": kids}
 
 def torque_curves():

@@ -23,6 +23,8 @@ public sealed class AssetLibrary
     {
         ContentRoot = contentRoot == null ? null : Path.GetFullPath(contentRoot);
         Register((name, path) => new TextAsset(name, File.ReadAllText(path)));
+        Register(UI.FontAsset.Load);
+        Register(UI.Sprite.Load);
         // Sound clips: WAV files; a damaged one loads as a silent clip that says why.
         Register<Audio.AudioClip>(Audio.WavFile.LoadClip);
     }

@@ -2,6 +2,11 @@ using System.Numerics;
 using Velna.Platform;
 using Velna.Platform.Input;
 
+// Physics bodies share one static scratch list while they rebuild their shapes, so two engines
+// stepping on two threads can disturb each other: this assembly's tests run one at a time until
+// that list is per world.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Velna.Game.Tests.bike;
 
 /// <summary>Headless scenes with the shipped bike prefab on test ground, stepped at 50 frames a second.</summary>
