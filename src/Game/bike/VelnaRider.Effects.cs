@@ -108,6 +108,9 @@ public partial class VelnaRider
         var hit = default(WheelHit);
         wheel.GetGroundHit(out hit);
         var emitter = puff.GetComponent<ParticleEmitter>();
-        if (emitter != null) emitter.emit = MathF.Abs(hit.SidewaysSlip) > 0.25f || MathF.Abs(hit.ForwardSlip) > 0.5f;
+        if (emitter != null) emitter.emit = Slipping(hit);
     }
+
+    /// <summary>A tyre puffs while it slides: sideways slip beyond 0.25 or forward slip beyond 0.5.</summary>
+    internal static bool Slipping(in WheelHit hit) => MathF.Abs(hit.SidewaysSlip) > 0.25f || MathF.Abs(hit.ForwardSlip) > 0.5f;
 }
