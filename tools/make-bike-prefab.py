@@ -175,7 +175,7 @@ def bike():
         "engineTorqueCurve": torque_curves(),
         "EngineTorque": 340, "MaxEngineRPM": 6000, "MinEngineRPM": 1000,
         "SteerAngle": 40, "highSpeedSteerAngle": 5, "highSpeedSteerAngleAtSpeed": 80,
-        "maxSpeed": 95, "Brake": 700,
+        "maxSpeed": 95, "Brake": 1000,
         "chassisVerticalLean": 4, "chassisHorizontalLean": 4,
         "crashClips": ["sounds/crash1.wav", "sounds/crash2.wav", "sounds/crash3.wav", "sounds/crash4.wav"],
         "WheelSlipTemplate": {"prefab": "wheelslip"},
