@@ -227,8 +227,13 @@ public sealed class PhysicsWheel : Component
         var c = MathF.Max(Damper, 0);
         var eTarget = _travel * (1 - Math.Clamp(TargetPosition, 0, 1));
         var x = eTarget - _extension;
-        var closing = -Vector3.Dot(vc, _up);
-        var w = rb.EffectiveInverseMass(_point, _up);
+        // Rate at which the ray's length shrinks: the contact's speed into the ground, measured along
+        // the tilted suspension axis (rolling over flat ground does not compress a tilted strut).
+        // Taken as it will be once this substep's gravity has acted: without that the implicit
+        // spring settles lower than k·x = load by a margin that depends on the substep.
+        var un = MathF.Max(Vector3.Dot(_up, _normal), 0.2f);
+        var closing = -Vector3.Dot(rb.UseGravity ? vc + world.Gravity * h : vc, _normal) / un;
+        var w = rb.EffectiveInverseMass(_point, _up, _normal) / un;
         var ck = c + k * h;
         var j = h * (k * x + ck * closing) / (1 + h * w * ck);
         _suspensionImpulse = j > 0 && float.IsFinite(j) ? j : 0;

@@ -31,6 +31,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly TriggerFilter _filter;
 
+    /// <summary>Reused while a body builds its shapes.</summary>
+    internal readonly List<RigidBodyShape> ShapeScratch = new();
+
     // Contacts begun during the step, delivered after it.
     private readonly List<PendingContact> _pending = new();
     private readonly List<(Vector3 Point, Vector3 Normal, float Separation)> _pendingPoints = new();
