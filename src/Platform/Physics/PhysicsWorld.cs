@@ -400,7 +400,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         var onA = p1 + c.RelativePosition1.ToNumerics();
         var onB = p2 + c.RelativePosition2.ToNumerics();
         var n = c.Normal.ToNumerics();
-        _pendingPoints.Add(((onA + onB) * 0.5f, n, Vector3.Dot(onA - onB, n)));
+        _pendingPoints.Add(((onA + onB) * 0.5f, n, Vector3.Dot(onB - onA, n)));
     }
 
     private void DeliverContacts()
@@ -412,9 +412,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             for (var i = 0; i < _pending.Count; i++)
             {
                 var pc = _pending[i];
-                // Jitter's normal points from the second body toward the first.
-                Deliver(pc.A, pc.B, pc.RelativeVelocityBA, pc, 1f);
-                Deliver(pc.B, pc.A, -pc.RelativeVelocityBA, pc, -1f);
+                // Jitter's normal points from the first body toward the second; each side is told
+                // a normal pointing from the other collider toward itself.
+                Deliver(pc.A, pc.B, pc.RelativeVelocityBA, pc, -1f);
+                Deliver(pc.B, pc.A, -pc.RelativeVelocityBA, pc, 1f);
             }
         }
         finally
@@ -580,8 +581,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             // A ray exactly along a shared edge of two triangles can slip between them: try once
             // again a hair to the side.
-            var side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
-            side = Vector3.Normalize(side) * 1e-4f;
+            // The offset leans off both axes so it does not run along a grid line or its diagonal.
+            var p1 = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            var p2 = Vector3.Cross(dir, p1);
+            var side = (p1 * 0.8f + p2 * 0.6f) * 1e-4f;
             found = Jitter.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out proxy, out normal, out lambda);
             if (found) origin += side;
         }
