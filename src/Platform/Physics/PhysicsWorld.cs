@@ -281,6 +281,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         foreach (var s in _staticList) s.FollowObject();
 
         var h = step / _stepsPerFixedStep;
+        FixedStepCount++;
         _stepping = true;
         try
         {
@@ -304,6 +305,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         DeliverContacts();
         DeliverTriggerEnters();
     }
+
+    /// <summary>One fixed step of the physics alone (the benchmark times it without the rest of the frame).</summary>
+    internal void FixedStepForBench(float step) => FixedStep(step);
 
     private void CheckFinite(Rigidbody rb)
     {
@@ -676,6 +680,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         foreach (var k in _keyScratch) pairs.Remove(k);
     }
+
+    /// <summary>Number of fixed steps run so far.</summary>
+    internal int FixedStepCount { get; private set; }
 
     /// <summary>True while the world is inside a Jitter step (bodies must not be added or removed).</summary>
     internal bool IsStepping => _stepping;
