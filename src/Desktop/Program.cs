@@ -1,1 +1,20 @@
-Console.WriteLine("Velna Rider desktop host: not yet wired");
+using Velna.Desktop;
+
+if (args.Contains("--help"))
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine($"Velna Rider: {ex.Message}");
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+using var host = new DesktopHost(options);
+return host.Run();

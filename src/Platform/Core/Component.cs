@@ -39,11 +39,11 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
-    internal bool Created { get; set; }
+    internal bool LifeCreated { get; set; }
 
-    internal bool EnabledCalled { get; set; }
+    internal bool LifeEnabled { get; set; }
 
-    internal bool Started { get; set; }
+    internal bool LifeStarted { get; set; }
 
     internal HookInfo Hooks { get; set; } = null!;
 

@@ -320,7 +320,7 @@ public sealed class Engine : IDisposable
         for (var i = 0; i < _delayedDestroys.Count; i++)
         {
             var (target, due) = _delayedDestroys[i];
-            if (due > Time.Time + 1e-9) continue;
+            if (due > Time.Time + Scheduler.TimeTolerance) continue;
             _delayedDestroys.RemoveAt(i--);
             if (target is SceneObject o) Lifecycle.DestroyObject(o);
             else if (target is Component c) Lifecycle.DestroyComponent(c);

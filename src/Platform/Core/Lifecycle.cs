@@ -49,8 +49,8 @@ public sealed class Lifecycle
             if (o.IsDestroyed || !o.ActiveInHierarchy) return;
             if (c.IsDestroyed) continue;
             c.Hooks ??= HookInfo.For(c.GetType());
-            if (!c.Created) Create(c);
-            else if (c.Enabled && !c.EnabledCalled) Enable(c);
+            if (!c.LifeCreated) Create(c);
+            else if (c.Enabled && !c.LifeEnabled) Enable(c);
         }
         foreach (var child in o.Transform.Children.ToArray())
         {
@@ -63,21 +63,21 @@ public sealed class Lifecycle
     {
         foreach (var c in o.Components.ToArray())
         {
-            if (c.EnabledCalled) Disable(c);
+            if (c.LifeEnabled) Disable(c);
         }
         foreach (var child in o.Transform.Children.ToArray()) Deactivate(child.SceneObject);
     }
 
     internal void EnabledChanged(Component c)
     {
-        if (!c.SceneObject.ActiveInHierarchy || !c.Created) return;
-        if (c.Enabled && !c.EnabledCalled) Enable(c);
-        else if (!c.Enabled && c.EnabledCalled) Disable(c);
+        if (!c.SceneObject.ActiveInHierarchy || !c.LifeCreated) return;
+        if (c.Enabled && !c.LifeEnabled) Enable(c);
+        else if (!c.Enabled && c.LifeEnabled) Disable(c);
     }
 
     private void Create(Component c)
     {
-        c.Created = true;
+        c.LifeCreated = true;
         if (c.Hooks.Create) _engine.Guard(c, nameof(Component.OnCreate), static c => c.OnCreate());
         if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Enable(c);
@@ -85,19 +85,19 @@ public sealed class Lifecycle
 
     private void Enable(Component c)
     {
-        c.EnabledCalled = true;
+        c.LifeEnabled = true;
         var h = c.Hooks;
         if (h.FixedStep) _lists[FixedList].Add(c);
         if (h.Frame) _lists[FrameList].Add(c);
         if (h.LateFrame) _lists[LateList].Add(c);
         if (h.IK) _lists[IKList].Add(c);
-        if (!c.Started) _lists[StartList].Add(c);
+        if (!c.LifeStarted) _lists[StartList].Add(c);
         if (h.Enabled) _engine.Guard(c, nameof(Component.OnEnabled), static c => c.OnEnabled());
     }
 
     private void Disable(Component c)
     {
-        c.EnabledCalled = false;
+        c.LifeEnabled = false;
         foreach (var list in _lists) list.Remove(c);
         if (c.Hooks.Disabled) _engine.Guard(c, nameof(Component.OnDisabled), static c => c.OnDisabled());
         // Step routines stop with their object; delayed calls go on (they are cancelled at destroy).
@@ -108,11 +108,11 @@ public sealed class Lifecycle
     internal void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnabledCalled) Disable(c);
+        if (c.LifeEnabled) Disable(c);
         c.IsDestroyed = true;
         foreach (var list in _lists) list.Remove(c);
         _engine.Scheduler.CancelAllOf(c);
-        if (c.Created && c.Hooks.Destroyed) _engine.Guard(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
+        if (c.LifeCreated && c.Hooks.Destroyed) _engine.Guard(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -123,11 +123,11 @@ public sealed class Lifecycle
         o.MarkDestroyed();
         foreach (var c in o.Components.ToArray())
         {
-            if (c.EnabledCalled) Disable(c);
+            if (c.LifeEnabled) Disable(c);
             c.IsDestroyed = true;
             foreach (var list in _lists) list.Remove(c);
             _engine.Scheduler.CancelAllOf(c);
-            if (c.Created && c.Hooks.Destroyed) _engine.Guard(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
+            if (c.LifeCreated && c.Hooks.Destroyed) _engine.Guard(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
         }
         foreach (var child in o.Transform.Children.ToArray()) DestroyObject(child.SceneObject);
         o.Transform.DetachForDestroy();
@@ -142,8 +142,8 @@ public sealed class Lifecycle
         for (var i = 0; i < list.PassCount; i++)
         {
             var c = list[i];
-            if (c == null || c.Started || c.IsDestroyed) continue;
-            c.Started = true;
+            if (c == null || c.LifeStarted || c.IsDestroyed) continue;
+            c.LifeStarted = true;
             list.Remove(c);
             if (c.Hooks.FirstFrame) _engine.Guard(c, nameof(Component.OnFirstFrame), static c => c.OnFirstFrame());
         }
@@ -163,7 +163,7 @@ public sealed class Lifecycle
         for (var i = 0; i < list.PassCount; i++)
         {
             var c = list[i];
-            if (c == null || c.IsDestroyed || !c.Started) continue;
+            if (c == null || c.IsDestroyed || !c.LifeStarted) continue;
             try
             {
                 c.OnIK(layer);
@@ -182,7 +182,7 @@ public sealed class Lifecycle
         for (var i = 0; i < list.PassCount; i++)
         {
             var c = list[i];
-            if (c == null || c.IsDestroyed || !c.Started) continue;
+            if (c == null || c.IsDestroyed || !c.LifeStarted) continue;
             _engine.Guard(c, hook, call);
         }
         list.EndPass();

@@ -56,6 +56,10 @@ public sealed class Scheduler
     private readonly Dictionary<(Type, string), MethodInfo> _methodCache = new();
     private long _sequence;
 
+    // Frame times arrive as single-precision floats: 0.02f × 5 falls a hair short of 0.1. A call or
+    // wait counts as due within ten microseconds of its time.
+    internal const double TimeTolerance = 1e-5;
+
     internal Scheduler(Engine engine) => _engine = engine;
 
     /// <summary>Number of delayed or repeating calls waiting.</summary>
@@ -180,7 +184,7 @@ public sealed class Scheduler
             for (var i = 0; i < _calls.Count; i++)
             {
                 var c = _calls[i];
-                if (c.Due > now + 1e-9 || c.RanInPass == _engine.Time.FrameCount) continue;
+                if (c.Due > now + TimeTolerance || c.RanInPass == _engine.Time.FrameCount) continue;
                 if (best < 0 || c.Due < _calls[best].Due || (c.Due == _calls[best].Due && c.Seq < _calls[best].Seq)) best = i;
             }
             if (best < 0) return;
@@ -215,8 +219,8 @@ public sealed class Scheduler
             var r = _routines[i];
             if (r.IsDone) continue;
             if (r.WaitFor != null && !r.WaitFor.IsDone) continue;
-            if (_engine.Time.Time + 1e-9 < r.WaitUntilGame) continue;
-            if (_engine.Time.RealTime + 1e-9 < r.WaitUntilReal) continue;
+            if (_engine.Time.Time + TimeTolerance < r.WaitUntilGame) continue;
+            if (_engine.Time.RealTime + TimeTolerance < r.WaitUntilReal) continue;
             Resume(r);
         }
         _routines.RemoveAll(r => r.IsDone);

@@ -23,6 +23,8 @@ public sealed class AssetLibrary
     {
         ContentRoot = contentRoot == null ? null : Path.GetFullPath(contentRoot);
         Register((name, path) => new TextAsset(name, File.ReadAllText(path)));
+        Register(UI.FontAsset.Load);
+        Register(UI.Sprite.Load);
     }
 
     /// <summary>The content folder, or null when the engine has none.</summary>

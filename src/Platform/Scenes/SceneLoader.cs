@@ -90,7 +90,8 @@ internal sealed class SceneLoader
                 if (o != null) _roots.Add(o);
             }
             LinkParents();
-            foreach (var b in _bindings) Apply(b);
+            // Index loop: a template built for a field adds its own bindings at the end.
+            for (var i = 0; i < _bindings.Count; i++) Apply(_bindings[i]);
             if (_problems.Count == 0) RunChecks();
             if (_problems.Count > 0)
             {
@@ -404,24 +405,20 @@ internal sealed class SceneLoader
 
     private void LinkParents()
     {
+        // Resolve every parent by the paths as written before moving anything, then link.
+        var resolved = new List<(SceneObject Child, SceneObject Parent, string ParentPath, string At)>();
         foreach (var (child, parentPath, at) in _parentLinks)
         {
             var parent = FindPath(parentPath, null);
-            if (parent == null)
-            {
-                Problem(at, "parent", $"no object '{parentPath}'");
-                continue;
-            }
-            for (var t = parent.Transform; t != null; t = t.Parent)
-            {
-                if (t == child.Transform)
-                {
-                    Problem(at, "parent", $"parent '{parentPath}' would make a cycle");
-                    goto next;
-                }
-            }
-            child.Transform.SetParentInert(parent.Transform);
-            next:;
+            if (parent == null) Problem(at, "parent", $"no object '{parentPath}'");
+            else resolved.Add((child, parent, parentPath, at));
+        }
+        foreach (var (child, parent, parentPath, at) in resolved)
+        {
+            var cycle = false;
+            for (var t = parent.Transform; t != null; t = t.Parent) cycle |= t == child.Transform;
+            if (cycle) Problem(at, "parent", $"parent '{parentPath}' would make a cycle");
+            else child.Transform.SetParentInert(parent.Transform);
         }
     }
 
@@ -617,12 +614,9 @@ internal sealed class SceneLoader
     {
         if (_templates.TryGetValue(prefab, out var t)) return t;
         var problems = _problems.Count;
-        var bindings = _bindings.Count;
         t = BuildPrefab(prefab, null, $"(template {prefab})", template: true);
         if (t == null || _problems.Count > problems) return null;
         _templates[prefab] = t;
-        // The template's own fields are bound now; the outer loop is already past their position.
-        for (var i = bindings; i < _bindings.Count; i++) Apply(_bindings[i]);
         return t;
     }
 

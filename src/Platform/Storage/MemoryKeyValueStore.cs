@@ -1,37 +1,34 @@
 namespace Velna.Platform.Storage;
 
-/// <summary>The store kept in memory only: tests, and the fallback when no data folder can be written.</summary>
+/// <summary>
+/// A store that lives only as long as the process: used by tests, and by the game when the saved
+/// data folder cannot be written. Same reading and writing rules as <see cref="FileKeyValueStore"/>.
+/// </summary>
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly ValueTable _table = new();
 
-    public bool IsDirty { get; private set; }
+    public int GetInt(string key) => _table.GetInt(key);
 
-    public IReadOnlyDictionary<string, object> Values => _values;
+    public void SetInt(string key, int value) => _table.SetInt(key, value);
 
-    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public string GetString(string key) => _table.GetString(key);
 
-    public string GetString(string key) => _values.TryGetValue(key, out var v) && v is string s ? s : "";
+    public void SetString(string key, string value) => _table.SetString(key, value);
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _table.HasKey(key);
 
-    public void SetInt(string key, int value)
+    public void DeleteAll() => _table.DeleteAll();
+
+    public bool IsDirty => _table.IsDirty;
+
+    /// <summary>Nothing to write; only clears <see cref="IsDirty"/>.</summary>
+    public void Flush() => _table.MarkClean();
+
+    /// <summary>Starts from values read elsewhere (the last save of a folder that cannot be written).</summary>
+    internal void Seed(Dictionary<string, StoredValue> values)
     {
-        _values[key] = value;
-        IsDirty = true;
+        _table.Load(values);
+        _table.MarkClean();
     }
-
-    public void SetString(string key, string value)
-    {
-        _values[key] = value ?? "";
-        IsDirty = true;
-    }
-
-    public void DeleteAll()
-    {
-        _values.Clear();
-        IsDirty = true;
-    }
-
-    public void Flush() => IsDirty = false;
 }

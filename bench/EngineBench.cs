@@ -1,0 +1,24 @@
+using Velna.Platform;
+using Velna.Platform.Storage;
+
+namespace Velna.Bench;
+
+/// <summary>A headless frame of the first scene, and the cost of loading it.</summary>
+internal static class EngineBench
+{
+    public static void Run()
+    {
+        using var engine = new Engine(new EngineOptions
+        {
+            ContentRoot = Measure.ContentRoot,
+            Store = new MemoryKeyValueStore(),
+            Log = new Log(),
+        });
+        var first = engine.Scenes.BuildList[0];
+        engine.Scenes.LoadNow(first);
+        Action frame = () => engine.Frame(1f / 60f);
+        Measure.Print("frame_us", Measure.MedianMicroseconds(frame, 600, 3000), "us");
+        Measure.Print("alloc_bytes_per_frame", Measure.AllocatedBytesPerCall(frame, 600, 3000), "bytes");
+        Measure.Print("scene_load_ms", Measure.MedianMicroseconds(() => engine.Scenes.LoadNow(first), 5, 31) / 1000.0, "ms");
+    }
+}

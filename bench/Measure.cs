@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Velna.Bench;
+
+/// <summary>Small timing helpers: medians of many runs after a warm-up.</summary>
+internal static class Measure
+{
+    /// <summary>Median time of one call in microseconds.</summary>
+    public static double MedianMicroseconds(Action action, int warmup, int samples)
+    {
+        for (var i = 0; i < warmup; i++) action();
+        var times = new double[samples];
+        for (var i = 0; i < samples; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            action();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        return times[samples / 2];
+    }
+
+    /// <summary>Managed bytes allocated per call on this thread, over <paramref name="calls"/> calls after a warm-up.</summary>
+    public static double AllocatedBytesPerCall(Action action, int warmup, int calls)
+    {
+        for (var i = 0; i < warmup; i++) action();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < calls; i++) action();
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / calls;
+    }
+
+    public static void Print(string name, double value, string unit) =>
+        Console.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit}"));
+
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+}

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Velna.Desktop.Rendering;
+using Velna.Platform;
+using Velna.Platform.Input;
+using Velna.Platform.Storage;
+using Velna.Platform.UI;
+
+namespace Velna.Desktop;
+
+/// <summary>
+/// The game's window: opens it, runs the engine one frame per drawn frame with the real frame
+/// time, draws the 3D view and the interface, and closes everything cleanly.
+/// </summary>
+/// <remarks>
+/// Each loop: the window size goes to the engine, <see cref="Engine.Frame"/> runs (input, fixed
+/// steps, frame calls, UI), the desktop services follow (<see cref="IDesktopService"/>), then the
+/// main camera's view with its draw passes (<see cref="IDrawPass"/>) and the interface are drawn.
+/// Closing the window, Esc in the scene of build index 0, or the game's own quit ends the loop;
+/// <see cref="Engine.Dispose"/> then flushes the saved data.
+/// </remarks>
+internal sealed class DesktopHost : IDisposable
+{
+    /// <summary>The window's title.</summary>
+    public const string Title = "Velna Rider";
+
+    private readonly DesktopOptions _options;
+    private readonly List<IDesktopService> _services = new();
+    private readonly Log _log;
+    private readonly FileLogSink? _fileLog;
+    private Engine? _engine;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private string? _problem;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        _log = new Log(new ConsoleLogSink());
+        DataFolder = Path.GetFullPath(options.DataFolder ?? Platform.Storage.DataFolder.PathFor(Platform.Storage.DataFolder.AppName));
+        LogFile = Path.Combine(DataFolder, "logs", "velna.log");
+        try
+        {
+            if (File.Exists(LogFile)) File.Move(LogFile, Path.Combine(DataFolder, "logs", "velna.previous.log"), overwrite: true);
+            _fileLog = new FileLogSink(LogFile);
+            _log.AddSink(_fileLog);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Log file {LogFile} cannot be written ({ex.Message}); logging to the console only.");
+        }
+    }
+
+    /// <summary>The folder of the saved data and the logs.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>This run's log file.</summary>
+    public string LogFile { get; }
+
+    /// <summary>True once the sound device opened; the audio output plays only then.</summary>
+    public bool AudioAvailable { get; private set; }
+
+    /// <summary>The engine, once the window is open.</summary>
+    public Engine Engine => _engine ?? throw new InvalidOperationException("The window is not open yet.");
+
+    /// <summary>Adds a per-frame desktop service (sound output).</summary>
+    public void AddService(IDesktopService service) => _services.Add(service);
+
+    /// <summary>Adds a 3D draw pass, drawn after the meshes in the order added.</summary>
+    public void AddDrawPass(IDrawPass pass) => (_scene ?? throw new InvalidOperationException("The window is not open yet.")).Passes.Add(pass);
+
+    /// <summary>Runs the game until it ends; returns the process exit code.</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("The window cannot be opened (no display?); the game cannot run.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(320, 180);
+
+        Raylib.InitAudioDevice();
+        AudioAvailable = Raylib.IsAudioDeviceReady();
+        if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
+
+        var content = Path.GetFullPath(_options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        _engine = new Engine(new EngineOptions
+        {
+            ContentRoot = content,
+            Log = _log,
+            Store = KeyValueStores.OpenDefault(_log, DataFolder),
+            Clock = new StopwatchClock(),
+            InputSource = new DesktopInput(),
+            ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+            RandomSeed = Environment.TickCount,
+        });
+        _engine.GetOrAddSystem<UiSystem>();
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(_log);
+        InstallExtensions();
+        _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
+        OpenFirstScene();
+        Loop();
+        return 0;
+    }
+
+    /// <summary>Desktop services and draw passes of the game's other parts are added here.</summary>
+    private void InstallExtensions()
+    {
+    }
+
+    private void OpenFirstScene()
+    {
+        var scenes = Engine.Scenes;
+        var name = _options.Scene ?? (scenes.BuildList.Count > 0 ? scenes.BuildList[0] : null);
+        if (name == null)
+        {
+            _problem = "No scene to open: content/scenes/build.json lists none.";
+            _log.Error(_problem);
+            return;
+        }
+        try
+        {
+            scenes.LoadNow(name);
+        }
+        catch (Platform.Scenes.SceneLoadException ex)
+        {
+            _problem = $"The scene '{name}' cannot be loaded; see the log.";
+            _log.Error(ex.Message);
+        }
+    }
+
+    private void Loop()
+    {
+        var engine = Engine;
+        var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed.TotalSeconds;
+        var frames = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            var now = watch.Elapsed.TotalSeconds;
+            var dt = (float)Math.Clamp(now - last, 0, 0.25);
+            last = now;
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            engine.ScreenSize = new Vector2(width, height);
+            engine.Frame(dt);
+            foreach (var s in _services) s.AfterFrame(engine);
+
+            Raylib.BeginDrawing();
+            _scene!.Draw(engine, width, height);
+            _ui!.Draw(engine.GetOrAddSystem<UiSystem>().DrawItems);
+            if (_problem != null) Raylib.DrawText(_problem, 20, 20, 20, Raylib_cs.Color.RayWhite);
+            frames++;
+            var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
+            if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
+            Raylib.EndDrawing();
+
+            if (lastFrame || engine.QuitRequested) break;
+            if (engine.Input.GetKeyDown(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
+        }
+        _log.Info($"Velna Rider closes after {frames} frames.");
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        var saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (saved) _log.Info($"Screenshot saved to {full}.");
+        else _log.Error($"Screenshot {full} cannot be written.");
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _services)
+        {
+            try
+            {
+                s.Dispose();
+            }
+            catch (Exception ex)
+            {
+                _log.Error($"{s.GetType().Name} failed to close: {ex.Message}");
+            }
+        }
+        _engine?.Dispose();
+        _ui?.Dispose();
+        _scene?.Dispose();
+        if (AudioAvailable) Raylib.CloseAudioDevice();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        _fileLog?.Dispose();
+    }
+}

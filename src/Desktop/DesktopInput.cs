@@ -1,0 +1,64 @@
+using System.Numerics;
+using Raylib_cs;
+using Velna.Platform.Input;
+
+namespace Velna.Desktop;
+
+/// <summary>
+/// Keyboard, mouse and the first gamepad as the game's input. The left mouse button is the touch;
+/// holding the right mouse button tilts the phone: the pointer's x across the window gives the
+/// accelerometer's x from −1 (left edge) to 1 (right edge), and it reads 0 once released.
+/// </summary>
+internal sealed class DesktopInput : IInputSource
+{
+    private const float DeadZone = 0.15f;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    [
+        (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
+        (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.T, KeyboardKey.T),
+        (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G), (Key.P, KeyboardKey.P), (Key.M, KeyboardKey.M),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
+    ];
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Clear();
+        foreach (var (key, rl) in Keys)
+        {
+            if (Raylib.IsKeyDown(rl)) frame.KeysHeld.Add(key);
+        }
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            frame.PointerPosition = Raylib.GetTouchPosition(0);
+            frame.PointerHeld = true;
+        }
+        else
+        {
+            frame.PointerPosition = Raylib.GetMousePosition();
+            frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        frame.Acceleration = Raylib.IsMouseButtonDown(MouseButton.Right)
+            ? new Vector3(TiltFromPointer(Raylib.GetMousePosition().X, width), 0, 0)
+            : Vector3.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            frame.GamepadStick = new Vector2(Dead(x), Dead(y));
+            // Raylib reports a trigger from −1 (released) to 1 (fully pressed).
+            var throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
+            var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
+            frame.GamepadTriggers = Dead(Math.Clamp(throttle - brake, -1f, 1f));
+        }
+    }
+
+    /// <summary>The accelerometer x for a pointer at <paramref name="x"/> in a window <paramref name="width"/> pixels wide.</summary>
+    internal static float TiltFromPointer(float x, int width) => Math.Clamp(x / width * 2 - 1, -1f, 1f);
+
+    private static float Dead(float v) => MathF.Abs(v) < DeadZone ? 0 : v;
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Velna.Desktop;
+
+/// <summary>The developer options of the desktop host (the game itself takes none).</summary>
+internal sealed class DesktopOptions
+{
+    /// <summary>Scene to open instead of build index 0.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>Quit after this many drawn frames (0: run until closed).</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Where to save a picture of the last frame before quitting.</summary>
+    public string? Screenshot { get; private set; }
+
+    /// <summary>Folder for the saved data and logs instead of the user's data folder.</summary>
+    public string? DataFolder { get; private set; }
+
+    /// <summary>Folder holding scenes/, fonts/ and the rest instead of the content beside the program.</summary>
+    public string? ContentFolder { get; private set; }
+
+    /// <summary>Window size at start.</summary>
+    public int Width { get; private set; } = 1280;
+
+    /// <summary>Window size at start.</summary>
+    public int Height { get; private set; } = 720;
+
+    public const string Usage = """
+        Velna Rider (desktop). Options for developers:
+          --scene NAME          open the scene NAME (content/scenes/NAME.json) instead of build index 0
+          --frames N            quit after N frames
+          --screenshot PATH     save the last frame as a PNG at PATH before quitting (N defaults to 60)
+          --data DIR            keep saved data and logs in DIR instead of the user's data folder
+          --content DIR         read the game's content from DIR
+          --size WxH            window size at start (default 1280x720)
+          --help                print this
+        """;
+
+    /// <summary>Reads the options; throws <see cref="ArgumentException"/> naming a wrong one.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--scene":
+                    o.Scene = Value();
+                    break;
+                case "--frames":
+                    var v = Value();
+                    o.Frames = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                        ? n : throw new ArgumentException($"--frames needs a positive whole number, not '{v}'");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    break;
+                case "--data":
+                    o.DataFolder = Value();
+                    break;
+                case "--content":
+                    o.ContentFolder = Value();
+                    break;
+                case "--size":
+                    var size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 64x64, not '{size}'");
+                    (o.Width, o.Height) = (w, h);
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        if (o.Screenshot != null && o.Frames == 0) o.Frames = 60;
+        return o;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using Velna.Platform;
+using Velna.Platform.Rendering;
+using GameColor = Velna.Platform.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Velna.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view of the main camera: the background, every mesh renderer with the lit shader
+/// (one light, ambient, fog), the extra draw passes, then the camera's exposure over all of it.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly Mesh[] _meshes;
+    private readonly List<IDrawPass> _passes = new();
+    private Material _material;
+    private Shader _shader;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locCamera, _locFogColor, _locFogRange;
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locCamera = Raylib.GetShaderLocation(_shader, "cameraPosition");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        var shapes = Enum.GetValues<PrimitiveMesh>();
+        _meshes = new Mesh[shapes.Length];
+        foreach (var shape in shapes) _meshes[(int)shape] = Upload(PrimitiveMeshData.Build(shape));
+    }
+
+    /// <summary>Extra 3D passes, drawn in order after the meshes.</summary>
+    public List<IDrawPass> Passes => _passes;
+
+    private static Mesh Upload(PrimitiveMeshData data)
+    {
+        var mesh = new Mesh(data.Positions.Length, data.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        mesh.TexCoordsAs<Vector2>().Clear();
+        data.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>Draws the world as the main camera sees it; without a camera only the background colour.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        var render = engine.GetSystem<RenderSystem>();
+        var camera = render?.MainCamera;
+        if (render == null || camera == null)
+        {
+            Raylib.ClearBackground(new RlColor(20, 22, 28, 255));
+            return;
+        }
+        var exposure = Math.Clamp(camera.exposure, 0f, 1f);
+        Raylib.ClearBackground(ToRl(camera.backgroundColor));
+
+        var t = camera.Transform;
+        var position = t.Position;
+        var view = DrawSpace.View(position, t.Rotation);
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var near = MathF.Max(camera.nearClip, 0.001f);
+        var far = MathF.Max(camera.farClip, near + 0.01f);
+        var projection = DrawSpace.Projection(Math.Clamp(camera.fieldOfView, 1f, 179f), aspect, near, far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
+
+        SetLighting(render, position);
+        var renderers = render.Renderers;
+        // Opaque shapes first, see-through ones after, so these blend over what is behind them.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                var seeThrough = r.color.A < 0.999f;
+                if (seeThrough != (pass == 1)) continue;
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+                Raylib.DrawMesh(_meshes[(int)r.Primitive], _material, DrawSpace.ToRaylib(r.Transform.LocalToWorld));
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        if (_passes.Count > 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            var context = new DrawContext(engine, camera, view);
+            foreach (var p in _passes)
+            {
+                try
+                {
+                    p.Draw(context);
+                }
+                catch (Exception ex)
+                {
+                    engine.Log.Once("pass." + p.GetType().Name, LogLevel.Error, $"Draw pass {p.GetType().Name} failed: {ex.Message}");
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.EndMode3D();
+
+        // Exposure as colour grading: the 3D view times the exposure, the interface untouched.
+        if (exposure < 0.999f)
+            Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, (int)MathF.Round((1 - exposure) * 255)));
+    }
+
+    private void SetLighting(RenderSystem render, Vector3 cameraPosition)
+    {
+        var light = render.MainLight;
+        var lightDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
+        var lightColor = light != null ? Rgb(light.color) * light.intensity : Vector3.Zero;
+        var lighting = render.Lighting;
+        var ambient = lighting != null ? Rgb(lighting.ambientColor) : (light == null ? Vector3.One : new Vector3(0.35f));
+        var fogRange = lighting is { fog: true } ? new Vector2(lighting.fogStart, lighting.fogEnd) : Vector2.Zero;
+        var fogColor = lighting != null ? Rgb(lighting.fogColor) : Vector3.Zero;
+        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locCamera, cameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    private static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);
+
+    internal static RlColor ToRl(GameColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        _material.Shader = new Shader();
+        Raylib.UnloadShader(_shader);
+    }
+}

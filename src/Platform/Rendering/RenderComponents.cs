@@ -1,0 +1,140 @@
+namespace Velna.Platform.Rendering;
+
+/// <summary>The shapes a <see cref="MeshRenderer"/> can draw, each of unit size about the object's origin.</summary>
+public enum PrimitiveMesh
+{
+    /// <summary>A cube 1 m on each side.</summary>
+    Box,
+
+    /// <summary>A cylinder 1 m across and 1 m high along local Y (a wheel: turn it 90° about Z).</summary>
+    Cylinder,
+
+    /// <summary>A ball 1 m across.</summary>
+    Sphere,
+
+    /// <summary>A square 1 m on each side in the local XZ plane, seen from above (+Y).</summary>
+    Plane,
+
+    /// <summary>A capsule 1 m across and 2 m long along local Y, half-balls included.</summary>
+    Capsule,
+}
+
+/// <summary>
+/// Draws one primitive shape in a flat colour, placed, turned and scaled by its object's transform,
+/// lit by the scene's light and faded by its fog.
+/// </summary>
+public sealed class MeshRenderer : Component, ISceneDataCheck
+{
+    /// <summary>The shape by name: "box", "cylinder", "sphere", "plane" or "capsule" (any letter case).</summary>
+    public string mesh = "box";
+
+    /// <summary>Surface colour; alpha below 1 draws it see-through.</summary>
+    public Color color = Color.White;
+
+    private string? _parsedFrom;
+    private PrimitiveMesh _primitive;
+
+    /// <summary>The shape <see cref="mesh"/> names (a box when the name is unknown; scene loading reports that).</summary>
+    public PrimitiveMesh Primitive
+    {
+        get
+        {
+            if (!ReferenceEquals(_parsedFrom, mesh))
+            {
+                _primitive = TryParse(mesh, out var p) ? p : PrimitiveMesh.Box;
+                _parsedFrom = mesh;
+            }
+            return _primitive;
+        }
+    }
+
+    /// <summary>Parses a shape name in any letter case.</summary>
+    public static bool TryParse(string? name, out PrimitiveMesh primitive) =>
+        Enum.TryParse(name, ignoreCase: true, out primitive) && Enum.IsDefined(primitive) && !char.IsDigit(name![0]);
+
+    void ISceneDataCheck.CheckSceneData(List<(string Field, string Problem)> problems)
+    {
+        if (!TryParse(mesh, out _))
+            problems.Add((nameof(mesh), $"unknown shape '{mesh}' (box, cylinder, sphere, plane or capsule)"));
+    }
+
+    protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
+}
+
+/// <summary>
+/// A view of the scene from its object (looking along its forward axis, +Z). The first enabled
+/// camera is the main one, which the window shows.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60;
+
+    /// <summary>Nearest drawn distance in metres.</summary>
+    public float nearClip = 0.1f;
+
+    /// <summary>Farthest drawn distance in metres.</summary>
+    public float farClip = 1000;
+
+    /// <summary>Colour of the sky behind everything drawn.</summary>
+    public Color backgroundColor = new(0.55f, 0.7f, 0.85f);
+
+    /// <summary>Colour grading: the whole 3D view times this, 0 black to 1 normal (a fade-in raises it).</summary>
+    public float exposure = 1;
+
+    protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
+}
+
+/// <summary>The kinds of light the renderer draws.</summary>
+public enum LightType
+{
+    /// <summary>Sunlight: parallel rays along the object's forward axis.</summary>
+    Directional,
+}
+
+/// <summary>A light of the scene; the renderer uses the first enabled directional one.</summary>
+public sealed class Light : Component
+{
+    /// <summary>Kind of light.</summary>
+    public LightType type = LightType.Directional;
+
+    /// <summary>Colour of the light.</summary>
+    public Color color = Color.White;
+
+    /// <summary>Strength: the colour is multiplied by it.</summary>
+    public float intensity = 1;
+
+    /// <summary>Direction the light travels, in world space (the object's forward axis).</summary>
+    public System.Numerics.Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
+}
+
+/// <summary>The scene's ambient light and distance fog; the first enabled one counts.</summary>
+public sealed class SceneLighting : Component
+{
+    /// <summary>Light that reaches every surface from all sides.</summary>
+    public Color ambientColor = new(0.35f, 0.38f, 0.42f);
+
+    /// <summary>Switches the fog on.</summary>
+    public bool fog = true;
+
+    /// <summary>Colour surfaces fade to with distance.</summary>
+    public Color fogColor = new(0.55f, 0.7f, 0.85f);
+
+    /// <summary>Distance from the camera in metres where the fog starts.</summary>
+    public float fogStart = 30;
+
+    /// <summary>Distance in metres where the fog covers everything.</summary>
+    public float fogEnd = 200;
+
+    protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
+
+    protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
+}

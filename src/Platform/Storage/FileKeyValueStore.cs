@@ -1,0 +1,255 @@
+using System.Globalization;
+
+namespace Velna.Platform.Storage;
+
+/// <summary>
+/// The saved data on disk: one file (<c>store.dat</c>, layout in <see cref="StoreFile"/>) in the
+/// data folder, with the previous save kept beside it as <c>store.dat.bak</c>.
+///
+/// Saving writes <c>store.dat.tmp</c>, forces it to disk, turns the current file into the backup,
+/// renames the new file into place and forces the folder entry to disk, so at any moment of a
+/// crash there is a complete file on disk (the new one, or at worst the backup).
+///
+/// Opening checks the file; a truncated, zero-filled or corrupt one is moved aside as
+/// <c>store.dat.corrupt-&lt;UTC time&gt;</c> (never overwritten) and the values come back from the
+/// backup plus whatever intact records the damaged file still holds, with one warning in the log.
+///
+/// Meant for the main thread. <see cref="Flush"/> runs every frame: when nothing changed it returns
+/// at once without touching the disk or allocating.
+/// </summary>
+public sealed class FileKeyValueStore : IKeyValueStore
+{
+    public const string DefaultFileName = "store.dat";
+
+    private readonly ValueTable _table = new();
+    private readonly Log _log;
+    private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+
+    // Damaged files that could not be moved aside at open; saving moves them first, so they are
+    // never overwritten.
+    private readonly List<string> _damagedInPlace = new();
+
+    private byte[] _buffer = new byte[4096];
+    private long _retryAtTick = long.MinValue;
+
+    /// <summary>Opens (or starts) the saved data in <paramref name="folder"/>; recovers a damaged file.</summary>
+    public FileKeyValueStore(string folder, Log log, string fileName = DefaultFileName)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        _log = log;
+        Folder = Path.GetFullPath(folder);
+        FilePath = Path.Combine(Folder, fileName);
+        BackupPath = FilePath + ".bak";
+        TempPath = FilePath + ".tmp";
+        Open();
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    public string BackupPath { get; }
+
+    internal string TempPath { get; }
+
+    /// <summary>How long to wait after a failed save before trying again (the disk will not free up within a frame).</summary>
+    internal TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    public int GetInt(string key) => _table.GetInt(key);
+
+    public void SetInt(string key, int value) => _table.SetInt(key, value);
+
+    public string GetString(string key) => _table.GetString(key);
+
+    public void SetString(string key, string value) => _table.SetString(key, value);
+
+    public bool HasKey(string key) => _table.HasKey(key);
+
+    public void DeleteAll() => _table.DeleteAll();
+
+    public bool IsDirty => _table.IsDirty;
+
+    public void Flush()
+    {
+        if (!_table.IsDirty) return;
+        if (Environment.TickCount64 < _retryAtTick) return;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            MoveDamagedFilesAside();
+            int length = StoreFile.Write(_table.Values, ref _buffer);
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(_buffer, 0, length);
+                stream.Flush(flushToDisk: true);
+            }
+            if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, overwrite: true);
+            File.Move(TempPath, FilePath, overwrite: true);
+            DirectorySync.Flush(Folder);
+            _table.MarkClean();
+            _retryAtTick = long.MinValue;
+        }
+        catch (Exception e)
+        {
+            OnSaveFailed(e);
+        }
+    }
+
+    private void OnSaveFailed(Exception e)
+    {
+        // A half-written temporary file only takes space (the disk may be full); the good files are untouched.
+        try
+        {
+            if (File.Exists(TempPath)) File.Delete(TempPath);
+        }
+        catch (Exception)
+        {
+            // Nothing more to do; the next save truncates it anyway.
+        }
+        _retryAtTick = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+        string cause = $"{e.GetType().Name}: {e.Message}";
+        if (_loggedFailures.Add(cause))
+        {
+            _log.Warning($"Could not save {FilePath}: {e.Message.TrimEnd('.', ' ')}. The previous save is kept; " +
+                "the changes stay in memory and saving will be retried.");
+        }
+    }
+
+    private void MoveDamagedFilesAside()
+    {
+        for (int i = _damagedInPlace.Count - 1; i >= 0; i--)
+        {
+            string path = _damagedInPlace[i];
+            if (File.Exists(path))
+            {
+                string aside = MoveAside(path);
+                _log.Info($"Moved the damaged saved data {path} to {aside}.");
+            }
+            _damagedInPlace.RemoveAt(i);
+        }
+    }
+
+    private void Open()
+    {
+        var main = ReadFile(FilePath);
+        if (main.State == StoreFileState.Valid)
+        {
+            _table.Load(main.Values);
+            return;
+        }
+        var backup = ReadFile(BackupPath);
+        if (!main.Exists && !backup.Exists) return;
+
+        _table.Load(Merge(main, backup));
+        // Write the recovered values out as a proper file at the next save.
+        _table.MarkDirty();
+
+        if (!main.Exists && backup.State == StoreFileState.Valid)
+        {
+            _log.Info($"Saved data {FilePath} is missing; using the backup {BackupPath} ({backup.Values.Count} values).");
+            return;
+        }
+
+        var text = new System.Text.StringBuilder();
+        if (main.Exists) text.Append(SetAside(main, "Saved data")).Append(' ');
+        if (backup.Exists && backup.State != StoreFileState.Valid) text.Append(SetAside(backup, "The backup")).Append(' ');
+        if (_table.Count == 0)
+        {
+            text.Append("Nothing could be recovered; starting with no saved data.");
+        }
+        else
+        {
+            text.Append(CultureInfo.InvariantCulture, $"Recovered {_table.Count} values: ");
+            var parts = new List<string>();
+            if (backup.Values.Count > 0)
+            {
+                parts.Add(backup.State == StoreFileState.Valid
+                    ? $"{backup.Values.Count} from the backup"
+                    : $"{backup.Values.Count} from intact records of the damaged backup");
+            }
+            if (main.Values.Count > 0)
+            {
+                parts.Add($"{main.Values.Count} from intact records of the damaged file" +
+                    (backup.Values.Count > 0 ? " (newer, so they win over the backup)" : ""));
+            }
+            text.Append(string.Join(", ", parts)).Append('.');
+        }
+        _log.Warning(text.ToString());
+    }
+
+    /// <summary>
+    /// The values to carry on with when the main file is not valid: the backup's, with the
+    /// intact records of the damaged main file on top (they are newer).
+    /// </summary>
+    private static Dictionary<string, StoredValue> Merge(FileRead main, FileRead backup)
+    {
+        var merged = new Dictionary<string, StoredValue>(backup.Values, StringComparer.Ordinal);
+        foreach (var (key, value) in main.Values) merged[key] = value;
+        return merged;
+    }
+
+    /// <summary>Moves a damaged file aside and says so for the warning; remembers it when it cannot be moved.</summary>
+    private string SetAside(FileRead file, string what)
+    {
+        string damage = file.State switch
+        {
+            StoreFileState.Empty => "empty",
+            StoreFileState.ZeroFilled => "zero-filled",
+            StoreFileState.Truncated => "truncated",
+            _ when file.Error is not null => $"unreadable ({file.Error})",
+            _ => "corrupt",
+        };
+        try
+        {
+            string aside = MoveAside(file.Path);
+            return $"{what} {file.Path} was {damage}; it was moved to {aside}.";
+        }
+        catch (Exception e)
+        {
+            _damagedInPlace.Add(file.Path);
+            return $"{what} {file.Path} was {damage} and could not be moved aside ({e.Message}); it is left in place and will not be overwritten.";
+        }
+    }
+
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        File.Move(path, aside, overwrite: false);
+        return aside;
+    }
+
+    private readonly record struct FileRead(
+        string Path, bool Exists, StoreFileState State, Dictionary<string, StoredValue> Values, string? Error);
+
+    private static FileRead ReadFile(string path)
+    {
+        var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return new FileRead(path, false, StoreFileState.Empty, values, null);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            return new FileRead(path, true, StoreFileState.Corrupt, values, e.Message);
+        }
+        var state = StoreFile.Read(bytes, values);
+        return new FileRead(path, true, state, values, null);
+    }
+
+    /// <summary>
+    /// What a store opened in <paramref name="folder"/> would hold, without changing any file:
+    /// for starting an in-memory store from the last save when the folder cannot be written.
+    /// </summary>
+    internal static Dictionary<string, StoredValue> ReadWithoutRecovery(string folder, string fileName = DefaultFileName)
+    {
+        string path = Path.Combine(folder, fileName);
+        var main = ReadFile(path);
+        return main.State == StoreFileState.Valid ? main.Values : Merge(main, ReadFile(path + ".bak"));
+    }
+}

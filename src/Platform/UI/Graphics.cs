@@ -1,0 +1,65 @@
+namespace Velna.Platform.UI;
+
+/// <summary>Where a text sits inside its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A text drawn in its element's rectangle with the shipped font (or another font asset).</summary>
+public sealed class Text : Component
+{
+    /// <summary>What is shown; line breaks ("\n") start new lines.</summary>
+    public string text = "";
+
+    /// <summary>The font; null uses the shipped <see cref="FontAsset.DefaultName"/>.</summary>
+    public FontAsset? font;
+
+    /// <summary>Height of a line of text in canvas units.</summary>
+    public float fontSize = 24;
+
+    /// <summary>Colour of the letters.</summary>
+    public Color color = Color.White;
+
+    /// <summary>Placement of the lines inside the rectangle.</summary>
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>Breaks lines that are wider than the rectangle (between words, or between Chinese characters).</summary>
+    public bool wrap = true;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1.2f;
+
+    /// <summary>When true the text takes pointer presses (and so blocks what lies beneath).</summary>
+    public bool raycastTarget;
+}
+
+/// <summary>A filled rectangle, or a picture tinted by <see cref="color"/>.</summary>
+public sealed class Image : Component
+{
+    /// <summary>Fill colour, or the tint of the picture.</summary>
+    public Color color = Color.White;
+
+    /// <summary>The picture; null draws a plain rectangle of <see cref="color"/>.</summary>
+    public Sprite? sprite;
+
+    /// <summary>
+    /// When true the image takes pointer presses: a press on it goes to the button on its object
+    /// or above it, or nowhere. A full-window panel with this set blocks every button beneath it.
+    /// </summary>
+    public bool raycastTarget = true;
+
+    /// <summary>Rounding of the corners of a plain rectangle, 0 square to 1 fully round.</summary>
+    public float roundness;
+
+    /// <summary>Keeps the picture's width to height ratio, fitted inside the rectangle.</summary>
+    public bool preserveAspect;
+}

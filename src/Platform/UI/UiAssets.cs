@@ -1,0 +1,102 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+
+namespace Velna.Platform.UI;
+
+/// <summary>
+/// A font file of the content folder (TrueType), named by scene data as "fonts/VelnaSans.ttf".
+/// The characters a renderer prepares for it are those of <c>charset.txt</c> beside the font
+/// (every character of that file except line breaks), plus printable ASCII.
+/// </summary>
+public sealed class FontAsset
+{
+    /// <summary>The shipped font every text uses unless it names another.</summary>
+    public const string DefaultName = "fonts/VelnaSans.ttf";
+
+    /// <summary>The character list file beside a font.</summary>
+    public const string CharsetFileName = "charset.txt";
+
+    private FontAsset(string name, string path, int[] codepoints)
+    {
+        Name = name;
+        FilePath = path;
+        Codepoints = codepoints;
+    }
+
+    /// <summary>Content-relative name ("fonts/VelnaSans.ttf").</summary>
+    public string Name { get; }
+
+    /// <summary>Full path of the font file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The characters to prepare, sorted, without duplicates.</summary>
+    public IReadOnlyList<int> Codepoints { get; }
+
+    /// <summary>Reads the character list beside the font; the file itself is opened by the renderer.</summary>
+    public static FontAsset Load(string name, string path)
+    {
+        var charset = Path.Combine(Path.GetDirectoryName(path) ?? ".", CharsetFileName);
+        var text = File.Exists(charset) ? File.ReadAllText(charset, Encoding.UTF8) : "";
+        return new FontAsset(name, path, CodepointsOf(text));
+    }
+
+    /// <summary>Printable ASCII plus every character of <paramref name="charset"/> except control characters.</summary>
+    public static int[] CodepointsOf(string charset)
+    {
+        var set = new SortedSet<int>();
+        for (var c = 32; c < 127; c++) set.Add(c);
+        foreach (var rune in charset.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.Control) continue;
+            set.Add(rune.Value);
+        }
+        return set.ToArray();
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A picture of the content folder (PNG), drawn by images; its pixel size is read from the file.</summary>
+public sealed class Sprite
+{
+    private Sprite(string name, string path, int width, int height)
+    {
+        Name = name;
+        FilePath = path;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Content-relative name ("pictures/logo.png").</summary>
+    public string Name { get; }
+
+    /// <summary>Full path of the picture file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>Checks the file is a PNG and reads its size; anything else is refused with the reason.</summary>
+    public static Sprite Load(string name, string path)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using (var f = File.OpenRead(path))
+        {
+            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+                throw new InvalidDataException("the file is too short to be a PNG picture");
+        }
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!head[..8].SequenceEqual(signature) || !head.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException("the file is not a PNG picture");
+        var w = BinaryPrimitives.ReadInt32BigEndian(head.Slice(16, 4));
+        var h = BinaryPrimitives.ReadInt32BigEndian(head.Slice(20, 4));
+        if (w <= 0 || h <= 0) throw new InvalidDataException($"the PNG picture has no pixels ({w}x{h})");
+        return new Sprite(name, path, w, h);
+    }
+
+    public override string ToString() => Name;
+}

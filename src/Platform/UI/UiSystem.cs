@@ -1,0 +1,359 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Velna.Platform.UI;
+
+/// <summary>What one entry of the interface's draw list shows.</summary>
+public enum UiDrawKind
+{
+    /// <summary>A filled rectangle (an image without a picture).</summary>
+    Rect,
+
+    /// <summary>A picture stretched over the rectangle.</summary>
+    Sprite,
+
+    /// <summary>A text laid out in the rectangle.</summary>
+    Text,
+}
+
+/// <summary>One thing to draw, in window pixels (origin top left, y down). Entries are in drawing order: later on top.</summary>
+public readonly struct UiDrawItem
+{
+    internal UiDrawItem(UiDrawKind kind, UiRect rect, Color color, float rotation, Vector2 pivot, Image? image, Text? text, FontAsset? font, float fontPixels)
+    {
+        Kind = kind;
+        Rect = rect;
+        Color = color;
+        Rotation = rotation;
+        Pivot = pivot;
+        Image = image;
+        Text = text;
+        Font = font;
+        FontPixels = fontPixels;
+    }
+
+    public UiDrawKind Kind { get; }
+
+    /// <summary>The rectangle in window pixels, before rotation.</summary>
+    public UiRect Rect { get; }
+
+    /// <summary>Final colour (tints applied).</summary>
+    public Color Color { get; }
+
+    /// <summary>Rotation about <see cref="Pivot"/> in degrees, clockwise on the screen.</summary>
+    public float Rotation { get; }
+
+    /// <summary>Point the rotation turns about, as fractions of the rectangle from its top-left corner.</summary>
+    public Vector2 Pivot { get; }
+
+    /// <summary>The image drawn (Rect and Sprite entries).</summary>
+    public Image? Image { get; }
+
+    /// <summary>The text drawn (Text entries).</summary>
+    public Text? Text { get; }
+
+    /// <summary>The font of a Text entry; null when no font asset could be had (the renderer uses its own).</summary>
+    public FontAsset? Font { get; }
+
+    /// <summary>Line height of a Text entry in pixels.</summary>
+    public float FontPixels { get; }
+}
+
+/// <summary>
+/// The interface's turn at the end of each frame: pointer presses against the last drawn layout
+/// (mouse clicks act as touches), then a new layout of every enabled canvas and the draw list the
+/// renderer shows. Also the headless way to press buttons in tests (<see cref="Click"/>).
+/// </summary>
+/// <remarks>
+/// A click is a press and a release on the same button. The element under the pointer is the one
+/// drawn last there among those that take presses (images with raycastTarget, texts with
+/// raycastTarget, buttons and hold buttons); the press goes to the first button or hold button on
+/// that element's object or above it, so a panel image without a button swallows it. A locked
+/// button takes presses and ignores them. The layout and the draw list allocate nothing per frame.
+/// </remarks>
+public sealed class UiSystem : EngineSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<UiDrawItem> _items = new();
+    private readonly List<(UiRect Rect, SceneObject Object)> _targets = new();
+    private Component? _pressed;
+    private FontAsset? _defaultFont;
+    private bool _defaultFontTried;
+    private float _screenHeight;
+
+    /// <summary>The draw list of the last layout, in drawing order.</summary>
+    public ReadOnlySpan<UiDrawItem> DrawItems => CollectionsMarshal.AsSpan(_items);
+
+    /// <summary>Enabled canvases in drawing order (after the last layout).</summary>
+    public IReadOnlyList<Canvas> Canvases => _sorted;
+
+    /// <summary>The button or hold button the pointer went down on and still holds, or null.</summary>
+    public Component? Pressed => _pressed;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void Forget(Component c)
+    {
+        if (_pressed == c) _pressed = null;
+    }
+
+    protected internal override void EndOfFrame(float deltaTime)
+    {
+        var input = Engine.Input;
+        if (input.PointerPressed) PointerDown(input.PointerPosition);
+        if (input.PointerReleased) PointerUp(input.PointerPosition);
+        Layout();
+    }
+
+    protected internal override void SceneUnloaded()
+    {
+        _pressed = null;
+        _targets.Clear();
+        _items.Clear();
+    }
+
+    /// <summary>The pointer went down at <paramref name="screen"/> (window pixels, y down).</summary>
+    public void PointerDown(Vector2 screen)
+    {
+        ReleasePressed();
+        var handler = HandlerAt(screen);
+        switch (handler)
+        {
+            case Button b:
+                if (b.interactable) b.IsPressed = true;
+                break;
+            case HoldButton h:
+                h.Hold();
+                break;
+        }
+        _pressed = handler;
+    }
+
+    /// <summary>
+    /// The pointer was released at <paramref name="screen"/>: a button pressed and released there is
+    /// clicked. Returns true when a click was accepted.
+    /// </summary>
+    public bool PointerUp(Vector2 screen)
+    {
+        var pressed = _pressed;
+        ReleasePressed();
+        LastClicked = pressed is Button b && b.IsActiveAndEnabled && HandlerAt(screen) == b && b.Press() ? b : null;
+        return LastClicked != null;
+    }
+
+    /// <summary>The button the last release clicked, or null when it clicked none.</summary>
+    public Button? LastClicked { get; private set; }
+
+    private void ReleasePressed()
+    {
+        switch (_pressed)
+        {
+            case Button b:
+                b.IsPressed = false;
+                break;
+            case HoldButton h:
+                h.Release();
+                break;
+        }
+        _pressed = null;
+    }
+
+    /// <summary>
+    /// Presses and releases the pointer at the middle of <paramref name="button"/> as the player
+    /// would, against a fresh layout. True when this button took the click; false when it is
+    /// locked, not on screen, or covered (then whatever covers it gets the press, as it would).
+    /// </summary>
+    public bool Click(Button button)
+    {
+        Layout();
+        if (!TryGetScreenRect(button.SceneObject, out var rect)) return false;
+        var at = rect.Center;
+        PointerDown(at);
+        return PointerUp(at) && LastClicked == button;
+    }
+
+    /// <summary>A press and release at <paramref name="screen"/> against a fresh layout; true when a button took it.</summary>
+    public bool ClickAt(Vector2 screen)
+    {
+        Layout();
+        PointerDown(screen);
+        return PointerUp(screen);
+    }
+
+    /// <summary>The button or hold button a press at <paramref name="screen"/> would reach, or null (nothing there, or swallowed).</summary>
+    public Component? HandlerAt(Vector2 screen)
+    {
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var (rect, o) = _targets[i];
+            if (!rect.Contains(screen) || !o.ActiveInHierarchy) continue;
+            for (var t = o.Transform; t != null; t = t.Parent)
+            {
+                var so = t.SceneObject;
+                var b = so.GetComponent<Button>();
+                if (b != null && b.IsActiveAndEnabled) return b;
+                var h = so.GetComponent<HoldButton>();
+                if (h != null && h.IsActiveAndEnabled) return h;
+                if (so.GetComponent<Canvas>() != null) break;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    /// <summary>The window rectangle an object of the interface got in the last layout.</summary>
+    public bool TryGetScreenRect(SceneObject o, out UiRect rect)
+    {
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            if (_targets[i].Object != o) continue;
+            rect = _targets[i].Rect;
+            return true;
+        }
+        var rt = o.GetComponent<RectTransform>();
+        rect = rt?.ScreenRect ?? default;
+        return rt != null;
+    }
+
+    /// <summary>Lays out every enabled canvas for the engine's screen size and rebuilds the draw list.</summary>
+    public void Layout()
+    {
+        _items.Clear();
+        _targets.Clear();
+        SortCanvases();
+        var screen = Engine.ScreenSize;
+        _screenHeight = screen.Y;
+        foreach (var canvas in _sorted)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            var s = canvas.ScaleFactor;
+            var root = new UiRect(0, 0, screen.X / s, screen.Y / s);
+            Visit(canvas.SceneObject, root, Vector2.Zero, new Vector2(s), isRoot: true);
+        }
+    }
+
+    private void SortCanvases()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases)
+        {
+            // Insertion keeps canvases of equal order in the order they were enabled.
+            var i = _sorted.Count;
+            while (i > 0 && _sorted[i - 1].sortOrder > c.sortOrder) i--;
+            _sorted.Insert(i, c);
+        }
+    }
+
+    // offset/scale map this element's layout space (canvas units, y up) to window pixels, y up.
+    private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rt = isRoot ? null : o.GetComponent<RectTransform>();
+        var r = rt?.LayoutIn(parent) ?? parent;
+        var pivotFraction = rt?.pivot ?? new Vector2(0.5f);
+        if (!isRoot)
+        {
+            var ls = o.Transform.LocalScale;
+            var local = new Vector2(ls.X, ls.Y);
+            if (local != Vector2.One)
+            {
+                var p = new Vector2(r.X + pivotFraction.X * r.Width, r.Y + pivotFraction.Y * r.Height);
+                offset += scale * (p - local * p);
+                scale *= local;
+            }
+        }
+        var x0 = offset.X + scale.X * r.X;
+        var x1 = offset.X + scale.X * r.XMax;
+        var y0 = offset.Y + scale.Y * r.Y;
+        var y1 = offset.Y + scale.Y * r.YMax;
+        var screen = new UiRect(MathF.Min(x0, x1), _screenHeight - MathF.Max(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+        if (rt != null)
+        {
+            rt.Rect = r;
+            rt.ScreenRect = screen;
+        }
+        Emit(o, screen, pivotFraction, MathF.Abs(scale.Y));
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, r, offset, scale, isRoot: false);
+    }
+
+    private void Emit(SceneObject o, UiRect screen, Vector2 pivotUp, float unitsToPixels)
+    {
+        var comps = o.Components;
+        var rotation = 0f;
+        var q = o.Transform.LocalRotation;
+        if (q != Quaternion.Identity)
+        {
+            var z = Euler.FromQuaternion(q).Z;
+            rotation = z > 180 ? 360 - z : -z;
+        }
+        var pivot = new Vector2(pivotUp.X, 1 - pivotUp.Y);
+        var tint = Color.White;
+        var takesPointer = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Button b when b.IsActiveAndEnabled:
+                    takesPointer = true;
+                    if (!b.interactable) tint = Multiply(tint, b.lockedTint);
+                    else if (b.IsPressed) tint = Multiply(tint, b.pressedTint);
+                    break;
+                case HoldButton h when h.IsActiveAndEnabled:
+                    takesPointer = true;
+                    if (h.IsHeld) tint = Multiply(tint, h.pressedTint);
+                    break;
+            }
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image img when img.Enabled && !img.IsDestroyed:
+                    var kind = img.sprite == null ? UiDrawKind.Rect : UiDrawKind.Sprite;
+                    var rect = kind == UiDrawKind.Sprite && img.preserveAspect ? Fit(screen, img.sprite!) : screen;
+                    _items.Add(new UiDrawItem(kind, rect, Multiply(img.color, tint), rotation, pivot, img, null, null, 0));
+                    takesPointer |= img.raycastTarget;
+                    break;
+                case Text txt when txt.Enabled && !txt.IsDestroyed:
+                    _items.Add(new UiDrawItem(UiDrawKind.Text, screen, txt.color, rotation, pivot, null, txt, txt.font ?? DefaultFont(), txt.fontSize * unitsToPixels));
+                    takesPointer |= txt.raycastTarget;
+                    break;
+            }
+        }
+        if (takesPointer) _targets.Add((screen, o));
+    }
+
+    private static UiRect Fit(UiRect r, Sprite s)
+    {
+        var scale = MathF.Min(r.Width / s.Width, r.Height / s.Height);
+        var w = s.Width * scale;
+        var h = s.Height * scale;
+        return new UiRect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private FontAsset? DefaultFont()
+    {
+        if (_defaultFontTried) return _defaultFont;
+        _defaultFontTried = true;
+        var assets = Engine.Scenes.Assets;
+        if (assets.ContentRoot == null) return null;
+        try
+        {
+            _defaultFont = assets.Load<FontAsset>(FontAsset.DefaultName);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Engine.Log.Once("ui.font", LogLevel.Warning, $"The shipped font {FontAsset.DefaultName} cannot be read ({ex.Message}); texts use the renderer's own font.");
+        }
+        return _defaultFont;
+    }
+}

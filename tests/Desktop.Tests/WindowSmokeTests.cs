@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Velna.Desktop.Tests;
+
+/// <summary>
+/// The one test with a real window: the game starts, draws the first scene for a while, saves a
+/// screenshot and closes. It needs a display (CI runs it under Xvfb) and is skipped without one.
+/// </summary>
+public class WindowSmokeTests
+{
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void The_game_opens_its_window_draws_the_first_scene_and_closes()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
+        var folder = Path.Combine(Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "shot.png");
+        try
+        {
+            var (exit, output) = RunGame("--frames", "45", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+            Assert.Contains("Scene 'Demo' loaded.", output);
+            Assert.Contains("closes after 45 frames", output);
+            Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "velna.log")), "no log file in the data folder");
+
+            var image = PngImage.Read(shot);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var colours = new HashSet<int>();
+            for (var y = 0; y < image.Height; y += 2)
+            {
+                for (var x = 0; x < image.Width; x += 2)
+                {
+                    var (r, g, b) = image[x, y];
+                    colours.Add(r << 16 | g << 8 | b);
+                }
+            }
+            Assert.True(colours.Count > 500, $"the screenshot looks blank: {colours.Count} colours");
+            // The white title near the top middle, the orange start button near the bottom middle.
+            Assert.True(Count(image, 440, 80, 840, 160, (r, g, b) => r > 230 && g > 230 && b > 230) > 500, "no title text at the top");
+            Assert.True(Count(image, 500, 550, 780, 610, (r, g, b) => r > 200 && g is > 80 and < 130 && b < 80) > 5000, "no start button at the bottom");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleanup.
+            }
+        }
+    }
+
+    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (match(r, g, b)) n++;
+            }
+        }
+        return n;
+    }
+
+    private static (int Exit, string Output) RunGame(params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velna.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not close within 120 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

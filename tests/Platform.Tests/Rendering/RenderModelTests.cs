@@ -1,0 +1,84 @@
+using System.Numerics;
+using Velna.Platform.Rendering;
+using Velna.Platform.Scenes;
+
+namespace Velna.Platform.Tests.Rendering;
+
+/// <summary>The primitive shapes' vertex data and the render system's live lists.</summary>
+public class RenderModelTests
+{
+    [Theory]
+    [InlineData(PrimitiveMesh.Box)]
+    [InlineData(PrimitiveMesh.Plane)]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Cylinder)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    public void Every_triangle_winds_outward_along_its_normals(PrimitiveMesh shape)
+    {
+        var m = PrimitiveMeshData.Build(shape);
+        Assert.Equal(0, m.Indices.Length % 3);
+        Assert.True(m.Indices.Length >= 6);
+        for (var t = 0; t < m.Indices.Length; t += 3)
+        {
+            int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
+            var face = Vector3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+            Assert.True(face.Length() > 1e-7f, $"{shape}: triangle {t / 3} has no area");
+            var normal = m.Normals[a] + m.Normals[b] + m.Normals[c];
+            Assert.True(Vector3.Dot(face, normal) > 0, $"{shape}: triangle {t / 3} winds inward");
+            // Outward: the normal points away from the shape's axis (or up for the plane).
+            var centre = (m.Positions[a] + m.Positions[b] + m.Positions[c]) / 3;
+            var axisPoint = shape == PrimitiveMesh.Capsule ? new Vector3(0, Math.Clamp(centre.Y, -0.5f, 0.5f), 0)
+                : shape == PrimitiveMesh.Cylinder && MathF.Abs(normal.Y) < 0.5f ? new Vector3(0, centre.Y, 0)
+                : Vector3.Zero;
+            Assert.True(shape == PrimitiveMesh.Plane ? normal.Y > 0 : Vector3.Dot(centre - axisPoint, normal) > 0, $"{shape}: normal of triangle {t / 3} points inward");
+        }
+        var max = m.Positions.Aggregate(Vector3.Zero, (acc, p) => Vector3.Max(acc, Vector3.Abs(p)));
+        var expected = shape switch
+        {
+            PrimitiveMesh.Plane => new Vector3(0.5f, 0, 0.5f),
+            PrimitiveMesh.Capsule => new Vector3(0.5f, 1, 0.5f),
+            _ => new Vector3(0.5f),
+        };
+        Assert.Equal(expected.X, max.X, 3);
+        Assert.Equal(expected.Y, max.Y, 3);
+        Assert.Equal(expected.Z, max.Z, 3);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_first_enabled_one_and_renderers_leave_with_their_object()
+    {
+        using var e = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        e.Scenes.LoadFromText("R", "scenes/R.json", """
+            { "format": 1, "objects": [
+              { "name": "A", "components": [ { "type": "Camera" } ] },
+              { "name": "B", "components": [ { "type": "Camera" } ] },
+              { "name": "Box", "components": [ { "type": "MeshRenderer", "mesh": "Capsule" } ] },
+              { "name": "Off", "active": false, "components": [ { "type": "MeshRenderer" } ] } ] }
+            """);
+        var r = e.GetOrAddSystem<RenderSystem>();
+        var a = e.FindActiveObject("A")!.GetComponent<Camera>()!;
+        var b = e.FindActiveObject("B")!.GetComponent<Camera>()!;
+        Assert.Same(a, r.MainCamera);
+        a.Enabled = false;
+        Assert.Same(b, r.MainCamera);
+        a.Enabled = true;
+        Assert.Same(b, r.MainCamera);
+
+        var box = Assert.Single(r.Renderers);
+        Assert.Equal(PrimitiveMesh.Capsule, box.Primitive);
+        e.Destroy(box.SceneObject);
+        Assert.Empty(r.Renderers);
+        e.Scenes.LoadEmpty("Empty");
+        Assert.Null(r.MainCamera);
+    }
+
+    [Fact]
+    public void An_unknown_shape_is_reported_when_the_scene_loads()
+    {
+        using var e = new Engine();
+        var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadFromText("R", "scenes/R.json", """
+            { "format": 1, "objects": [ { "name": "Thing", "components": [ { "type": "MeshRenderer", "mesh": "teapot" } ] } ] }
+            """));
+        Assert.Equal("object 'Thing', field 'MeshRenderer.mesh': unknown shape 'teapot' (box, cylinder, sphere, plane or capsule)", Assert.Single(ex.Problems));
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Velna.Platform.Scenes;
+using Velna.Platform.Tests.Core;
+
+namespace Velna.Platform.Tests.Scenes;
+
+public enum Mood
+{
+    Calm,
+    Angry,
+}
+
+public sealed class Plain
+{
+    public float speed;
+    public string label = "";
+}
+
+/// <summary>A component with one field of each kind scene data can set.</summary>
+public sealed class Everything : Behaviour, ISceneDataCheck
+{
+    public int count = 3;
+    public float ratio;
+    public bool flag;
+    public string title = "default";
+    public Mood mood;
+    public Vector3 offset;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint = Color.White;
+    public float[] table = [];
+    public List<string> names = new();
+    public Plain? data;
+    public Plain[] datas = [];
+    public SceneObject? other;
+    public Transform? place;
+    public Everything? peer;
+    public SceneObject? template;
+    public TextAsset? text;
+    public int mustBePositive = 1;
+
+    public void CheckSceneData(List<(string Field, string Problem)> problems)
+    {
+        if (mustBePositive <= 0) problems.Add((nameof(mustBePositive), "must be positive"));
+    }
+}
+
+public sealed class Counter : Behaviour
+{
+    public static int Created;
+
+    protected internal override void OnCreate() => Created++;
+}
+
+[Collection("journal")]
+public class SceneLoadTests
+{
+    private const string Prefab = """
+        { "format": 1, "object": { "name": "Thing", "components": [ { "type": "Everything", "count": 5, "place": "Inner" } ],
+          "children": [ { "name": "Inner", "position": [0, 1, 0] }, { "name": "Off", "active": false } ] } }
+        """;
+
+    private static string Content(params (string, string)[] extra) => TestEngine.Content(
+        [("scenes/build.json", """{ "scenes": ["First", "Second"] }"""),
+         ("prefabs/thing.json", Prefab),
+         ("texts/hello.txt", "hello there"),
+         ("scenes/First.json", """
+            { "format": 1, // comments are fine
+              "objects": [
+                { "name": "Ground", "tag": "Road", "layer": "Bike", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 1, 2],
+                  "components": [ { "type": "Everything", "count": 7, "ratio": 0.5, "flag": true, "title": "hi", "mood": "Angry",
+                     "offset": [1, 2, 3], "turn": [0, 90, 0], "tint": "#FF000080", "table": [1, 2.5], "names": ["a", "b"],
+                     "data": { "speed": 3, "label": "x" }, "datas": [[1, "one"], [2, "two"]],
+                     "other": "Ground/Child", "place": "Ground/Child", "peer": "Ground", "template": { "prefab": "thing" },
+                     "text": "texts/hello.txt" } ],
+                  "children": [ { "name": "Child", "components": [ { "type": "Counter" } ] } ] },
+                { "prefab": "thing", "name": "Instance", "position": [0, 0, 5],
+                  "overrides": { "": { "components": { "Everything": { "count": 9 } } }, "Off": { "active": true } } },
+                { "name": "Late", "parent": "Ground/Child" }
+              ] }
+            """),
+         ("scenes/Second.json", """{ "format": 1, "objects": [ { "name": "Only", "components": [ { "type": "Counter" } ] } ] }"""),
+         .. extra]);
+
+    [Fact]
+    public void A_scene_file_sets_every_kind_of_field_and_builds_prefab_instances()
+    {
+        using var e = TestEngine.Create(out _, Content());
+        e.Scenes.LoadNow("First");
+        Assert.Equal("First", e.Scenes.ActiveScene.Name);
+        Assert.Equal(0, e.Scenes.ActiveScene.BuildIndex);
+        var ground = e.FindActiveObject("Ground")!;
+        var ev = ground.GetComponent<Everything>()!;
+        Assert.Equal(("Road", Layers.Bike), (ground.Tag, ground.Layer));
+        Assert.Equal(new Vector3(1, 2, 3), ground.Transform.Position);
+        Assert.Equal(90, ground.Transform.EulerAngles.Y, 3);
+        Assert.Equal((7, 0.5f, true, "hi", Mood.Angry), (ev.count, ev.ratio, ev.flag, ev.title, ev.mood));
+        Assert.Equal(new Vector3(1, 2, 3), ev.offset);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), ev.tint);
+        Assert.Equal([1f, 2.5f], ev.table);
+        Assert.Equal(["a", "b"], ev.names);
+        Assert.Equal((3f, "x"), (ev.data!.speed, ev.data.label));
+        Assert.Equal("two", ev.datas[1].label);
+        Assert.Same(ground.Transform.Find("Child")!.SceneObject, ev.other);
+        Assert.Same(ev, ev.peer);
+        Assert.Equal("hello there", ev.text!.Text);
+        // Templates are neither active nor found, and copies come out named "(Clone)".
+        Assert.NotNull(ev.template);
+        Assert.False(ev.template!.ActiveInHierarchy);
+        var copy = e.Instantiate(ev.template, new Vector3(0, 0, 9), Quaternion.Identity);
+        Assert.Equal("Thing(Clone)", copy.Name);
+        Assert.Same(copy.Transform.Find("Inner"), copy.GetComponent<Everything>()!.place);
+        // The prefab instance: its own reference is relative to its root, overrides win.
+        var inst = e.FindActiveObject("Instance")!;
+        Assert.Equal(9, inst.GetComponent<Everything>()!.count);
+        Assert.Same(inst.Transform.Find("Inner"), inst.GetComponent<Everything>()!.place);
+        Assert.True(inst.Transform.Find("Off")!.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(0, 1, 5), inst.Transform.Find("Inner")!.Position);
+        Assert.Same(ground.Transform.Find("Child"), e.FindActiveObject("Late")!.Transform.Parent);
+    }
+
+    [Fact]
+    public void Loads_by_name_and_index_take_effect_between_frames_and_keep_kept_objects()
+    {
+        Counter.Created = 0;
+        using var e = TestEngine.Create(out _, Content());
+        e.Scenes.LoadNow("First");
+        var kept = e.CreateObject("Kept");
+        e.KeepAcrossLoads(kept);
+        e.Scenes.LoadScene(1);
+        Assert.Equal("First", e.Scenes.ActiveScene.Name); // not before the frame ends
+        e.Frame(0.02f);
+        Assert.Equal(("Second", 1), (e.Scenes.ActiveScene.Name, e.Scenes.ActiveScene.BuildIndex));
+        Assert.Null(e.FindActiveObject("Ground"));
+        Assert.NotNull(e.FindActiveObject("Only"));
+        Assert.False(kept.IsDestroyed);
+        e.Scenes.LoadScene("First");
+        e.Frame(0.02f);
+        Assert.Equal("First", e.Scenes.ActiveScene.Name);
+        Assert.Equal(3, Counter.Created);
+        Assert.Same(kept, e.FindActiveObject("Kept"));
+    }
+
+    public static TheoryData<string, string, string[]> BrokenScenes => new()
+    {
+        { "not JSON", """{ "format": 1, "objects": [ """, ["not valid JSON at line"] },
+        { "no format", """{ "objects": [] }""", ["\"format\": 1"] },
+        { "future format", """{ "format": 2, "objects": [] }""", ["format 2 is not supported"] },
+        { "unknown component", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", ["object 'A'", "unknown component type 'NoSuchThing'"] },
+        { "unknown field", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "cuont": 1 } ] } ] }""", ["object 'A', field 'Everything.cuont'", "has no field"] },
+        { "wrong type", """{ "format": 1, "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Everything", "count": "many" } ] } ] } ] }""", ["object 'A/B', field 'Everything.count'", "expected a whole number, got \"many\""] },
+        { "bad enum", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "mood": "Sad" } ] } ] }""", ["field 'Everything.mood'", "Calm, Angry"] },
+        { "bad element", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "table": [1, "x"] } ] } ] }""", ["field 'Everything.table'", "[1]"] },
+        { "missing reference", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "other": "Nowhere" } ] } ] }""", ["field 'Everything.other'", "no object 'Nowhere'"] },
+        { "reference without the component", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "peer": "B" } ] }, { "name": "B" } ] }""", ["field 'Everything.peer'", "has no Everything"] },
+        { "parent cycle", """{ "format": 1, "objects": [ { "name": "A", "parent": "B" }, { "name": "B", "parent": "A" } ] }""", ["field 'parent'", "cycle"] },
+        { "missing prefab", """{ "format": 1, "objects": [ { "prefab": "ghost" } ] }""", ["field 'prefab'", "no prefab named 'ghost'"] },
+        { "bad override path", """{ "format": 1, "objects": [ { "prefab": "thing", "overrides": { "Nope": { "active": false } } } ] }""", ["object 'Thing'", "no object 'Nope' inside the prefab"] },
+        { "unknown key", """{ "format": 1, "objects": [ { "name": "A", "positon": [0, 0, 0] } ] }""", ["object 'A'", "unknown key \"positon\""] },
+        { "unknown layer", """{ "format": 1, "objects": [ { "name": "A", "layer": "Lava" } ] }""", ["field 'layer'", "unknown layer 'Lava'"] },
+        { "missing asset", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "text": "texts/none.txt" } ] } ] }""", ["field 'Everything.text'", "cannot be loaded"] },
+        { "asset outside the content folder", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "text": "../../etc/passwd" } ] } ] }""", ["field 'Everything.text'", "outside the content folder"] },
+        { "component check fails", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "mustBePositive": 0 } ] } ] }""", ["object 'A', field 'Everything.mustBePositive'", "must be positive"] },
+        { "nameless object", """{ "format": 1, "objects": [ { "position": [0, 0, 0] } ] }""", ["needs a \"name\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void A_broken_scene_file_names_the_file_object_and_field_and_the_previous_scene_stays(string what, string text, string[] expected)
+    {
+        Counter.Created = 0;
+        using var e = TestEngine.Create(out var log, Content(("scenes/Broken.json", text)));
+        e.Scenes.LoadNow("Second");
+        var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadNow("Broken"));
+        Assert.Contains("scenes/Broken.json", ex.Message);
+        foreach (var part in expected) Assert.True(ex.Message.Contains(part), $"{what}: '{part}' not in: {ex.Message}");
+        Assert.Equal("Second", e.Scenes.ActiveScene.Name);
+        Assert.NotNull(e.FindActiveObject("Only"));
+        Assert.Equal(1, Counter.Created);
+        Assert.Single(e.AllObjects);
+
+        // Asked for during a frame, it is logged and the game goes on in the old scene.
+        e.Scenes.LoadScene("Broken");
+        e.Frame(0.02f);
+        Assert.Contains(log.Entries, l => l.Level == LogLevel.Error && l.Message.Contains("scenes/Broken.json") && l.Message.Contains("'Second' stays"));
+        Assert.NotNull(e.FindActiveObject("Only"));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Nope")]
+    public void Scene_names_that_are_not_scenes_are_refused(string name)
+    {
+        using var e = TestEngine.Create(out _, Content());
+        Assert.Throws<SceneLoadException>(() => e.Scenes.LoadNow(name));
+    }
+}
