@@ -450,7 +450,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Hooks.Collision || !c.Created || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Collision || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             try
             {
                 c.OnCollision(collision);
@@ -530,7 +530,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Hooks.Trigger || !c.Created || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Trigger || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             try
             {
                 c.OnTriggerEnter(other);
