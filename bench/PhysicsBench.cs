@@ -22,52 +22,117 @@ public static class PhysicsBench
     /// <summary>Runs the physics figures and prints them.</summary>
     public static void Run()
     {
-        using var engine = new Engine(new EngineOptions());
+        var testRide = Path.Combine(Measure.ContentRoot, "scenes", "TestRide.json");
+        using var engine = new Engine(new EngineOptions { ContentRoot = Measure.ContentRoot, Log = new Log() });
+        Vehicle? vehicle = null;
+        if (File.Exists(testRide))
+        {
+            // The bike's test ride, as the game runs it: whole frames, the physics step timed inside.
+            engine.Scenes.LoadNow("TestRide");
+            for (var i = 0; i < Warmup; i++) engine.Frame(FixedStep);
+        }
+        else
+        {
+            engine.GetOrAddSystem<PhysicsWorld>();
+            vehicle = BuildScene(engine);
+            for (var i = 0; i < Warmup; i++) StepOurs(engine, vehicle, i);
+        }
         var world = engine.GetOrAddSystem<PhysicsWorld>();
-        var vehicle = BuildScene(engine);
 
         using var bare = new World();
-        BuildBare(bare, world);
+        Mirror(world, bare);
+        var h = FixedStep / world.StepsPerFixedStep;
+        for (var i = 0; i < Warmup; i++)
+        {
+            for (var k = 0; k < world.StepsPerFixedStep; k++) bare.Step(h, false);
+        }
 
         // Alternate the two so that both see the same machine state; keep each list separate.
         var ours = new double[Samples];
         var theirs = new double[Samples];
-        var h = FixedStep / world.StepsPerFixedStep;
-        for (var i = 0; i < Warmup; i++)
-        {
-            Drive(vehicle, i);
-            world.FixedStepForBench(FixedStep);
-            for (var k = 0; k < world.StepsPerFixedStep; k++) bare.Step(h, false);
-        }
         var ticksToUs = 1e6 / Stopwatch.Frequency;
         for (var i = 0; i < Samples; i++)
         {
-            Drive(vehicle, i);
-            var t0 = Stopwatch.GetTimestamp();
-            world.FixedStepForBench(FixedStep);
+            ours[i] = StepOurs(engine, vehicle, i) * ticksToUs;
             var t1 = Stopwatch.GetTimestamp();
             for (var k = 0; k < world.StepsPerFixedStep; k++) bare.Step(h, false);
-            var t2 = Stopwatch.GetTimestamp();
-            ours[i] = (t1 - t0) * ticksToUs;
-            theirs[i] = (t2 - t1) * ticksToUs;
+            theirs[i] = (Stopwatch.GetTimestamp() - t1) * ticksToUs;
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
         const int allocSteps = 2000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < allocSteps; i++)
         {
-            Drive(vehicle, i);
+            if (vehicle != null) Drive(vehicle, i);
             world.FixedStepForBench(FixedStep);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         var oursMedian = Median(ours);
         var bareMedian = Median(theirs);
-        Console.WriteLine($"physics_step_us {oursMedian:F1} us");
-        Console.WriteLine($"physics_bare_jitter_step_us {bareMedian:F1} us");
-        Console.WriteLine($"physics_overhead_ratio {oursMedian / bareMedian:F2} ratio");
-        Console.WriteLine($"alloc_bytes_per_step {allocated / allocSteps} bytes");
+        Measure.Print("physics_step_us", oursMedian, "us");
+        Measure.Print("physics_bare_jitter_step_us", bareMedian, "us");
+        Measure.Print("physics_overhead_ratio", oursMedian / bareMedian, "ratio");
+        Measure.Print("alloc_bytes_per_step", (double)allocated / allocSteps, "bytes");
     }
+
+    /// <summary>One fixed step of ours; returns its duration in stopwatch ticks.</summary>
+    private static long StepOurs(Engine engine, Vehicle? vehicle, int i)
+    {
+        var world = engine.GetOrAddSystem<PhysicsWorld>();
+        if (vehicle == null)
+        {
+            engine.Frame(FixedStep);
+            return world.LastStepTicks;
+        }
+        Drive(vehicle, i);
+        var t0 = Stopwatch.GetTimestamp();
+        world.FixedStepForBench(FixedStep);
+        return Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>
+    /// The same bodies and shapes as our world, in a bare Jitter2 world stepped the same way. Moving
+    /// bodies keep their velocities and float without gravity so that they stay awake, as ours are.
+    /// </summary>
+    private static void Mirror(PhysicsWorld ours, World bare)
+    {
+        bare.SolveMode = SolveMode.Deterministic;
+        bare.SubstepCount = ours.Substeps;
+        bare.Gravity = new JVector(0, -9.81f, 0);
+        foreach (var src in ours.Jitter.RigidBodies)
+        {
+            if (src == ours.Jitter.NullBody) continue;
+            var b = bare.CreateRigidBody();
+            if (src.MotionType != MotionType.Dynamic) b.MotionType = src.MotionType;
+            b.Position = src.Position;
+            b.Orientation = src.Orientation;
+            var shapes = new List<RigidBodyShape>();
+            foreach (var s in src.Shapes)
+            {
+                var copy = Copy(s);
+                if (copy != null) shapes.Add(copy);
+            }
+            if (shapes.Count > 0) b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            if (src.MotionType == MotionType.Dynamic)
+            {
+                b.SetMassInertia(src.InverseInertia, 1f / src.Mass, setAsInverse: true);
+                b.AffectedByGravity = false;
+                b.Velocity = src.Velocity.LengthSquared() > 0.01f ? src.Velocity : new JVector(0, 0, 3);
+                b.AngularVelocity = src.AngularVelocity;
+            }
+        }
+    }
+
+    private static RigidBodyShape? Copy(RigidBodyShape s) => s switch
+    {
+        TransformedShape t => Copy(t.OriginalShape) is { } inner ? new TransformedShape(inner, t.Translation, t.Transformation) : null,
+        BoxShape b => new BoxShape(b.Size),
+        SphereShape sp => new SphereShape(sp.Radius),
+        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+        TriangleShape tr => new TriangleShape(tr.Mesh, tr.Index),
+        _ => null,
+    };
 
     private sealed class Vehicle
     {
@@ -120,35 +185,6 @@ public static class PhysicsBench
     {
         var a = i * MathF.Tau / 20;
         return new Vector3(MathF.Cos(a) * 60, 1, MathF.Sin(a) * 60);
-    }
-
-    /// <summary>The same bodies and shapes in a bare Jitter2 world, stepped the same way.</summary>
-    private static void BuildBare(World bare, PhysicsWorld ours)
-    {
-        bare.SolveMode = SolveMode.Deterministic;
-        bare.SubstepCount = ours.Substeps;
-        bare.Gravity = new JVector(0, -9.81f, 0);
-
-        var ground = bare.CreateRigidBody();
-        ground.MotionType = MotionType.Static;
-        ground.Position = new JVector(0, -0.5f, 0);
-        ground.AddShape(new BoxShape(400, 1, 400), MassInertiaUpdateMode.Preserve);
-        for (var i = 0; i < 20; i++)
-        {
-            var o = bare.CreateRigidBody();
-            o.MotionType = MotionType.Static;
-            var p = ObstaclePosition(i);
-            o.Position = new JVector(p.X, p.Y, p.Z);
-            o.AddShape(new BoxShape(1, 2, 1), MassInertiaUpdateMode.Preserve);
-        }
-        // The body glides just above the ground without gravity so it stays awake, as ours does.
-        var body = bare.CreateRigidBody();
-        body.Position = new JVector(0, 0.45f, 0);
-        body.AddShape(new TransformedShape(new BoxShape(0.4f, 0.4f, 1.6f), JVector.Zero), MassInertiaUpdateMode.Update);
-        body.SetMassInertia(150);
-        body.AffectedByGravity = false;
-        body.Velocity = new JVector(0, 0, 3);
-        body.AngularVelocity = new JVector(0, 0.1f, 0);
     }
 
     private static double Median(double[] values)

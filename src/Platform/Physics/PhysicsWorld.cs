@@ -277,6 +277,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             foreach (var b in _dynamic) b.Owner!.ApplyDamping();
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Static colliders follow their objects when game code moved them (or a parent).
         foreach (var s in _staticList) s.FollowObject();
 
@@ -302,9 +303,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
 
         FindTriggerEnters();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         DeliverContacts();
         DeliverTriggerEnters();
     }
+
+    /// <summary>Stopwatch ticks the last fixed step took, contact calls excluded (the benchmark reads it).</summary>
+    internal long LastStepTicks { get; private set; }
 
     /// <summary>One fixed step of the physics alone (the benchmark times it without the rest of the frame).</summary>
     internal void FixedStepForBench(float step) => FixedStep(step);
