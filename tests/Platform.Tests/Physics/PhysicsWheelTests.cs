@@ -4,10 +4,15 @@ namespace Velna.Platform.Tests.Physics;
 
 public class PhysicsWheelTests
 {
-    [Fact]
-    public void Vehicle_settles_at_the_spring_equilibrium_and_stays_still()
+    [Theory]
+    [InlineData(2, 2)] // the default: 0.005 s substeps
+    [InlineData(1, 4)]
+    [InlineData(1, 1)] // one 0.02 s step, no substeps
+    public void Vehicle_settles_at_the_spring_equilibrium_and_stays_still(int steps, int substeps)
     {
         using var s = new PhysicsScene();
+        s.World.StepsPerFixedStep = steps;
+        s.World.Substeps = substeps;
         s.Ground();
         var v = new TestVehicle(s, new Vector3(0, 0.6f, 0));
         s.Seconds(3);
@@ -27,10 +32,15 @@ public class PhysicsWheelTests
         Assert.True(MathF.Abs(v.Front.Rpm) < 1 && MathF.Abs(v.Rear.Rpm) < 1);
     }
 
-    [Fact]
-    public void Braked_vehicle_holds_on_a_10_degree_slope()
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(1, 4)]
+    [InlineData(1, 1)]
+    public void Braked_vehicle_holds_on_a_10_degree_slope(int steps, int substeps)
     {
         using var s = new PhysicsScene();
+        s.World.StepsPerFixedStep = steps;
+        s.World.Substeps = substeps;
         var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10 * Euler.Deg2Rad);
         s.Ground(rotation: slope);
         var v = new TestVehicle(s, new Vector3(0, 0.45f, 0), slope);
