@@ -15,7 +15,6 @@ namespace Velna.Platform;
 /// </remarks>
 internal sealed class PhysicsBody
 {
-    private static readonly List<RigidBodyShape> Scratch = new();
     private readonly List<Collider> _colliders = new(2);
     private readonly PoseTracker _tracker;
 
@@ -101,7 +100,7 @@ internal sealed class PhysicsBody
         World.ShapesRemoved(Body);
         Body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
-        var shapes = Scratch;
+        var shapes = World.ShapeScratch;
         shapes.Clear();
         var frame = new ShapeFrame(pos, rot);
         HasTriggers = false;

@@ -70,6 +70,12 @@ public sealed class PhysicsWheel : Component
     private Rigidbody? _groundBody;
     private float _radius, _travel;
 
+    // The wheel's placement relative to its body's object, taken once per fixed step.
+    private PhysicsWorld? _world;
+    private int _relStep = -1;
+    private Vector3 _relCenter;
+    private Quaternion _relRot = Quaternion.Identity;
+
     /// <summary>Drive torque on the axle, N·m (positive forward).</summary>
     public float MotorTorque { get; set; }
 
@@ -141,7 +147,9 @@ public sealed class PhysicsWheel : Component
     protected internal override void OnEnabled()
     {
         _body = null;
-        Engine.GetOrAddSystem<PhysicsWorld>().AddWheel(this);
+        _relStep = -1;
+        _world = Engine.GetOrAddSystem<PhysicsWorld>();
+        _world.AddWheel(this);
     }
 
     protected internal override void OnDisabled()
@@ -175,24 +183,29 @@ public sealed class PhysicsWheel : Component
     internal void Measure(float h)
     {
         var rb = ResolveBody();
-        var world = Engine.GetSystem<PhysicsWorld>();
+        var world = _world;
         if (rb == null || world == null || rb.IsKinematic)
         {
             _grounded = false;
             _holding = false;
             return;
         }
-        var t = Transform;
-        var sy = MathF.Abs(t.LossyScale.Y);
-        _radius = MathF.Max(Radius * sy, 1e-3f);
-        _travel = MathF.Max(SuspensionDistance * sy, 0);
-
-        // The transforms hold the pose of the last fixed step; the body has moved since, so the
-        // wheel's placement relative to the body is carried onto the body's current pose.
-        var bodyT = rb.Transform;
-        var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
-        var relCenter = Vector3.Transform(t.TransformPoint(Center) - bodyT.Position, invBodyRot);
-        var relRot = invBodyRot * t.Rotation;
+        if (_relStep != world.FixedStepCount)
+        {
+            // The transforms hold the pose of the last fixed step; the body moves during the
+            // substeps, so the wheel's placement relative to the body is carried onto its pose.
+            _relStep = world.FixedStepCount;
+            var t = Transform;
+            var sy = MathF.Abs(t.LossyScale.Y);
+            _radius = MathF.Max(Radius * sy, 1e-3f);
+            _travel = MathF.Max(SuspensionDistance * sy, 0);
+            var bodyT = rb.Transform;
+            var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
+            _relCenter = Vector3.Transform(t.TransformPoint(Center) - bodyT.Position, invBodyRot);
+            _relRot = invBodyRot * t.Rotation;
+        }
+        var relCenter = _relCenter;
+        var relRot = _relRot;
         var bodyRot = rb.BodyRotation;
         var bodyOrigin = rb.BodyPosition - Vector3.Transform(rb.Host!.Com, bodyRot);
         var wheelRot = Quaternion.Normalize(bodyRot * relRot);
@@ -227,8 +240,13 @@ public sealed class PhysicsWheel : Component
         var c = MathF.Max(Damper, 0);
         var eTarget = _travel * (1 - Math.Clamp(TargetPosition, 0, 1));
         var x = eTarget - _extension;
-        var closing = -Vector3.Dot(vc, _up);
-        var w = rb.EffectiveInverseMass(_point, _up);
+        // Rate at which the ray's length shrinks: the contact's speed into the ground, measured along
+        // the tilted suspension axis (rolling over flat ground does not compress a tilted strut).
+        // Taken as it will be once this substep's gravity has acted: without that the implicit
+        // spring settles lower than k·x = load by a margin that depends on the substep.
+        var un = MathF.Max(Vector3.Dot(_up, _normal), 0.2f);
+        var closing = -Vector3.Dot(rb.UseGravity ? vc + world.Gravity * h : vc, _normal) / un;
+        var w = rb.EffectiveInverseMass(_point, _up, _normal) / un;
         var ck = c + k * h;
         var j = h * (k * x + ck * closing) / (1 + h * w * ck);
         _suspensionImpulse = j > 0 && float.IsFinite(j) ? j : 0;

@@ -31,6 +31,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly TriggerFilter _filter;
 
+    /// <summary>Reused while a body builds its shapes.</summary>
+    internal readonly List<RigidBodyShape> ShapeScratch = new();
+
     // Contacts begun during the step, delivered after it.
     private readonly List<PendingContact> _pending = new();
     private readonly List<(Vector3 Point, Vector3 Normal, float Separation)> _pendingPoints = new();
@@ -274,10 +277,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             foreach (var b in _dynamic) b.Owner!.ApplyDamping();
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Static colliders follow their objects when game code moved them (or a parent).
         foreach (var s in _staticList) s.FollowObject();
 
         var h = step / _stepsPerFixedStep;
+        FixedStepCount++;
         _stepping = true;
         try
         {
@@ -298,9 +303,16 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
 
         FindTriggerEnters();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         DeliverContacts();
         DeliverTriggerEnters();
     }
+
+    /// <summary>Stopwatch ticks the last fixed step took, contact calls excluded (the benchmark reads it).</summary>
+    internal long LastStepTicks { get; private set; }
+
+    /// <summary>One fixed step of the physics alone (the benchmark times it without the rest of the frame).</summary>
+    internal void FixedStepForBench(float step) => FixedStep(step);
 
     private void CheckFinite(Rigidbody rb)
     {
@@ -397,7 +409,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         var onA = p1 + c.RelativePosition1.ToNumerics();
         var onB = p2 + c.RelativePosition2.ToNumerics();
         var n = c.Normal.ToNumerics();
-        _pendingPoints.Add(((onA + onB) * 0.5f, n, Vector3.Dot(onA - onB, n)));
+        _pendingPoints.Add(((onA + onB) * 0.5f, n, Vector3.Dot(onB - onA, n)));
     }
 
     private void DeliverContacts()
@@ -409,9 +421,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             for (var i = 0; i < _pending.Count; i++)
             {
                 var pc = _pending[i];
-                // Jitter's normal points from the second body toward the first.
-                Deliver(pc.A, pc.B, pc.RelativeVelocityBA, pc, 1f);
-                Deliver(pc.B, pc.A, -pc.RelativeVelocityBA, pc, -1f);
+                // Jitter's normal points from the first body toward the second; each side is told
+                // a normal pointing from the other collider toward itself.
+                Deliver(pc.A, pc.B, pc.RelativeVelocityBA, pc, -1f);
+                Deliver(pc.B, pc.A, -pc.RelativeVelocityBA, pc, 1f);
             }
         }
         finally
@@ -442,7 +455,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Hooks.Collision || !c.Created || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Collision || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             try
             {
                 c.OnCollision(collision);
@@ -522,7 +535,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Hooks.Trigger || !c.Created || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Trigger || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             try
             {
                 c.OnTriggerEnter(other);
@@ -577,8 +590,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             // A ray exactly along a shared edge of two triangles can slip between them: try once
             // again a hair to the side.
-            var side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
-            side = Vector3.Normalize(side) * 1e-4f;
+            // The offset leans off both axes so it does not run along a grid line or its diagonal.
+            var p1 = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            var p2 = Vector3.Cross(dir, p1);
+            var side = (p1 * 0.8f + p2 * 0.6f) * 1e-4f;
             found = Jitter.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out proxy, out normal, out lambda);
             if (found) origin += side;
         }
@@ -670,6 +685,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         foreach (var k in _keyScratch) pairs.Remove(k);
     }
+
+    /// <summary>Number of fixed steps run so far.</summary>
+    internal int FixedStepCount { get; private set; }
 
     /// <summary>True while the world is inside a Jitter step (bodies must not be added or removed).</summary>
     internal bool IsStepping => _stepping;

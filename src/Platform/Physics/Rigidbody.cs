@@ -86,8 +86,11 @@ public sealed class Rigidbody : Component, ITransformWatcher
         get => _useGravity;
         set
         {
+            if (_useGravity == value) return;
             _useGravity = value;
-            if (Host != null) Host.Body.AffectedByGravity = value;
+            if (Host == null) return;
+            Host.Body.AffectedByGravity = value;
+            WakeUp();
         }
     }
 
@@ -201,7 +204,8 @@ public sealed class Rigidbody : Component, ITransformWatcher
     /// <summary>Wakes a resting body.</summary>
     public void WakeUp()
     {
-        if (Host != null && !Host.Body.IsActive) Host.Body.SetActivationState(true);
+        // Also when still active: it resets the rest timer, so a body about to fall asleep stays awake.
+        if (Host != null && !_isKinematic) Host.Body.SetActivationState(true);
     }
 
     /// <summary>Adds a force (or impulse, see <paramref name="mode"/>) at the centre of mass, world axes.</summary>
@@ -399,12 +403,15 @@ public sealed class Rigidbody : Component, ITransformWatcher
     }
 
     /// <summary>Inverse mass seen by an impulse along <paramref name="dir"/> at <paramref name="point"/>.</summary>
-    internal float EffectiveInverseMass(Vector3 point, Vector3 dir)
+    internal float EffectiveInverseMass(Vector3 point, Vector3 dir) => EffectiveInverseMass(point, dir, dir);
+
+    /// <summary>Speed change along <paramref name="measure"/> at the point per unit impulse along <paramref name="impulse"/>.</summary>
+    internal float EffectiveInverseMass(Vector3 point, Vector3 impulse, Vector3 measure)
     {
         if (_isKinematic || Host == null) return 0;
         var r = point - BodyPosition;
-        var rxu = Vector3.Cross(r, dir);
-        return 1f / _mass + Vector3.Dot(Vector3.Cross(MulWorldInverseInertia(rxu), r), dir);
+        var rxu = Vector3.Cross(r, impulse);
+        return Vector3.Dot(impulse, measure) / _mass + Vector3.Dot(Vector3.Cross(MulWorldInverseInertia(rxu), r), measure);
     }
 
     internal void RememberGoodState()
