@@ -5,6 +5,7 @@ var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
 var benches = new (string Name, Action Run)[]
 {
     ("engine", EngineBench.Run),
+    ("fuzz", FuzzReceiver.Run),
     ("bike", BikeBench.Run),
 };
 foreach (var (name, run) in benches)

@@ -106,6 +106,7 @@ internal sealed class DesktopHost : IDisposable
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
         OpenFirstScene();
+        SendDeveloperCommands();
         Loop();
         return 0;
     }
@@ -117,6 +118,15 @@ internal sealed class DesktopHost : IDisposable
         Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
         AddService(audio);
         AddDrawPass(new ParticlePass());
+        // The channel SDK stand-in is the game's Android side; the first scene's receiver says
+        // "onReady" to it as it is created, so it comes before any scene.
+        ChannelSdk.DesktopChannelSdk.Install(Engine);
+    }
+
+    /// <summary>The developer's channel SDK commands (--sdk), sent through the game's bridge once the first scene is up.</summary>
+    private void SendDeveloperCommands()
+    {
+        foreach (var (name, parameter) in _options.SdkCommands) Game.Publisher.ClientIdeSystem.Control(name, parameter);
     }
 
     private void OpenFirstScene()
@@ -157,9 +167,12 @@ internal sealed class DesktopHost : IDisposable
             engine.Frame(dt);
             foreach (var s in _services) s.AfterFrame(engine);
 
+            // A scene loaded at the end of the frame has not been laid out yet: lay out what is drawn now.
+            var ui = engine.GetOrAddSystem<UiSystem>();
+            ui.Layout();
             Raylib.BeginDrawing();
             _scene!.Draw(engine, width, height);
-            _ui!.Draw(engine.GetOrAddSystem<UiSystem>().DrawItems);
+            _ui!.Draw(ui.DrawItems);
             if (_problem != null) Raylib.DrawText(_problem, 20, 20, 20, Raylib_cs.Color.RayWhite);
             frames++;
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;

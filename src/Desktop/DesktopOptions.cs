@@ -20,12 +20,16 @@ internal sealed class DesktopOptions
     /// <summary>Folder holding scenes/, fonts/ and the rest instead of the content beside the program.</summary>
     public string? ContentFolder { get; private set; }
 
+    /// <summary>Channel SDK commands (name, parameter) sent through the game's bridge after the first scene loads.</summary>
+    public List<(string Name, string Parameter)> SdkCommands { get; } = new();
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
     /// <summary>Window size at start.</summary>
     public int Height { get; private set; } = 720;
 
+    /// <summary>The text --help prints.</summary>
     public const string Usage = """
         Velna Rider (desktop). Options for developers:
           --scene NAME          open the scene NAME (content/scenes/NAME.json) instead of build index 0
@@ -34,6 +38,8 @@ internal sealed class DesktopOptions
           --data DIR            keep saved data and logs in DIR instead of the user's data folder
           --content DIR         read the game's content from DIR
           --size WxH            window size at start (default 1280x720)
+          --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
+                                e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
           --help                print this
         """;
 
@@ -70,6 +76,13 @@ internal sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 64x64, not '{size}'");
                     (o.Width, o.Height) = (w, h);
+                    break;
+                case "--sdk":
+                    var command = Value();
+                    var eq = command.IndexOf('=');
+                    var name = eq < 0 ? command : command[..eq];
+                    if (name.Length == 0) throw new ArgumentException($"--sdk needs a command name, not '{command}'");
+                    o.SdkCommands.Add((name, eq < 0 ? "" : command[(eq + 1)..]));
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");

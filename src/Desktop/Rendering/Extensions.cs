@@ -14,6 +14,7 @@ public readonly struct DrawContext
         View = view;
     }
 
+    /// <summary>The engine whose frame is drawn.</summary>
     public Engine Engine { get; }
 
     /// <summary>The main camera.</summary>

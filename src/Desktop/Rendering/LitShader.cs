@@ -3,6 +3,7 @@ namespace Velna.Desktop.Rendering;
 /// <summary>The world's one shader: a flat colour lit by one directional light and ambient light, faded by distance fog.</summary>
 internal static class LitShader
 {
+    /// <summary>Vertex stage: world position and normal for the fragment stage.</summary>
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -22,6 +23,7 @@ internal static class LitShader
 
     // Lighting happens in the game's own world frame: positions, normals, the light's direction
     // and the camera position are all given in it, so the mirror of the view never enters here.
+    /// <summary>Fragment stage: colour, light, ambient and fog.</summary>
     public const string Fragment = """
         #version 330
         in vec3 worldPosition;

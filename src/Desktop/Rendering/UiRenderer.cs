@@ -30,6 +30,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         public int Fallback;
     }
 
+    /// <summary>Draws the entries in order, later ones on top.</summary>
     public void Draw(ReadOnlySpan<UiDrawItem> items)
     {
         foreach (ref readonly var item in items)
@@ -127,7 +128,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            _log.Once("font.none", LogLevel.Warning, "No display font available; texts use Raylib's default font.");
+            _log.Once("ui.font", LogLevel.Warning, "No display font available; texts use Raylib's default font.");
         }
         if (loaded.Font.GlyphCount == 0)
         {
@@ -148,8 +149,10 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private static int GlyphOf(LoadedFont f, char c) => f.Index.TryGetValue(c, out var i) ? i : f.Fallback;
 
-    // Chinese, Japanese and Korean text breaks between any two characters.
-    private static bool BreaksAround(char c) => c >= '\u2E80' && c <= '\uFFEF';
+    private readonly struct FontWidths(LoadedFont font, float scale) : IGlyphWidths
+    {
+        public float Width(char c) => Advance(font, GlyphOf(font, c), scale);
+    }
 
     private void DrawText(in UiDrawItem item)
     {
@@ -159,7 +162,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var f = FontFor(item.Font, item.FontPixels);
         var scale = item.FontPixels / f.Font.BaseSize;
         var r = item.Rect;
-        BreakLines(f, s, scale, text.wrap ? r.Width : float.PositiveInfinity);
+        TextLines.Break(s, text.wrap ? r.Width : float.PositiveInfinity, new FontWidths(f, scale), _lines);
 
         var lineStep = item.FontPixels * MathF.Max(text.lineSpacing, 0.1f);
         var blockHeight = (_lines.Count - 1) * lineStep + item.FontPixels;
@@ -204,72 +207,6 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             y += lineStep;
         }
-    }
-
-    /// <summary>Greedy line breaking: between words, around CJK characters, or inside a word too long for a line.</summary>
-    private void BreakLines(LoadedFont f, string s, float scale, float maxWidth)
-    {
-        _lines.Clear();
-        int lineStart = 0, breakAt = -1, resumeAt = 0;
-        float width = 0, widthAtBreak = 0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var c = s[i];
-            if (c == '\r') continue;
-            if (c == '\n')
-            {
-                _lines.Add((lineStart, i, width));
-                lineStart = i + 1;
-                width = 0;
-                breakAt = -1;
-                continue;
-            }
-            var adv = Advance(f, GlyphOf(f, c), scale);
-            var cjk = BreaksAround(c);
-            if (cjk && i > lineStart)
-            {
-                breakAt = i;
-                widthAtBreak = width;
-                resumeAt = i;
-            }
-            if (c != ' ' && i > lineStart && width + adv > maxWidth)
-            {
-                if (breakAt > lineStart)
-                {
-                    _lines.Add((lineStart, breakAt, widthAtBreak));
-                    lineStart = resumeAt;
-                    width = 0;
-                    for (var k = resumeAt; k < i; k++) width += Advance(f, GlyphOf(f, s[k]), scale);
-                }
-                else
-                {
-                    _lines.Add((lineStart, i, width));
-                    lineStart = i;
-                    width = 0;
-                }
-                breakAt = -1;
-            }
-            if (c == ' ')
-            {
-                if (i == lineStart && _lines.Count > 0 && s[i - 1] != '\n')
-                {
-                    // A space that starts a wrapped line is dropped.
-                    lineStart = i + 1;
-                    continue;
-                }
-                breakAt = i;
-                widthAtBreak = width;
-                resumeAt = i + 1;
-            }
-            width += adv;
-            if (cjk)
-            {
-                breakAt = i + 1;
-                widthAtBreak = width;
-                resumeAt = i + 1;
-            }
-        }
-        _lines.Add((lineStart, s.Length, width));
     }
 
     public void Dispose()

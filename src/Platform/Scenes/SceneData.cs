@@ -87,8 +87,10 @@ public static class ComponentTypes
     {
         problem = null;
         var map = Map();
-        if (!map.TryGetValue(name, out var list) && LoadGameAssemblies())
+        if (!map.TryGetValue(name, out var list))
         {
+            // Another thread may have loaded them meanwhile: look again either way.
+            LoadGameAssemblies();
             map = Map();
             map.TryGetValue(name, out list);
         }
@@ -109,16 +111,21 @@ public static class ComponentTypes
 
     /// <summary>
     /// Scene files name components of the game's assemblies, which may not be loaded yet when the
-    /// first scene is read; load the ones beside the engine once.
+    /// first scene is read; load the ones beside the engine once. Callers on other threads wait
+    /// until the loading is done (tests load scenes in parallel).
     /// </summary>
-    private static bool LoadGameAssemblies()
+    private static void LoadGameAssemblies()
     {
         lock (Gate)
         {
-            if (_probed) return false;
+            if (_probed) return;
             _probed = true;
+            LoadBesideEngine();
         }
-        var loadedAny = false;
+    }
+
+    private static void LoadBesideEngine()
+    {
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Velna.*.dll"))
         {
             var name = AssemblyName.GetAssemblyName(file);
@@ -126,14 +133,12 @@ public static class ComponentTypes
             try
             {
                 Assembly.Load(name);
-                loadedAny = true;
             }
             catch (Exception ex) when (ex is FileLoadException or BadImageFormatException or FileNotFoundException)
             {
                 // Not an assembly of ours that can be loaded here; its types stay unknown.
             }
         }
-        return loadedAny;
     }
 
     private static Dictionary<string, List<Type>> Map()

@@ -80,6 +80,9 @@ public sealed class Sprite
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>A picture from a file outside the content folder (one written at run time), named by its path.</summary>
+    public static Sprite FromFile(string path) => Load(path, Path.GetFullPath(path));
+
     /// <summary>Checks the file is a PNG and reads its size; anything else is refused with the reason.</summary>
     public static Sprite Load(string name, string path)
     {

@@ -32,6 +32,7 @@ public readonly struct UiDrawItem
         FontPixels = fontPixels;
     }
 
+    /// <summary>What is drawn: a rectangle, a picture or a text.</summary>
     public UiDrawKind Kind { get; }
 
     /// <summary>The rectangle in window pixels, before rotation.</summary>

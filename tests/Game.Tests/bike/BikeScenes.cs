@@ -2,11 +2,6 @@ using System.Numerics;
 using Velna.Platform;
 using Velna.Platform.Input;
 
-// Physics bodies share one static scratch list while they rebuild their shapes, so two engines
-// stepping on two threads can disturb each other: this assembly's tests run one at a time until
-// that list is per world.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Velna.Game.Tests.bike;
 
 /// <summary>Headless scenes with the shipped bike prefab on test ground, stepped at 50 frames a second.</summary>
@@ -129,10 +124,7 @@ internal sealed class TestDevice : IInputSource
     }
 }
 
-/// <summary>
-/// Tests that build physics worlds run one at a time: the physics bodies share one scratch list
-/// while they rebuild their shapes, so two engines on two threads can disturb each other.
-/// </summary>
+/// <summary>The bike's ride tests, one at a time (each steps a full physics world; together they would only compete for cores).</summary>
 [CollectionDefinition(Name)]
 public sealed class PhysicsCollection
 {

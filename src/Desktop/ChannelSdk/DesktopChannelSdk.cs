@@ -1,0 +1,298 @@
+using System.Text;
+using System.Text.Json;
+using Velna.Game.Plugins;
+using Velna.Game.Publisher;
+using Velna.Platform;
+using Velna.Platform.UI;
+
+namespace Velna.Desktop.ChannelSdk;
+
+/// <summary>How the stand-in channel SDK behaves.</summary>
+public sealed class ChannelSdkOptions
+{
+    /// <summary>The scene object the answers are addressed to.</summary>
+    public string ReceiverObject { get; set; } = ClientIdeMessage.ReceiverName;
+
+    /// <summary>Length of a rewarded video in seconds.</summary>
+    public float VideoSeconds { get; set; } = 6f;
+
+    /// <summary>Seconds before an interstitial can be closed.</summary>
+    public float InterstitialLockSeconds { get; set; } = 3f;
+
+    /// <summary>Seconds a toast stays.</summary>
+    public float ToastSeconds { get; set; } = 2.5f;
+
+    /// <summary>Serve the ad pictures over HTTP (off in tests that do not need it).</summary>
+    public bool ServePictures { get; set; } = true;
+}
+
+/// <summary>
+/// The desktop stand-in for the publisher's channel SDK: the game's Android side. Each command is
+/// logged; answers go to the receiver through the engine's message queue, so they arrive on a later
+/// frame on the main thread, as a phone SDK's would. Videos, interstitials, the quit dialog, the
+/// privacy page, the more-games page and toasts are overlays (<see cref="Overlays"/>) that the desktop
+/// view draws; native ads are JSON from content/ads/ whose pictures this SDK serves itself on a
+/// loopback port.
+/// </summary>
+/// <remarks>
+/// Content it reads (relative to the content folder): channel/test-channel.json (the channel
+/// record), channel/privacy-policy.txt, channel/more-games.json (a JSON array of titles),
+/// ads/native.json or ads/native-&lt;placement&gt;.json and ads/icon.json (native answers, where
+/// "{pictures}" stands for the picture server's address), and the pictures in ads/.
+/// </remarks>
+public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
+{
+    /// <summary>Stand-in for the address of the picture server inside native ad files.</summary>
+    public const string PicturesToken = "{pictures}";
+
+    private readonly ChannelSdkOptions _options;
+    private readonly List<SdkOverlay> _overlays = new();
+    private readonly List<(string Method, string Argument)> _commands = new();
+    private readonly Dictionary<string, Action<string, string>> _handlers;
+    private AdPictureServer? _pictures;
+    private SdkOverlayView? _view;
+    private bool _disposed;
+
+    public DesktopChannelSdk(ChannelSdkOptions? options = null)
+    {
+        _options = options ?? new ChannelSdkOptions();
+        _handlers = new Dictionary<string, Action<string, string>>(StringComparer.Ordinal)
+        {
+            [ClientIde.Ready] = Logged,
+            [ClientIde.ChannelInfo] = ChannelInfo,
+            [ClientIde.Video] = Video,
+            [ClientIde.TestVideo] = Video,
+            [ClientIde.Interstitial] = Interstitial,
+            [ClientIde.TestInterstitial] = Interstitial,
+            [ClientIde.Native] = Native,
+            [ClientIde.TestNative] = Native,
+            [ClientIde.NativeNt] = Native,
+            [ClientIde.iconNative] = IconNative,
+            [ClientIde.HideNative] = (_, _) => Answer(nameof(ClientIdeMessage.hideNavite), ""),
+            [ClientIde.Quit] = (_, _) => Show(new QuitDialog(() => Engine.Quit())),
+            [ClientIde.Yscl] = (_, _) => Show(new TextPageOverlay("privacy", "隐私政策 / Privacy policy", ReadContent("channel/privacy-policy.txt") ?? "The privacy policy text is missing.")),
+            [ClientIde.MoreExciting] = (_, _) => Show(new TextPageOverlay("moreGames", "更多精彩 / More games", "更多精彩游戏 / More from Velna Games", MoreGames(), name => Engine.Log.Info($"Channel SDK: more games: {name} opened."))),
+            [ClientIde.Alert] = (_, text) => Show(new ToastOverlay(text, _options.ToastSeconds)),
+            [ClientIde.Toast] = (_, text) => Show(new ToastOverlay(text, _options.ToastSeconds)),
+            [ClientIde.Logout] = Logged,
+            [ClientIde.ABPath] = Logged,
+        };
+        foreach (var report in new[] { "reportAdShow", "reportAdClick", "reportAdclose", "startDownload" })
+        {
+            _handlers[report] = Logged;
+            _handlers["icon_" + report] = Logged;
+        }
+    }
+
+    /// <summary>Builds the stand-in, registers it with <paramref name="engine"/> and makes it the game's Android side.</summary>
+    public static DesktopChannelSdk Install(Engine engine, ChannelSdkOptions? options = null)
+    {
+        // The overlays' canvas is made during the frame's end, when no system may be added; the
+        // interface system is made now, before this one, so it also lays out first.
+        engine.GetOrAddSystem<UiSystem>();
+        var sdk = engine.AddSystem(new DesktopChannelSdk(options));
+        AndroidSide.Install(engine, sdk);
+        return sdk;
+    }
+
+    /// <summary>Overlays shown now, oldest first (the last is on top).</summary>
+    public IReadOnlyList<SdkOverlay> Overlays => _overlays;
+
+    /// <summary>The top modal overlay, or null.</summary>
+    public SdkOverlay? TopModal
+    {
+        get
+        {
+            for (var i = _overlays.Count - 1; i >= 0; i--)
+            {
+                if (_overlays[i].Modal && _overlays[i].IsShown) return _overlays[i];
+            }
+            return null;
+        }
+    }
+
+    /// <summary>True while a modal overlay covers the game (it swallows every click).</summary>
+    public bool BlocksInput => TopModal != null;
+
+    /// <summary>Every command received, oldest first.</summary>
+    public IReadOnlyList<(string Method, string Argument)> Commands => _commands;
+
+    /// <summary>The interface that draws the overlays (built on first use).</summary>
+    public SdkOverlayView View => _view ??= new SdkOverlayView(Engine);
+
+    /// <summary>The picture server, once the first native ad needed it.</summary>
+    public AdPictureServer? PictureServer => _pictures;
+
+    /// <summary>Opens the player class handle (this SDK holds no native resources; the handles only count).</summary>
+    public IAndroidClass OpenPlayerClass() => new PlayerClass(this);
+
+    /// <summary>The activity's method <paramref name="method"/> called with <paramref name="argument"/>.</summary>
+    public void Receive(string method, string argument)
+    {
+        argument ??= "";
+        _commands.Add((method, argument));
+        Engine.Log.Info($"Channel SDK: {method}({Shorten(argument)})");
+        if (_handlers.TryGetValue(method, out var handler)) handler(method, argument);
+        else Engine.Log.Warning($"Channel SDK: the activity has no method {method}; ignored.");
+    }
+
+    /// <summary>Advances the overlays' clocks by the frame's real time, drops the closed ones and updates their interface.</summary>
+    protected internal override void EndOfFrame(float deltaTime)
+    {
+        var dt = Engine.Time.UnscaledDeltaTime;
+        for (var i = 0; i < _overlays.Count; i++) _overlays[i].Advance(dt);
+        for (var i = _overlays.Count - 1; i >= 0; i--)
+        {
+            if (!_overlays[i].IsShown) _overlays.RemoveAt(i);
+        }
+        // A new overlay must take presses from the very next click: when one appeared or went, the
+        // interface is laid out again now rather than at the next frame's end.
+        if ((_overlays.Count > 0 || _view != null) && View.Sync(_overlays)) Engine.GetSystem<UiSystem>()?.Layout();
+    }
+
+    private void Logged(string method, string argument)
+    {
+    }
+
+    private void Answer(string method, string text) => Engine.Messages.Post(_options.ReceiverObject, method, text);
+
+    private void Show(SdkOverlay overlay) => _overlays.Add(overlay);
+
+    private void ChannelInfo(string method, string argument)
+    {
+        var record = ReadContent("channel/test-channel.json");
+        if (record == null) Engine.Log.Error("Channel SDK: channel/test-channel.json is missing; answering with no record.");
+        Answer(nameof(ClientIdeMessage.callChannel), record ?? "");
+    }
+
+    private void Video(string method, string argument)
+    {
+        // A new request takes the place of a video still playing: the receiver already replaced the
+        // old request's callback, so the old video ends without an answer.
+        foreach (var o in _overlays)
+        {
+            if (o is VideoOverlay { IsShown: true } old) old.Close();
+        }
+        Show(new VideoOverlay(method, argument, _options.VideoSeconds,
+            finished: v => Answer(nameof(ClientIdeMessage.callMsg), v.Parameter.Length > 0 ? v.Parameter : "reward"),
+            closedEarly: _ => Answer(nameof(ClientIdeMessage.callFail), "the player closed the video before its end")));
+    }
+
+    private void Interstitial(string method, string argument) => Show(new InterstitialOverlay(_options.InterstitialLockSeconds));
+
+    private void Native(string method, string placement)
+    {
+        var file = IsPlainName(placement) && ContentExists($"ads/native-{placement}.json") ? $"ads/native-{placement}.json" : "ads/native.json";
+        AnswerAd(nameof(ClientIdeMessage.callNaviteData), file);
+    }
+
+    private void IconNative(string method, string argument) => AnswerAd(nameof(ClientIdeMessage.callIconNaviteData), "ads/icon.json");
+
+    private void AnswerAd(string answer, string file)
+    {
+        var text = ReadContent(file);
+        if (text == null)
+        {
+            Engine.Log.Error($"Channel SDK: {file} is missing; no ad to answer with.");
+            return;
+        }
+        var server = Pictures();
+        var address = server?.BaseUrl ?? "http://127.0.0.1:9";
+        Answer(answer, text.Replace(PicturesToken, address, StringComparison.Ordinal));
+    }
+
+    private AdPictureServer? Pictures()
+    {
+        if (_pictures != null || !_options.ServePictures || _disposed) return _pictures;
+        var root = ContentRoot();
+        if (root == null) return null;
+        try
+        {
+            _pictures = new AdPictureServer(Path.Combine(root, "ads"), Engine.Log);
+        }
+        catch (Exception ex) when (ex is System.Net.HttpListenerException or System.Net.Sockets.SocketException or PlatformNotSupportedException)
+        {
+            Engine.Log.Error($"Channel SDK: the picture server cannot start ({ex.Message}); native ads come without pictures.");
+            _options.ServePictures = false;
+        }
+        return _pictures;
+    }
+
+    private IReadOnlyList<string> MoreGames()
+    {
+        var text = ReadContent("channel/more-games.json");
+        if (text == null) return [];
+        try
+        {
+            return JsonSerializer.Deserialize<List<string>>(text) ?? [];
+        }
+        catch (JsonException ex)
+        {
+            Engine.Log.Error($"Channel SDK: channel/more-games.json is not a JSON array of titles: {ex.Message}");
+            return [];
+        }
+    }
+
+    private string? ContentRoot() => Engine.Scenes.Assets.ContentRoot;
+
+    private bool ContentExists(string relative)
+    {
+        var root = ContentRoot();
+        var path = root == null ? null : Velna.Platform.Scenes.SafePath.Within(root, relative);
+        return path != null && File.Exists(path);
+    }
+
+    private string? ReadContent(string relative)
+    {
+        var root = ContentRoot();
+        var path = root == null ? null : Velna.Platform.Scenes.SafePath.Within(root, relative);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            return File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (IOException ex)
+        {
+            Engine.Log.Error($"Channel SDK: {relative} cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static bool IsPlainName(string s)
+    {
+        if (s.Length is 0 or > 32) return false;
+        foreach (var ch in s)
+        {
+            if (!char.IsAsciiLetterOrDigit(ch) && ch != '_' && ch != '-') return false;
+        }
+        return true;
+    }
+
+    private static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "…";
+
+    /// <summary>Stops the picture server.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        _pictures?.Dispose();
+        _pictures = null;
+    }
+
+    private sealed class PlayerClass(DesktopChannelSdk sdk) : IAndroidClass
+    {
+        public IAndroidObject CurrentActivity() => new Activity(sdk);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class Activity(DesktopChannelSdk sdk) : IAndroidObject
+    {
+        public void Call(string method, string argument) => sdk.Receive(method, argument);
+
+        public void Dispose()
+        {
+        }
+    }
+}

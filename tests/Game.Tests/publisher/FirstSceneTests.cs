@@ -1,0 +1,32 @@
+using Velna.Game.Plugins;
+using Velna.Game.Publisher;
+using Velna.Platform;
+
+namespace Velna.Game.Tests.Publisher;
+
+/// <summary>The shipped first scene carries the SDK receiver, so it exists before any request.</summary>
+public class FirstSceneTests
+{
+    [Fact]
+    public void The_scene_of_build_index_0_creates_the_receiver_on_a_kept_root_object_and_reloading_keeps_the_first()
+    {
+        var android = new RecordingAndroidSide();
+        using var engine = new Engine(new EngineOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), RethrowCallbackErrors = true });
+        AndroidSide.Install(engine, android);
+        var first = engine.Scenes.BuildList[0];
+        engine.Scenes.LoadNow(first);
+
+        var receiver = ClientIdeMessage.Instance;
+        Assert.NotNull(receiver);
+        Assert.Equal(ClientIdeMessage.ReceiverName, receiver.SceneObject.Name);
+        Assert.Null(receiver.Transform.Parent);
+        Assert.True(receiver.SceneObject.KeptAcrossLoads);
+        Assert.Equal([("onReady", "")], android.Calls);
+
+        engine.Scenes.LoadNow(first);
+        engine.Frame(0.02f);
+        Assert.Equal([receiver], engine.FindAll<ClientIdeMessage>());
+        Assert.Single(engine.AllObjects, o => o.Name == ClientIdeMessage.ReceiverName);
+        Assert.Single(android.Calls);
+    }
+}
