@@ -114,6 +114,10 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Desktop services and draw passes of the game's other parts are added here.</summary>
     private void InstallExtensions()
     {
+        var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
+        Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
+        AddService(audio);
+        AddDrawPass(new ParticlePass());
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);

@@ -25,6 +25,8 @@ public sealed class AssetLibrary
         Register((name, path) => new TextAsset(name, File.ReadAllText(path)));
         Register(UI.FontAsset.Load);
         Register(UI.Sprite.Load);
+        // Sound clips: WAV files; a damaged one loads as a silent clip that says why.
+        Register<Audio.AudioClip>(Audio.WavFile.LoadClip);
     }
 
     /// <summary>The content folder, or null when the engine has none.</summary>

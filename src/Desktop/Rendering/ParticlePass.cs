@@ -1,0 +1,43 @@
+using Raylib_cs;
+using Velna.Platform.Particles;
+
+namespace Velna.Desktop.Rendering;
+
+/// <summary>Draws every live particle as a square facing the camera, in its faded colour, over the meshes.</summary>
+internal sealed class ParticlePass : IDrawPass
+{
+    public void Draw(in DrawContext context)
+    {
+        var sim = context.Engine.GetSystem<ParticleSimulation>();
+        if (sim == null || sim.Emitters.Count == 0) return;
+        var right = context.CameraRight;
+        var up = context.CameraUp;
+        // See-through squares: tested against the depth of the meshes, but writing none.
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin((int)DrawMode.Quads);
+        foreach (var emitter in sim.Emitters)
+        {
+            if (!emitter.IsActiveAndEnabled && emitter.ParticleCount == 0) continue;
+            foreach (ref readonly var p in emitter.Particles)
+            {
+                var c = SceneRenderer.ToRl(emitter.ColorOf(p));
+                if (c.A == 0) continue;
+                var half = emitter.SizeOf(p) * 0.5f;
+                var r = right * half;
+                var u = up * half;
+                var a = p.Position - r - u;
+                var b = p.Position + r - u;
+                var d = p.Position + r + u;
+                var e = p.Position - r + u;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Velna.Platform;
+using Velna.Platform.Scenes;
+
+namespace Velna.Game;
+
+/// <summary>Fastens the rider's two hand targets to the handlebar, so the hands follow the steering.</summary>
+public sealed class HandIkManager : Behaviour, ISceneDataCheck
+{
+    /// <summary>Local placement of the right hand under the handlebar.</summary>
+    internal static readonly Vector3 RightPosition = new(0.04385526f, 1.387785f, -0.3718085f);
+
+    /// <summary>Local rotation (Euler degrees) of the right hand under the handlebar.</summary>
+    internal static readonly Vector3 RightRotation = new(29.021f, 16.069f, -100.849f);
+
+    /// <summary>Local placement of the left hand under the handlebar.</summary>
+    internal static readonly Vector3 LeftPosition = new(0.09463531f, 1.40217f, -0.3544525f);
+
+    /// <summary>Local rotation (Euler degrees) of the left hand under the handlebar.</summary>
+    internal static readonly Vector3 LeftRotation = new(38.434f, 17.449f, 57.046f);
+
+    /// <summary>The left-hand target: the direct child "hand_left", found at enabling.</summary>
+    [NotSceneData]
+    public Transform? HandLeft;
+
+    /// <summary>The right-hand target: the direct child "hand_right", found at enabling.</summary>
+    [NotSceneData]
+    public Transform? HandRight;
+
+    /// <summary>The handlebar: the direct child "direkston", found at enabling.</summary>
+    [NotSceneData]
+    public Transform? direkston;
+
+    /// <summary>Finds the hands and the handlebar and hangs each hand under the handlebar at its fixed placement.</summary>
+    protected override void OnEnabled()
+    {
+        // After the first enabling the hands hang under the handlebar and are no longer direct
+        // children: a later enabling keeps the targets it found then.
+        HandLeft = Transform.Find("hand_left") ?? HandLeft;
+        HandRight = Transform.Find("hand_right") ?? HandRight;
+        direkston = Transform.Find("direkston") ?? direkston;
+        if (HandLeft == null || HandRight == null || direkston == null)
+        {
+            Log.Once("handik:" + Transform.Path, LogLevel.Error,
+                $"HandIkManager on '{Transform.Path}' needs the direct children \"hand_left\", \"hand_right\" and \"direkston\"; the hands stay where they are.");
+            return;
+        }
+
+        var right = HandRight.SceneObject.AddComponent<SetHandIk>();
+        right.parent = direkston;
+        right.position = RightPosition;
+        right.rotation = RightRotation;
+        right.SetIk();
+
+        var left = HandLeft.SceneObject.AddComponent<SetHandIk>();
+        left.position = LeftPosition;
+        left.rotation = LeftRotation;
+        left.parent = direkston;
+        left.SetIk();
+    }
+
+    /// <summary>Reports a rider without the direct children the manager hangs together.</summary>
+    public void CheckSceneData(List<(string Field, string Problem)> problems)
+    {
+        if (Transform.Find("hand_left") == null) problems.Add((nameof(HandLeft), "the rider needs a direct child named \"hand_left\""));
+        if (Transform.Find("hand_right") == null) problems.Add((nameof(HandRight), "the rider needs a direct child named \"hand_right\""));
+        if (Transform.Find("direkston") == null) problems.Add((nameof(direkston), "the rider needs a direct child named \"direkston\""));
+    }
+}

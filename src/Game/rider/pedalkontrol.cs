@@ -1,0 +1,48 @@
+using Velna.Platform;
+using Velna.Platform.Audio;
+using Velna.Platform.Scenes;
+
+namespace Velna.Game;
+
+// The game keeps its own lower-case names.
+#pragma warning disable CS8981
+
+/// <summary>The pedal sound: pedalling, coasting or silent, switched by the bike controller each frame.</summary>
+public sealed class pedalkontrol : Behaviour
+{
+    /// <summary>The pedalling sound (chain whirr and clicks).</summary>
+    public AudioClip? pedal;
+
+    /// <summary>The coasting sound (freewheel ticking).</summary>
+    public AudioClip? bosta;
+
+    /// <summary>The audio source on this object, fetched at creation.</summary>
+    [NotSceneData]
+    public AudioSource? ses;
+
+    /// <summary>Fetches the audio source of this object.</summary>
+    protected override void OnCreate() => ses = GetComponent<AudioSource>();
+
+    /// <summary>The pedal key went down: plays the pedalling sound from its start at volume 0.55.</summary>
+    public void pedalda()
+    {
+        ses!.volume = 0.55f;
+        ses.clip = pedal;
+        ses.Play();
+    }
+
+    /// <summary>The pedal key came up: plays the coasting sound from its start at full volume.</summary>
+    public void pedalsizgidiyor()
+    {
+        ses!.volume = 1f;
+        ses.clip = bosta;
+        ses.Play();
+    }
+
+    /// <summary>The bike stands: silence.</summary>
+    public void duruyor()
+    {
+        ses!.volume = 1f;
+        ses.Stop();
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Velna.Platform;
+
+/// <summary>
+/// One Jitter body and the colliders whose shapes it carries: either a <see cref="Rigidbody"/>'s body
+/// or the static body of an object that has colliders but no rigid body.
+/// </summary>
+/// <remarks>
+/// The Jitter body's origin is the centre of mass: its position is the object's position plus the
+/// rotated centre-of-mass offset, and every shape is shifted by minus that offset.
+/// </remarks>
+internal sealed class PhysicsBody
+{
+    private readonly List<Collider> _colliders = new(2);
+    private readonly PoseTracker _tracker;
+
+    public PhysicsBody(PhysicsWorld world, SceneObject obj, Rigidbody? owner)
+    {
+        World = world;
+        Object = obj;
+        Owner = owner;
+        Body = world.Jitter.CreateRigidBody();
+        Body.Tag = this;
+        if (owner == null) Body.MotionType = MotionType.Static;
+        _tracker = new PoseTracker(obj.Transform);
+    }
+
+    public readonly PhysicsWorld World;
+    public readonly SceneObject Object;
+    public readonly Rigidbody? Owner;
+    public readonly RigidBody Body;
+
+    /// <summary>Centre-of-mass offset from the object's origin, in the object's axes (metres, unscaled).</summary>
+    public Vector3 Com;
+
+    public bool Removed { get; private set; }
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public int ShapeCount { get; private set; }
+
+    /// <summary>The object's scale the shapes were built with.</summary>
+    public Vector3 BuiltScale { get; private set; }
+
+    public bool HasTriggers { get; private set; }
+
+    public void Add(Collider c)
+    {
+        if (_colliders.Contains(c)) return;
+        _colliders.Add(c);
+        c.Host = this;
+        Rebuild();
+    }
+
+    /// <summary>Adds a collider without building (the caller rebuilds once after several).</summary>
+    public void AddWithoutRebuild(Collider c)
+    {
+        if (_colliders.Contains(c)) return;
+        _colliders.Add(c);
+        c.Host = this;
+    }
+
+    public void RemoveCollider(Collider c, bool rebuild = true)
+    {
+        if (!_colliders.Remove(c)) return;
+        if (c.Host == this) c.Host = null;
+        World.ColliderRemoved(c);
+        if (rebuild) Rebuild();
+    }
+
+    /// <summary>Takes every collider off this body (they are re-homed by the caller).</summary>
+    public List<Collider> DetachAll()
+    {
+        var list = new List<Collider>(_colliders);
+        foreach (var c in list) RemoveCollider(c, rebuild: false);
+        return list;
+    }
+
+    public void Destroy()
+    {
+        if (Removed) return;
+        Removed = true;
+        foreach (var c in _colliders.ToArray()) RemoveCollider(c, rebuild: false);
+        World.ShapesRemoved(Body);
+        World.Jitter.Remove(Body);
+    }
+
+    /// <summary>Builds the Jitter shapes anew from the colliders, the placement and the mass settings.</summary>
+    public void Rebuild()
+    {
+        if (Removed) return;
+        var t = Object.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        BuiltScale = t.LossyScale;
+        World.ShapesRemoved(Body);
+        Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var shapes = World.ShapeScratch;
+        shapes.Clear();
+        var frame = new ShapeFrame(pos, rot);
+        HasTriggers = false;
+        foreach (var c in _colliders)
+        {
+            c.CreateShapes(frame, shapes);
+            if (c.IsTrigger) HasTriggers = true;
+        }
+
+        Com = Vector3.Zero;
+        if (Owner != null)
+        {
+            Com = Owner.ExplicitCenterOfMass ?? ComputedCom(shapes);
+            if (Com != Vector3.Zero)
+            {
+                // Shift convex shapes by −com; meshes are baked again around the centre of mass.
+                var shifted = new ShapeFrame(pos + Vector3.Transform(Com, rot), rot);
+                var kept = 0;
+                for (var i = 0; i < shapes.Count; i++)
+                {
+                    if (shapes[i] is ColliderShape cs)
+                    {
+                        cs.Translation = (cs.BaseTranslation - Com).ToJ();
+                        shapes[kept++] = cs;
+                    }
+                }
+                shapes.RemoveRange(kept, shapes.Count - kept);
+                foreach (var c in _colliders)
+                {
+                    if (c is MeshCollider) c.CreateShapes(shifted, shapes);
+                }
+            }
+        }
+
+        Body.Position = (pos + Vector3.Transform(Com, rot)).ToJ();
+        Body.Orientation = rot.ToJ();
+        if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        World.ShapesAdded(shapes);
+        ShapeCount = shapes.Count;
+        shapes.Clear();
+        _tracker.Capture();
+
+        Owner?.ApplyMassProperties();
+    }
+
+    /// <summary>Mass-weighted centre of the solid convex shapes, relative to the object's origin.</summary>
+    private static Vector3 ComputedCom(List<RigidBodyShape> shapes)
+    {
+        var sum = Vector3.Zero;
+        var mass = 0f;
+        foreach (var s in shapes)
+        {
+            if (s is not ColliderShape cs || cs.Owner.IsTrigger) continue;
+            cs.CalculateMassInertia(out _, out var com, out var m);
+            sum += com.ToNumerics() * m;
+            mass += m;
+        }
+        return mass > 0 ? sum / mass : Vector3.Zero;
+    }
+
+    /// <summary>Inertia about the centre of mass of the solid shapes, scaled to <paramref name="mass"/>.</summary>
+    public JSymmetricMatrix SolidInertia(float mass)
+    {
+        var inertia = JSymmetricMatrix.Zero;
+        var shapeMass = 0f;
+        foreach (var s in Body.Shapes)
+        {
+            if (s is not ColliderShape cs || cs.Owner.IsTrigger) continue;
+            cs.CalculateMassInertia(out var i, out _, out var m);
+            inertia = JSymmetricMatrix.Add(inertia, i);
+            shapeMass += m;
+        }
+        if (shapeMass <= 0 || !float.IsFinite(shapeMass)) return JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
+        return JSymmetricMatrix.Multiply(inertia, mass / shapeMass);
+    }
+
+    /// <summary>For static bodies: follows the object when game code moved it (or a parent); true when it moved.</summary>
+    public bool FollowObject()
+    {
+        if (!_tracker.Changed()) return false;
+        if (_tracker.ScaleChanged)
+        {
+            Rebuild();
+            return true;
+        }
+        var t = Object.Transform;
+        var rot = t.Rotation;
+        Body.Position = (t.Position + Vector3.Transform(Com, rot)).ToJ();
+        Body.Orientation = rot.ToJ();
+        _tracker.Capture();
+        return true;
+    }
+
+    public void CapturePose() => _tracker.Capture();
+}
+
+/// <summary>
+/// Notices when an object or any of its parents was moved, turned, scaled or re-parented, by keeping
+/// the local placements of the chain and comparing them (cheap field reads, no world maths).
+/// </summary>
+internal sealed class PoseTracker
+{
+    private readonly Transform _transform;
+    private Transform?[] _chain = new Transform?[4];
+    private Vector3[] _pos = new Vector3[4];
+    private Quaternion[] _rot = new Quaternion[4];
+    private Vector3[] _scale = new Vector3[4];
+    private int _count;
+
+    public PoseTracker(Transform transform) => _transform = transform;
+
+    public bool ScaleChanged { get; private set; }
+
+    public void Capture()
+    {
+        var n = 0;
+        for (var t = _transform; t != null; t = t.Parent)
+        {
+            if (n == _chain.Length)
+            {
+                Array.Resize(ref _chain, n * 2);
+                Array.Resize(ref _pos, n * 2);
+                Array.Resize(ref _rot, n * 2);
+                Array.Resize(ref _scale, n * 2);
+            }
+            _chain[n] = t;
+            _pos[n] = t.LocalPosition;
+            _rot[n] = t.LocalRotation;
+            _scale[n] = t.LocalScale;
+            n++;
+        }
+        for (var i = n; i < _count; i++) _chain[i] = null;
+        _count = n;
+        ScaleChanged = false;
+    }
+
+    public bool Changed()
+    {
+        Transform? t = _transform;
+        var changed = false;
+        ScaleChanged = false;
+        for (var i = 0; i < _count; i++)
+        {
+            if (t == null || t != _chain[i]) return ScaleChanged = true;
+            if (t.LocalScale != _scale[i]) return ScaleChanged = true;
+            if (t.LocalPosition != _pos[i] || t.LocalRotation != _rot[i]) changed = true;
+            t = t.Parent;
+        }
+        if (t != null) return ScaleChanged = true;
+        return changed;
+    }
+}

@@ -1,0 +1,699 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Velna.Platform;
+
+/// <summary>
+/// The physics of one engine: Jitter2 inside, stepped once per fixed step after the components'
+/// fixed-step calls, then collision and trigger calls delivered to the components of both objects.
+/// Created on first use (<c>engine.GetOrAddSystem&lt;PhysicsWorld&gt;()</c>).
+/// </summary>
+/// <remarks>
+/// Stepping is single-threaded and deterministic: the same inputs give the same result, bit for bit.
+/// Each fixed step of 0.02 s runs <see cref="StepsPerFixedStep"/> Jitter steps (collision detection
+/// each), each split into <see cref="Substeps"/> solver substeps; forces and the physics wheels act in
+/// every substep. Gravity is −9.81 m/s² along Y.
+/// </remarks>
+public sealed class PhysicsWorld : EngineSystem, IDisposable
+{
+    /// <summary>Standard gravity, m/s², pointing down (−Y).</summary>
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
+    internal readonly World Jitter;
+    private readonly List<PhysicsBody> _dynamic = new();
+    private readonly Dictionary<SceneObject, PhysicsBody> _statics = new();
+    private readonly List<PhysicsBody> _staticList = new();
+    private readonly List<PhysicsWheel> _wheels = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly TriggerFilter _filter;
+
+    /// <summary>Reused while a body builds its shapes.</summary>
+    internal readonly List<RigidBodyShape> ShapeScratch = new();
+
+    // Contacts begun during the step, delivered after it.
+    private readonly List<PendingContact> _pending = new();
+    private readonly List<(Vector3 Point, Vector3 Normal, float Separation)> _pendingPoints = new();
+    private Arbiter? _lastArbiter;
+    private readonly Collision _collision = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+
+    // Trigger pairs seen in this step and the previous one.
+    private Dictionary<long, (Collider A, Collider B)> _triggerNow = new();
+    private Dictionary<long, (Collider A, Collider B)> _triggerBefore = new();
+    private readonly List<(Collider A, Collider B)> _triggerEnters = new();
+    private readonly List<long> _keyScratch = new();
+
+    // Ray-cast filter state (casts run on the main thread, one at a time).
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private int _castMask;
+    private RigidBody? _castIgnore;
+    private bool _castSawTriangle;
+
+    private int _stepsPerFixedStep = 2;
+    private float _fixedStep = 0.02f;
+    private bool _stepping;
+
+    public PhysicsWorld()
+    {
+        Jitter = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 2,
+            Gravity = DefaultGravity.ToJ(),
+        };
+        _filter = new TriggerFilter(this, Jitter.NarrowPhaseFilter);
+        Jitter.NarrowPhaseFilter = _filter;
+        Jitter.PreSubStep += OnPreSubStep;
+        Jitter.PostSubStep += OnPostSubStep;
+        _onBeginCollide = OnBeginCollide;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = RayPre;
+        _sweepPost = SweepPost;
+    }
+
+    /// <summary>Gravity in m/s², world axes.</summary>
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToNumerics();
+        set => Jitter.Gravity = value.ToJ();
+    }
+
+    /// <summary>Jitter steps (each with collision detection) per fixed step; 2 gives 0.01 s steps.</summary>
+    public int StepsPerFixedStep
+    {
+        get => _stepsPerFixedStep;
+        set
+        {
+            _stepsPerFixedStep = Math.Clamp(value, 1, 16);
+            foreach (var b in _dynamic) b.Owner!.ApplyDamping();
+        }
+    }
+
+    /// <summary>Solver substeps per Jitter step; forces and wheels act in each.</summary>
+    public int Substeps
+    {
+        get => Jitter.SubstepCount;
+        set => Jitter.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>Whether ray and sphere casts report trigger colliders (off: casts pass through triggers).</summary>
+    public bool CastsHitTriggers { get; set; }
+
+    /// <summary>Number of bodies in the world (rigid bodies and static hosts).</summary>
+    public int BodyCount => _dynamic.Count + _staticList.Count;
+
+    /// <summary>Length of one Jitter step, seconds.</summary>
+    internal float WorldStepLength => _fixedStep / _stepsPerFixedStep;
+
+    /// <summary>Length of one solver substep, seconds.</summary>
+    internal float SubstepLength => WorldStepLength / Jitter.SubstepCount;
+
+    internal IReadOnlyList<PhysicsBody> DynamicBodies => _dynamic;
+
+    // ---- registration ----
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Host != null) return;
+        SyncStepLength();
+        var host = new PhysicsBody(this, rb.SceneObject, rb);
+        rb.Host = host;
+        host.Body.BeginCollide += _onBeginCollide;
+        _dynamic.Add(host);
+        // Colliders already in the world that now belong to this body move over.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.Host == null || c.Host == host || FindHost(c) != rb) continue;
+            var old = c.Host;
+            old.RemoveCollider(c, rebuild: false);
+            AfterColliderLeft(old);
+            c.Host = null;
+            host.AddWithoutRebuild(c);
+        }
+        host.Rebuild();
+        rb.BodyCreated();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var host = rb.Host;
+        if (host == null) return;
+        var colliders = host.DetachAll();
+        host.Body.BeginCollide -= _onBeginCollide;
+        host.Destroy();
+        rb.Host = null;
+        _dynamic.Remove(host);
+        foreach (var c in colliders)
+        {
+            if (IsLive(c)) AddCollider(c);
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Host != null) return;
+        SyncStepLength();
+        var rb = FindHost(c);
+        if (rb != null)
+        {
+            rb.Host!.Add(c);
+            return;
+        }
+        if (!_statics.TryGetValue(c.SceneObject, out var host))
+        {
+            host = new PhysicsBody(this, c.SceneObject, null);
+            host.Body.BeginCollide += _onBeginCollide;
+            _statics.Add(c.SceneObject, host);
+            _staticList.Add(host);
+        }
+        host.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var host = c.Host;
+        if (host == null) return;
+        host.RemoveCollider(c);
+        AfterColliderLeft(host);
+    }
+
+    private void AfterColliderLeft(PhysicsBody host)
+    {
+        if (host.Owner != null || host.Colliders.Count > 0) return;
+        host.Body.BeginCollide -= _onBeginCollide;
+        host.Destroy();
+        _statics.Remove(host.Object);
+        _staticList.Remove(host);
+    }
+
+    internal void AddWheel(PhysicsWheel w)
+    {
+        SyncStepLength();
+        if (!_wheels.Contains(w)) _wheels.Add(w);
+    }
+
+    internal void RemoveWheel(PhysicsWheel w) => _wheels.Remove(w);
+
+    /// <summary>The nearest registered rigid body on the collider's object or above it.</summary>
+    private static Rigidbody? FindHost(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+            {
+                if (comp is Rigidbody rb && rb.Host != null && !rb.IsDestroyed) return rb;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Enabled, on an active object, and no parent is being destroyed.</summary>
+    private static bool IsLive(Component c)
+    {
+        if (!c.IsActiveAndEnabled) return false;
+        for (var t = c.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.IsDestroyed) return false;
+        }
+        return true;
+    }
+
+    internal void ShapesAdded(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes)
+        {
+            var owner = Collider.OwnerOf(s);
+            if (owner != null) _shapeOwners[s.ShapeId] = owner;
+        }
+    }
+
+    internal void ShapesRemoved(RigidBody body)
+    {
+        foreach (var s in body.Shapes) _shapeOwners.Remove(s.ShapeId);
+    }
+
+    internal void ColliderRemoved(Collider c)
+    {
+        RemovePairsOf(_triggerNow, c);
+        RemovePairsOf(_triggerBefore, c);
+    }
+
+    private void RemovePairsOf(Dictionary<long, (Collider A, Collider B)> pairs, Collider c)
+    {
+        _keyScratch.Clear();
+        foreach (var (k, p) in pairs)
+        {
+            if (p.A == c || p.B == c) _keyScratch.Add(k);
+        }
+        foreach (var k in _keyScratch) pairs.Remove(k);
+    }
+
+    private void SyncStepLength()
+    {
+        var fixedStep = Engine?.Time.FixedDeltaTime ?? 0.02f;
+        if (fixedStep > 0 && MathF.Abs(fixedStep - _fixedStep) > 1e-9f)
+        {
+            _fixedStep = fixedStep;
+            foreach (var b in _dynamic) b.Owner!.ApplyDamping();
+        }
+    }
+
+    // ---- stepping ----
+
+    protected internal override void FixedStep(float step)
+    {
+        if (!(step > 0)) return;
+        if (MathF.Abs(step - _fixedStep) > 1e-9f)
+        {
+            _fixedStep = step;
+            foreach (var b in _dynamic) b.Owner!.ApplyDamping();
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Static colliders follow their objects when game code moved them (or a parent).
+        foreach (var s in _staticList) s.FollowObject();
+
+        var h = step / _stepsPerFixedStep;
+        FixedStepCount++;
+        _stepping = true;
+        try
+        {
+            for (var i = 0; i < _stepsPerFixedStep; i++) Jitter.Step(h, multiThread: false);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+
+        foreach (var b in _dynamic)
+        {
+            var rb = b.Owner!;
+            rb.AccumulatedForce = Vector3.Zero;
+            rb.AccumulatedTorque = Vector3.Zero;
+            CheckFinite(rb);
+            if (b.Body.IsActive || rb.IsKinematic) rb.WritePoseToTransform();
+        }
+
+        FindTriggerEnters();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        DeliverContacts();
+        DeliverTriggerEnters();
+    }
+
+    /// <summary>Stopwatch ticks the last fixed step took, contact calls excluded (the benchmark reads it).</summary>
+    internal long LastStepTicks { get; private set; }
+
+    /// <summary>One fixed step of the physics alone (the benchmark times it without the rest of the frame).</summary>
+    internal void FixedStepForBench(float step) => FixedStep(step);
+
+    private void CheckFinite(Rigidbody rb)
+    {
+        var b = rb.Host!.Body;
+        ref var d = ref b.Data;
+        if (JitterMath.IsFinite(d.Position) && JitterMath.IsFinite(d.Velocity) && JitterMath.IsFinite(d.AngularVelocity) && JitterMath.IsFinite(d.Orientation))
+        {
+            rb.RememberGoodState();
+            return;
+        }
+        Engine.Log.Once("physics-nonfinite:" + rb.Transform.Path, LogLevel.Error,
+            $"Rigidbody on '{rb.Transform.Path}': the physics step gave a position or velocity that is not a finite number; the body was put back to its last finite state.");
+        b.Position = rb.LastGoodPosition;
+        b.Orientation = rb.LastGoodOrientation;
+        b.Velocity = rb.LastGoodVelocity;
+        b.AngularVelocity = rb.LastGoodAngularVelocity;
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        var h = ts.SubstepDt;
+        foreach (var b in _dynamic)
+        {
+            var rb = b.Owner!;
+            if (rb.IsKinematic) continue;
+            if (rb.AccumulatedForce != Vector3.Zero) b.Body.ApplyImpulse((rb.AccumulatedForce * h).ToJ());
+            if (rb.AccumulatedTorque != Vector3.Zero)
+            {
+                ref var d = ref b.Body.Data;
+                d.AngularVelocity += JVector.Transform((rb.AccumulatedTorque * h).ToJ(), d.InverseInertiaWorld);
+            }
+        }
+        if (_wheels.Count == 0) return;
+        // Every wheel measures the body as it is before any wheel pushes it; then all push.
+        foreach (var w in _wheels) w.Measure(h);
+        foreach (var w in _wheels) w.Apply(h);
+        var g = Gravity;
+        for (var pass = 0; pass < PhysicsWheel.HoldPassCount; pass++)
+        {
+            foreach (var w in _wheels) w.HoldPass(h, g);
+        }
+    }
+
+    private void OnPostSubStep(TimeStep ts)
+    {
+        foreach (var b in _dynamic)
+        {
+            var max = b.Owner!.MaxAngularVelocity;
+            ref var d = ref b.Body.Data;
+            var w2 = d.AngularVelocity.LengthSquared();
+            if (w2 > max * max && w2 > 0) d.AngularVelocity *= max / MathF.Sqrt(w2);
+        }
+    }
+
+    // ---- contacts ----
+
+    private struct PendingContact
+    {
+        public Collider A, B;
+        public Vector3 RelativeVelocityBA;
+        public int First, Count;
+    }
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        // Raised once on each of the two bodies, one right after the other.
+        if (ReferenceEquals(arb, _lastArbiter)) return;
+        _lastArbiter = arb;
+        ref var cd = ref arb.Handle.Data;
+        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var b)) return;
+        var p1 = arb.Body1.Position.ToNumerics();
+        var p2 = arb.Body2.Position.ToNumerics();
+        var first = _pendingPoints.Count;
+        AddPoint(cd.UsageMask, ContactData.MaskContact0, cd.Contact0, p1, p2);
+        AddPoint(cd.UsageMask, ContactData.MaskContact1, cd.Contact1, p1, p2);
+        AddPoint(cd.UsageMask, ContactData.MaskContact2, cd.Contact2, p1, p2);
+        AddPoint(cd.UsageMask, ContactData.MaskContact3, cd.Contact3, p1, p2);
+        var count = _pendingPoints.Count - first;
+        if (count == 0) return;
+        _pending.Add(new PendingContact
+        {
+            A = a,
+            B = b,
+            // Velocities are still those before the solver pushed the bodies apart.
+            RelativeVelocityBA = arb.Body2.Velocity.ToNumerics() - arb.Body1.Velocity.ToNumerics(),
+            First = first,
+            Count = count,
+        });
+    }
+
+    private void AddPoint(uint usage, uint mask, in ContactData.Contact c, Vector3 p1, Vector3 p2)
+    {
+        if ((usage & mask) == 0) return;
+        var onA = p1 + c.RelativePosition1.ToNumerics();
+        var onB = p2 + c.RelativePosition2.ToNumerics();
+        var n = c.Normal.ToNumerics();
+        _pendingPoints.Add(((onA + onB) * 0.5f, n, Vector3.Dot(onB - onA, n)));
+    }
+
+    private void DeliverContacts()
+    {
+        _lastArbiter = null;
+        if (_pending.Count == 0) return;
+        try
+        {
+            for (var i = 0; i < _pending.Count; i++)
+            {
+                var pc = _pending[i];
+                // Jitter's normal points from the first body toward the second; each side is told
+                // a normal pointing from the other collider toward itself.
+                Deliver(pc.A, pc.B, pc.RelativeVelocityBA, pc, -1f);
+                Deliver(pc.B, pc.A, -pc.RelativeVelocityBA, pc, 1f);
+            }
+        }
+        finally
+        {
+            _pending.Clear();
+            _pendingPoints.Clear();
+        }
+    }
+
+    private void Deliver(Collider self, Collider other, Vector3 relativeVelocity, in PendingContact pc, float normalSign)
+    {
+        if (self.Host == null || other.Host == null) return;
+        _collision.Reset(self, other, relativeVelocity);
+        for (var k = 0; k < pc.Count; k++)
+        {
+            var (point, normal, sep) = _pendingPoints[pc.First + k];
+            _collision.AddPoint(new ContactPoint(point, normal * normalSign, self, other, sep));
+        }
+        var obj = self.SceneObject;
+        SendCollision(obj, _collision);
+        var rbObj = self.AttachedRigidbody?.SceneObject;
+        if (rbObj != null && rbObj != obj) SendCollision(rbObj, _collision);
+    }
+
+    private void SendCollision(SceneObject obj, Collision collision)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Hooks.Collision || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnCollision(collision);
+            }
+            catch (Exception ex) when (!Engine.Options.RethrowCallbackErrors)
+            {
+                Engine.ReportCallbackError(c, nameof(Component.OnCollision), ex);
+            }
+        }
+    }
+
+    // ---- triggers ----
+
+    internal void RecordTriggerPair(Collider a, Collider b)
+    {
+        var key = PairKey(a, b);
+        if (!_triggerNow.ContainsKey(key)) _triggerNow[key] = a.InstanceId < b.InstanceId ? (a, b) : (b, a);
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        var lo = Math.Min(a.InstanceId, b.InstanceId);
+        var hi = Math.Max(a.InstanceId, b.InstanceId);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private void FindTriggerEnters()
+    {
+        // A pair not seen this step because both bodies rest (Jitter skips sleeping pairs) is
+        // still inside: keep it, so that waking up is not a new entry.
+        foreach (var (k, p) in _triggerBefore)
+        {
+            if (_triggerNow.ContainsKey(k)) continue;
+            if (p.A.Host == null || p.B.Host == null) continue;
+            if (!IsAwake(p.A.Host) && !IsAwake(p.B.Host)) _triggerNow[k] = p;
+        }
+        foreach (var (k, p) in _triggerNow)
+        {
+            if (!_triggerBefore.ContainsKey(k)) _triggerEnters.Add(p);
+        }
+        (_triggerBefore, _triggerNow) = (_triggerNow, _triggerBefore);
+        _triggerNow.Clear();
+    }
+
+    private static bool IsAwake(PhysicsBody b) => b.Owner != null && b.Body.IsActive;
+
+    private void DeliverTriggerEnters()
+    {
+        if (_triggerEnters.Count == 0) return;
+        try
+        {
+            for (var i = 0; i < _triggerEnters.Count; i++)
+            {
+                var (a, b) = _triggerEnters[i];
+                SendTrigger(a, b);
+                SendTrigger(b, a);
+            }
+        }
+        finally
+        {
+            _triggerEnters.Clear();
+        }
+    }
+
+    private void SendTrigger(Collider self, Collider other)
+    {
+        if (self.Host == null || other.Host == null) return;
+        var obj = self.SceneObject;
+        SendTriggerTo(obj, other);
+        var rbObj = self.AttachedRigidbody?.SceneObject;
+        if (rbObj != null && rbObj != obj) SendTriggerTo(rbObj, other);
+    }
+
+    private void SendTriggerTo(SceneObject obj, Collider other)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Hooks.Trigger || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception ex) when (!Engine.Options.RethrowCallbackErrors)
+            {
+                Engine.ReportCallbackError(c, nameof(Component.OnTriggerEnter), ex);
+            }
+        }
+    }
+
+    /// <summary>Wraps Jitter's narrow-phase filter: trigger pairs are recorded and never pushed apart.</summary>
+    private sealed class TriggerFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = Collider.OwnerOf(shapeA);
+            var b = Collider.OwnerOf(shapeB);
+            if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
+            {
+                world.RecordTriggerPair(a, b);
+                return false;
+            }
+            return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    // ---- casts ----
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> up to
+    /// <paramref name="maxDistance"/> metres and reports the nearest collider hit on a layer of
+    /// <paramref name="layerMask"/> (by default every layer but the ray-ignore one).
+    /// </summary>
+    /// <remarks>
+    /// Colliders the ray starts inside are not reported (it passes out of them), nor triggers unless
+    /// <see cref="CastsHitTriggers"/>, nor the colliders of <paramref name="ignore"/>.
+    /// </remarks>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = Layers.DefaultRaycastMask, Rigidbody? ignore = null)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !IsFinite(origin) || !(maxDistance > 0)) return false;
+        var dir = direction / len;
+        var max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
+        _castMask = layerMask;
+        _castIgnore = ignore?.Host?.Body;
+        _castSawTriangle = false;
+        var found = Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        if (!found && _castSawTriangle)
+        {
+            // A ray exactly along a shared edge of two triangles can slip between them: try once
+            // again a hair to the side.
+            // The offset leans off both axes so it does not run along a grid line or its diagonal.
+            var p1 = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            var p2 = Vector3.Cross(dir, p1);
+            var side = (p1 * 0.8f + p2 * 0.6f) * 1e-4f;
+            found = Jitter.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out proxy, out normal, out lambda);
+            if (found) origin += side;
+        }
+        _castIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        var owner = Collider.OwnerOf(shape);
+        if (owner == null) return false;
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = normal.ToNumerics(),
+            Distance = lambda,
+            Collider = owner,
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/> up to <paramref name="maxDistance"/> and reports the first
+    /// collider it touches: the point on that collider, its normal (toward the sphere) and the
+    /// distance the sphere's centre travelled. Colliders the sphere starts in are not reported.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = Layers.DefaultRaycastMask, Rigidbody? ignore = null)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !IsFinite(origin) || !(maxDistance > 0) || !(radius > 0)) return false;
+        var dir = direction / len;
+        var max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
+        _castMask = layerMask;
+        _castIgnore = ignore?.Host?.Body;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        var found = Jitter.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        _castIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        var owner = Collider.OwnerOf(shape);
+        if (owner == null) return false;
+        hit = new RaycastHit
+        {
+            Point = pointB.ToNumerics(),
+            // Jitter's sweep normal points from the sphere into the surface.
+            Normal = -normal.ToNumerics(),
+            Distance = lambda,
+            Collider = owner,
+        };
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        var owner = Collider.OwnerOf(s);
+        if (owner == null) return false;
+        if (_castIgnore != null && s.RigidBody == _castIgnore) return false;
+        if ((_castMask & (1 << (owner.Layer & 31))) == 0) return false;
+        if (owner.IsTrigger && !CastsHitTriggers) return false;
+        if (s is ColliderTriangle) _castSawTriangle = true;
+        return true;
+    }
+
+    // A ray starting inside a shape reports lambda 0 with a zero normal: skip that shape.
+    private static bool RayPost(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0;
+
+    private static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ---- engine events ----
+
+    protected internal override void SceneUnloaded()
+    {
+        _pending.Clear();
+        _pendingPoints.Clear();
+        _triggerEnters.Clear();
+        _lastArbiter = null;
+        PruneTriggerPairs(_triggerBefore);
+        PruneTriggerPairs(_triggerNow);
+    }
+
+    private void PruneTriggerPairs(Dictionary<long, (Collider A, Collider B)> pairs)
+    {
+        _keyScratch.Clear();
+        foreach (var (k, p) in pairs)
+        {
+            if (p.A.Host == null || p.B.Host == null) _keyScratch.Add(k);
+        }
+        foreach (var k in _keyScratch) pairs.Remove(k);
+    }
+
+    /// <summary>Number of fixed steps run so far.</summary>
+    internal int FixedStepCount { get; private set; }
+
+    /// <summary>True while the world is inside a Jitter step (bodies must not be added or removed).</summary>
+    internal bool IsStepping => _stepping;
+
+    public void Dispose()
+    {
+        if (!Jitter.IsDisposed) Jitter.Dispose();
+    }
+}

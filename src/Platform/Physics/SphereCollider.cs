@@ -1,0 +1,43 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Velna.Platform;
+
+/// <summary>A sphere collider of <see cref="Radius"/> around <see cref="Center"/>; the largest scale axis scales the radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    /// <summary>Centre of the sphere in the object's local space.</summary>
+    [SceneData]
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Radius before the object's scale.</summary>
+    [SceneData]
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)
+    {
+        var s = AbsScale(Transform);
+        var r = MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        if (!ShapeLimits.Usable(r)) return;
+        into.Add(new ColliderShape(this, new SphereShape(r), LocalToFrame(frame, _center), RotationInFrame(frame)));
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Velna.Platform;
+
+namespace Velna.Game.Tests.bike;
+
+/// <summary>The shipped bike on real physics: how it accelerates, shifts, brakes, turns, holds on a slope and rests.</summary>
+[Collection(PhysicsCollection.Name)]
+public sealed class BikeRideTests
+{
+    private static BikeRide OnFlat(int seed = 1)
+    {
+        var ride = new BikeRide(BikeRide.FlatGround, new Vector3(0, 0.05f, 0), seed: seed);
+        ride.Seconds(0.5f); // settle on the suspension
+        return ride;
+    }
+
+    [Fact]
+    public void Full_throttle_passes_40_kmh_within_5_seconds_shifting_up_at_least_twice()
+    {
+        using var ride = OnFlat();
+        var r = ride.Rider;
+        var shifts = 0;
+        var gear = r.currentGear;
+        ride.Hold(1);
+        var t = ride.RideUntil(() =>
+        {
+            if (r.currentGear > gear) shifts++;
+            gear = r.currentGear;
+            return r.Speed > 40;
+        }, 5);
+        Assert.NotNull(t);
+        Assert.True(shifts >= 2, $"{shifts} up-shifts by 40 km/h");
+        Assert.True(r.currentGear >= 2);
+    }
+
+    [Fact]
+    public void Full_brake_from_50_kmh_stops_the_bike_upright()
+    {
+        using var ride = OnFlat();
+        var r = ride.Rider;
+        ride.Hold(1);
+        Assert.NotNull(ride.RideUntil(() => r.Speed >= 50, 10));
+        var from = ride.Body.Position;
+        ride.Hold(-1);
+        var t = ride.RideUntil(() => r.Speed < 0.5f, 6);
+        Assert.NotNull(t);
+        var distance = Vector3.Distance(from, ride.Body.Position);
+        Assert.InRange(distance, 5, 30);
+        Assert.True(ride.Front.IsGrounded && ride.Rear.IsGrounded);
+        var pitch = ride.Body.Transform.EulerAngles.X;
+        Assert.True(pitch < 10 || pitch > 350, $"pitch {pitch}");
+    }
+
+    [Fact]
+    public void A_90_degree_turn_at_30_kmh_stays_upright_on_both_wheels()
+    {
+        using var ride = OnFlat();
+        var r = ride.Rider;
+        ride.Hold(1);
+        Assert.NotNull(ride.RideUntil(() => r.Speed >= 30, 6));
+        var heading = ride.Body.Transform.EulerAngles.Y;
+        ride.Hold(0.4f, 1);
+        var turned = ride.RideUntil(() =>
+        {
+            var e = ride.Body.Transform.EulerAngles;
+            Assert.True(e.Z < 0.5f || e.Z > 359.5f, $"roll {e.Z}");
+            Assert.True(e.X < 15 || e.X > 345, $"pitch {e.X}");
+            return Euler.Wrap360(e.Y - heading) is > 90 and < 180;
+        }, 8);
+        Assert.NotNull(turned);
+        Assert.True(ride.Front.IsGrounded && ride.Rear.IsGrounded);
+        Assert.InRange(ride.Body.Position.Y, -0.1f, 0.1f);
+        Assert.True(r.Speed > 10);
+    }
+
+    [Fact]
+    public void Braked_on_a_10_degree_slope_it_drifts_less_than_a_centimetre_in_5_seconds()
+    {
+        // Parked facing downhill with no input: both wheels under the idle brake (Brake / 25).
+        using var ride = new BikeRide(BikeRide.Slope(10), new Vector3(0, 0.08f, 0), pitch: 10);
+        ride.Seconds(1.5f);
+        var start = ride.Body.Position;
+        ride.Seconds(5);
+        var drift = Vector3.Distance(start, ride.Body.Position);
+        Assert.True(drift < 0.01f, $"drifted {drift * 100:0.00} cm");
+        Assert.True(ride.Front.IsGrounded && ride.Rear.IsGrounded);
+    }
+
+    [Fact]
+    public void At_rest_nothing_creeps_or_jitters()
+    {
+        using var ride = OnFlat();
+        ride.Seconds(1);
+        var start = ride.Body.Position;
+        var rotation = ride.Body.Transform.Rotation;
+        for (var i = 0; i < 150; i++)
+        {
+            ride.Step();
+            Assert.True(ride.Rider.Speed < 0.05f, $"speed {ride.Rider.Speed} km/h at frame {i}");
+        }
+        Assert.True(Vector3.Distance(start, ride.Body.Position) < 0.001f);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, ride.Body.Transform.Rotation)) > 0.999999f);
+        Assert.Equal(0, ride.Rider.currentGear);
+        Assert.False(ride.Rider.changingGear);
+    }
+
+    [Fact]
+    public void A_ride_with_recorded_inputs_ends_the_same_twice()
+    {
+        static (Vector3 Position, float Speed, int Gear, float Lean) Ride()
+        {
+            using var ride = new BikeRide(BikeRide.FlatGround, new Vector3(0, 0.05f, 0), seed: 9);
+            // (seconds, throttle, steer): away, weave, brake, reverse a little, away again.
+            (float, float, float)[] script = [(2, 1, 0), (1, 1, 0.6f), (1, 0.7f, -0.8f), (1.5f, -1, 0), (1, -0.6f, 0.3f), (2, 1, -0.2f)];
+            foreach (var (seconds, throttle, steer) in script)
+            {
+                ride.Hold(throttle, steer);
+                ride.Seconds(seconds);
+            }
+            return (ride.Body.Position, ride.Rider.Speed, ride.Rider.currentGear, ride.Rider.horizontalLean);
+        }
+        var a = Ride();
+        var b = Ride();
+        Assert.Equal(a, b);
+        Assert.True(a.Position.Length() > 10);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Velna.Platform;
+using Velna.Platform.Input;
+
+namespace Velna.Game.Tests.bike;
+
+/// <summary>Headless scenes with the shipped bike prefab on test ground, stepped at 50 frames a second.</summary>
+internal sealed class BikeRide : IDisposable
+{
+    public const float Frame = 0.02f;
+
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public BikeRide(string groundObjects, Vector3 start, float yaw = 0, int seed = 1, int tilt = 0, string bikeOverrides = "", float pitch = 0, float scaleY = 1)
+    {
+        Log = new MemoryLogSink();
+        Engine = new Engine(new EngineOptions
+        {
+            ContentRoot = ContentRoot, RethrowCallbackErrors = true, RandomSeed = seed, Log = new Log(Log), InputSource = Device,
+        });
+        Engine.Store.SetInt("tilt", tilt);
+        var overrides = bikeOverrides == "" ? "" : $", \"overrides\": {{ \"\": {{ \"components\": {{ \"VelnaRider\": {{ {bikeOverrides} }} }} }} }}";
+        Engine.Scenes.LoadFromText("BikeTest", "scenes/BikeTest.json", $$"""
+            { "format": 1, "objects": [
+              {{groundObjects}}
+              { "prefab": "bike", "name": "Bike", "position": [{{start.X}}, {{start.Y}}, {{start.Z}}], "rotation": [{{pitch}}, {{yaw}}, 0], "scale": [1, {{scaleY}}, 1]{{overrides}} },
+              { "name": "Starter", "components": [ { "type": "TestRideStarter", "rider": "Bike" } ] }
+            ] }
+            """);
+        Rider = Engine.FindFirst<VelnaRider>()!;
+        Body = Rider.GetComponent<Rigidbody>()!;
+    }
+
+    /// <summary>Flat ground 4 km square with its top at y = 0.</summary>
+    public const string FlatGround = """
+        { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "Size": [4000, 1, 4000] } ] },
+        """;
+
+    /// <summary>A ground tilted by <paramref name="degrees"/> about X (rising toward −Z, falling toward +Z).</summary>
+    public static string Slope(float degrees) => $$"""
+        { "name": "Slope", "rotation": [{{degrees}}, 0, 0], "components": [ { "type": "BoxCollider", "Center": [0, -0.5, 0], "Size": [60, 1, 400] } ] },
+        """;
+
+    public Engine Engine { get; }
+
+    /// <summary>The device: set its accelerometer reading for tilt steering.</summary>
+    public TestDevice Device { get; } = new();
+
+    public MemoryLogSink Log { get; }
+
+    public VelnaRider Rider { get; }
+
+    public Rigidbody Body { get; }
+
+    public PhysicsWheel Front => Rider.FrontWheelCollider!;
+
+    public PhysicsWheel Rear => Rider.RearWheelCollider!;
+
+    /// <summary>Holds the axes at these values (null releases them).</summary>
+    public void Hold(float? vertical, float? horizontal = null)
+    {
+        Engine.Input.OverrideAxis(InputState.Vertical, vertical);
+        Engine.Input.OverrideAxis(InputState.Horizontal, horizontal);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Engine.Frame(Frame);
+    }
+
+    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
+
+    /// <summary>Rides until <paramref name="until"/> holds or the time runs out; the seconds taken, or null.</summary>
+    public float? RideUntil(Func<bool> until, float maxSeconds)
+    {
+        for (var t = 0f; t < maxSeconds; t += Frame)
+        {
+            Step();
+            if (until()) return t + Frame;
+        }
+        return null;
+    }
+
+    /// <summary>A bike hanging in the air with gravity off, for steps that only read the body's velocity and the wheels' speeds.</summary>
+    public static BikeRide InTheAir(string bikeOverrides = "", int tilt = 0, float scaleY = 1, string ground = "")
+    {
+        var ride = new BikeRide(ground, new Vector3(0, 50, 0), tilt: tilt, bikeOverrides: bikeOverrides, scaleY: scaleY);
+        ride.Body.UseGravity = false;
+        return ride;
+    }
+
+    /// <summary>One physics step (one frame) with the body moving at <paramref name="velocity"/> and the wheels turning at the given rpm when it begins.</summary>
+    public void StepAt(Vector3 velocity, float frontRpm = 0, float rearRpm = 0)
+    {
+        Body.Velocity = velocity;
+        Body.AngularVelocity = Vector3.Zero;
+        Front.Rpm = frontRpm;
+        Rear.Rpm = rearRpm;
+        Step();
+    }
+
+    /// <summary>The forward velocity (m/s) that reads as exactly <paramref name="kmh"/> km/h, as the bike computes road speed.</summary>
+    public static float ForwardFor(float kmh)
+    {
+        var z = kmh / 3.6f;
+        for (var i = 0; i < 64 && new Vector3(0, 0, z).Length() * 3.6f != kmh; i++)
+            z = new Vector3(0, 0, z).Length() * 3.6f < kmh ? MathF.BitIncrement(z) : MathF.BitDecrement(z);
+        Assert.Equal(kmh, new Vector3(0, 0, z).Length() * 3.6f);
+        return z;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>An input device whose accelerometer a test sets.</summary>
+internal sealed class TestDevice : IInputSource
+{
+    public Vector3 Acceleration { get; set; }
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Clear();
+        frame.Acceleration = Acceleration;
+    }
+}
+
+/// <summary>The bike's ride tests, one at a time (each steps a full physics world; together they would only compete for cores).</summary>
+[CollectionDefinition(Name)]
+public sealed class PhysicsCollection
+{
+    public const string Name = "Physics world";
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Velna.Platform.Tests.Physics;
+
+public class PhysicsWheelTests
+{
+    [Theory]
+    [InlineData(2, 2)] // the default: 0.005 s substeps
+    [InlineData(1, 4)]
+    [InlineData(1, 1)] // one 0.02 s step, no substeps
+    public void Vehicle_settles_at_the_spring_equilibrium_and_stays_still(int steps, int substeps)
+    {
+        using var s = new PhysicsScene();
+        s.World.StepsPerFixedStep = steps;
+        s.World.Substeps = substeps;
+        s.Ground();
+        var v = new TestVehicle(s, new Vector3(0, 0.6f, 0));
+        s.Seconds(3);
+        Assert.True(v.Front.IsGrounded && v.Rear.IsGrounded);
+        Assert.InRange(v.Root.Transform.Position.Y, TestVehicle.EquilibriumHeight() - 0.01f, TestVehicle.EquilibriumHeight() + 0.01f);
+
+        // At rest: no creep, no jitter over the next two seconds.
+        var start = v.Root.Transform.Position;
+        var maxSpeed = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            s.Step();
+            maxSpeed = MathF.Max(maxSpeed, v.Body.Velocity.Length());
+        }
+        Assert.True(Vector3.Distance(start, v.Root.Transform.Position) < 0.002f, $"moved {Vector3.Distance(start, v.Root.Transform.Position)}");
+        Assert.True(maxSpeed < 0.01f, $"max speed {maxSpeed}");
+        Assert.True(MathF.Abs(v.Front.Rpm) < 1 && MathF.Abs(v.Rear.Rpm) < 1);
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(1, 4)]
+    [InlineData(1, 1)]
+    public void Braked_vehicle_holds_on_a_10_degree_slope(int steps, int substeps)
+    {
+        using var s = new PhysicsScene();
+        s.World.StepsPerFixedStep = steps;
+        s.World.Substeps = substeps;
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10 * Euler.Deg2Rad);
+        s.Ground(rotation: slope);
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0), slope);
+        v.Brake(2500);
+        s.Seconds(1.5f);
+        var start = v.Root.Transform.Position;
+        s.Seconds(5);
+        var drift = Vector3.Distance(start, v.Root.Transform.Position);
+        Assert.True(drift < 0.01f, $"drifted {drift:F4} m");
+    }
+
+    [Fact]
+    public void Motor_torque_accelerates_forward_and_the_wheel_spins_forward()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0));
+        s.Seconds(1);
+        v.Rear.MotorTorque = 150;
+        s.Seconds(2);
+        var local = v.Body.InverseTransformDirection(v.Body.Velocity);
+        Assert.True(local.Z > 2, $"forward speed {local.Z}");
+        Assert.True(v.Rear.Rpm > 0 && v.Front.Rpm > 0);
+        Assert.True(v.Rear.GetGroundHit(out var hit) && hit.ForwardSlip > 0);
+    }
+
+    [Fact]
+    public void Positive_steer_angle_turns_right()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0));
+        s.Seconds(1);
+        v.Rear.MotorTorque = 200;
+        s.Seconds(1.5f);
+        v.Front.SteerAngle = 15;
+        s.Seconds(1.5f);
+        var p = v.Root.Transform.Position;
+        Assert.True(p.X > 0.3f, $"position {p}");
+        Assert.True(v.Body.AngularVelocity.Y > 0.05f, $"yaw rate {v.Body.AngularVelocity.Y}");
+    }
+
+    [Fact]
+    public void Same_inputs_give_the_same_end_state()
+    {
+        static (Vector3, Quaternion, Vector3, float) Run()
+        {
+            using var s = new PhysicsScene();
+            s.Ground();
+            for (var i = 0; i < 5; i++) s.Box(new Vector3(3 + i, 0.5f, 8 + 2 * i), Vector3.One, 20);
+            var v = new TestVehicle(s, new Vector3(0, 0.5f, 0));
+            for (var f = 0; f < 300; f++)
+            {
+                v.Rear.MotorTorque = f < 200 ? 250 : 0;
+                v.Front.SteerAngle = MathF.Sin(f * 0.05f) * 20;
+                v.Brake(f >= 200 ? 800 : 0);
+                s.Step();
+            }
+            return (v.Root.Transform.Position, v.Root.Transform.Rotation, v.Body.Velocity, v.Rear.Rpm);
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
