@@ -52,6 +52,38 @@ public class WindowSmokeTests
         }
     }
 
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void The_test_ride_shows_the_bike_standing_on_the_road()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
+        var folder = Path.Combine(Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "ride.png");
+        try
+        {
+            var (exit, output) = RunGame("--scene", "TestRide", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+            Assert.Contains("Scene 'TestRide' loaded.", output);
+            Assert.DoesNotContain("[Error]", output);
+            var image = PngImage.Read(shot);
+            // The follow camera looks at the bike from behind: its red frame stands upright in the
+            // middle of the picture, over the dark road, below the horizon.
+            Assert.True(Count(image, 600, 330, 680, 480, (r, g, b) => r > 150 && g < 90 && b < 90) > 150, "no red bike frame in the middle");
+            Assert.True(Count(image, 200, 600, 1080, 700, (r, g, b) => r is > 40 and < 90 && g is > 40 and < 90 && b is > 50 and < 100) > 20000, "no road under the bike");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleanup.
+            }
+        }
+    }
+
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
     {
         var n = 0;
