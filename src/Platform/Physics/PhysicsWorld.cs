@@ -286,7 +286,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         _stepping = true;
         try
         {
-            for (var i = 0; i < _stepsPerFixedStep; i++) Jitter.Step(h, multiThread: false);
+            for (var i = 0; i < _stepsPerFixedStep; i++)
+            {
+                SubstepIndex = 0;
+                Jitter.Step(h, multiThread: false);
+            }
         }
         finally
         {
@@ -345,7 +349,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 d.AngularVelocity += JVector.Transform((rb.AccumulatedTorque * h).ToJ(), d.InverseInertiaWorld);
             }
         }
-        if (_wheels.Count == 0) return;
+        if (_wheels.Count > 0) RunWheels(h);
+        SubstepIndex++;
+    }
+
+    private void RunWheels(float h)
+    {
         // Every wheel measures the body as it is before any wheel pushes it; then all push.
         foreach (var w in _wheels) w.Measure(h);
         foreach (var w in _wheels) w.Apply(h);
@@ -685,6 +694,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         foreach (var k in _keyScratch) pairs.Remove(k);
     }
+
+    /// <summary>Which substep of the current Jitter step is running (0 for the first).</summary>
+    internal int SubstepIndex { get; private set; }
 
     /// <summary>Number of fixed steps run so far.</summary>
     internal int FixedStepCount { get; private set; }
