@@ -27,8 +27,11 @@ public static class PhysicsBench
         Vehicle? vehicle = null;
         if (File.Exists(testRide))
         {
-            // The bike's test ride, as the game runs it: whole frames, the physics step timed inside.
+            // The bike's test ride, as the game runs it: whole frames with the bike circling under
+            // part throttle, the physics step timed inside.
             engine.Scenes.LoadNow("TestRide");
+            engine.Input.OverrideAxis(Velna.Platform.Input.InputState.Vertical, 0.6f);
+            engine.Input.OverrideAxis(Velna.Platform.Input.InputState.Horizontal, 0.5f);
             for (var i = 0; i < Warmup; i++) engine.Frame(FixedStep);
         }
         else
