@@ -58,7 +58,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private int _stepsPerFixedStep = 2;
     private float _fixedStep = 0.02f;
-    private bool _stepping;
 
     public PhysicsWorld()
     {
@@ -283,18 +282,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
         var h = step / _stepsPerFixedStep;
         FixedStepCount++;
-        _stepping = true;
-        try
+        for (var i = 0; i < _stepsPerFixedStep; i++)
         {
-            for (var i = 0; i < _stepsPerFixedStep; i++)
-            {
-                SubstepIndex = 0;
-                Jitter.Step(h, multiThread: false);
-            }
-        }
-        finally
-        {
-            _stepping = false;
+            SubstepIndex = 0;
+            Jitter.Step(h, multiThread: false);
         }
 
         foreach (var b in _dynamic)
@@ -700,9 +691,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>Number of fixed steps run so far.</summary>
     internal int FixedStepCount { get; private set; }
-
-    /// <summary>True while the world is inside a Jitter step (bodies must not be added or removed).</summary>
-    internal bool IsStepping => _stepping;
 
     public void Dispose()
     {
