@@ -27,8 +27,11 @@ public static class PhysicsBench
         Vehicle? vehicle = null;
         if (File.Exists(testRide))
         {
-            // The bike's test ride, as the game runs it: whole frames, the physics step timed inside.
+            // The bike's test ride, as the game runs it: whole frames with the bike circling under
+            // part throttle, the physics step timed inside.
             engine.Scenes.LoadNow("TestRide");
+            engine.Input.OverrideAxis(Velna.Platform.Input.InputState.Vertical, 0.6f);
+            engine.Input.OverrideAxis(Velna.Platform.Input.InputState.Horizontal, 0.5f);
             for (var i = 0; i < Warmup; i++) engine.Frame(FixedStep);
         }
         else
@@ -38,12 +41,15 @@ public static class PhysicsBench
             for (var i = 0; i < Warmup; i++) StepOurs(engine, vehicle, i);
         }
         var world = engine.GetOrAddSystem<PhysicsWorld>();
-
         using var bare = new World();
         Mirror(world, bare);
         var h = FixedStep / world.StepsPerFixedStep;
-        for (var i = 0; i < Warmup; i++)
+        // Warm up both for a while of wall time, so that the JIT has finished optimising the hot
+        // paths (tiered compilation) before anything is measured.
+        var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
+        for (var i = 0; i < Warmup || Stopwatch.GetTimestamp() < warmUntil; i++)
         {
+            StepOurs(engine, vehicle, i);
             for (var k = 0; k < world.StepsPerFixedStep; k++) bare.Step(h, false);
         }
 
@@ -68,6 +74,8 @@ public static class PhysicsBench
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        if (vehicle != null && (!vehicle.Front.IsGrounded || vehicle.Body.Transform.Position.Length() > 28))
+            Console.Error.WriteLine($"physics bench: the vehicle left its circle ({vehicle.Body.Transform.Position}); figures are not comparable");
         var oursMedian = Median(ours);
         var bareMedian = Median(theirs);
         Measure.Print("physics_step_us", oursMedian, "us");
@@ -137,13 +145,21 @@ public static class PhysicsBench
     private sealed class Vehicle
     {
         public required PhysicsWheel Front, Rear;
+        public required Rigidbody Body;
     }
 
     private static void Drive(Vehicle v, int step)
     {
-        // Round and round: throttle with a gentle steady turn, so the body stays awake and moving.
-        v.Rear.MotorTorque = 120;
-        v.Front.SteerAngle = 8 + 4 * MathF.Sin(step * 0.01f);
+        // Round and round at about 8 m/s on a circle of some 10 m, so the body stays awake and on
+        // the ground among the obstacles.
+        var speed = v.Body.Velocity.Length();
+        v.Rear.MotorTorque = Math.Clamp((8 - speed) * 60, 0, 150);
+        v.Front.SteerAngle = 7 + MathF.Sin(step * 0.01f);
+        // What the bike does every step: remove roll through the placement, restate the centre of mass.
+        var t = v.Body.Transform;
+        var e = t.EulerAngles;
+        t.EulerAngles = new Vector3(e.X, e.Y, 0);
+        v.Body.CenterOfMass = new Vector3(0, -0.1f, 0);
     }
 
     private static Vehicle BuildScene(Engine engine)
@@ -164,7 +180,7 @@ public static class PhysicsBench
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 150;
         rb.Constraints = RigidbodyConstraints.FreezeRotationZ;
-        return new Vehicle { Front = Wheel(engine, root, 0.6f), Rear = Wheel(engine, root, -0.6f) };
+        return new Vehicle { Front = Wheel(engine, root, 0.6f), Rear = Wheel(engine, root, -0.6f), Body = rb };
     }
 
     private static PhysicsWheel Wheel(Engine engine, SceneObject root, float z)
@@ -180,11 +196,11 @@ public static class PhysicsBench
         return w;
     }
 
-    // Obstacles on a wide ring, outside the vehicle's circle, so the step cost stays steady.
+    // Obstacles on a ring around the vehicle's circle, so the step cost stays steady.
     private static Vector3 ObstaclePosition(int i)
     {
         var a = i * MathF.Tau / 20;
-        return new Vector3(MathF.Cos(a) * 60, 1, MathF.Sin(a) * 60);
+        return new Vector3(MathF.Cos(a) * 30, 1, MathF.Sin(a) * 30);
     }
 
     private static double Median(double[] values)

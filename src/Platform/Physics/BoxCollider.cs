@@ -37,6 +37,6 @@ public sealed class BoxCollider : Collider
     {
         var s = Vector3.Abs(_size) * AbsScale(Transform);
         if (!ShapeLimits.Usable(s.X) || !ShapeLimits.Usable(s.Y) || !ShapeLimits.Usable(s.Z)) return;
-        into.Add(new ColliderShape(this, new BoxShape(s.X, s.Y, s.Z), LocalToFrame(frame, _center), RotationInFrame(frame)));
+        into.Add(Place(this, frame, new BoxShape(s.X, s.Y, s.Z), LocalToFrame(frame, _center), RotationInFrame(frame)));
     }
 }

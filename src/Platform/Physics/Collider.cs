@@ -55,8 +55,30 @@ public abstract class Collider : Component
     {
         ColliderShape c => c.Owner,
         ColliderTriangle t => t.Owner,
+        ColliderBox b => b.Owner,
+        ColliderSphere sp => sp.Owner,
         _ => null,
     };
+
+    /// <summary>
+    /// A box or sphere placed exactly at a static body's origin is added as Jitter's own shape, whose
+    /// ray test is exact and much cheaper than that of a moved shape; otherwise it is wrapped.
+    /// </summary>
+    internal static RigidBodyShape Place(Collider owner, in ShapeFrame frame, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
+    {
+        if (frame.Static && translation.LengthSquared() < 1e-12f)
+        {
+            var identity = MathF.Abs(rotation.W) > 0.9999999f;
+            switch (shape)
+            {
+                case BoxShape b when identity:
+                    return new ColliderBox(owner, b.Size);
+                case SphereShape sp:
+                    return new ColliderSphere(owner, sp.Radius);
+            }
+        }
+        return new ColliderShape(owner, shape, translation, rotation);
+    }
 }
 
 /// <summary>The placement that a body's shapes are given relative to: the body's origin and axes.</summary>
@@ -66,11 +88,15 @@ internal readonly struct ShapeFrame
     public readonly Quaternion Rotation;
     public readonly Quaternion InverseRotation;
 
-    public ShapeFrame(Vector3 origin, Quaternion rotation)
+    /// <summary>The shapes go on a static body (they never shift with a centre of mass).</summary>
+    public readonly bool Static;
+
+    public ShapeFrame(Vector3 origin, Quaternion rotation, bool isStatic = false)
     {
         Origin = origin;
         Rotation = rotation;
         InverseRotation = Quaternion.Inverse(rotation);
+        Static = isStatic;
     }
 
     public Vector3 ToFrame(Vector3 world) => Vector3.Transform(world - Origin, InverseRotation);
@@ -90,6 +116,18 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>Offset from the body's placement origin before the centre-of-mass shift.</summary>
     public readonly Vector3 BaseTranslation;
+}
+
+/// <summary>A box at a static body's origin, knowing its collider.</summary>
+internal sealed class ColliderBox(Collider owner, JVector size) : BoxShape(size)
+{
+    public readonly Collider Owner = owner;
+}
+
+/// <summary>A sphere at a static body's origin, knowing its collider.</summary>
+internal sealed class ColliderSphere(Collider owner, float radius) : SphereShape(radius)
+{
+    public readonly Collider Owner = owner;
 }
 
 /// <summary>One triangle of a mesh collider, knowing its collider.</summary>

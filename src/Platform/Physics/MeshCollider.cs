@@ -93,6 +93,14 @@ public sealed class MeshCollider : Collider
         ShapeChanged();
     }
 
+    /// <summary>Takes the triangles of a drawn primitive (same winding: cross(b − a, c − a) points out).</summary>
+    public void SetMesh(Rendering.PrimitiveMeshData mesh)
+    {
+        var indices = new int[mesh.Indices.Length];
+        for (var i = 0; i < indices.Length; i++) indices[i] = mesh.Indices[i];
+        SetMesh(mesh.Positions, indices);
+    }
+
     /// <summary>Vertices and triangle indices of a standard mesh (one-sided, facing out).</summary>
     public static (Vector3[] Vertices, int[] Triangles) PrimitiveMesh(MeshPrimitive primitive)
     {

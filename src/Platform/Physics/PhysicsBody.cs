@@ -102,7 +102,7 @@ internal sealed class PhysicsBody
 
         var shapes = World.ShapeScratch;
         shapes.Clear();
-        var frame = new ShapeFrame(pos, rot);
+        var frame = new ShapeFrame(pos, rot, Owner == null);
         HasTriggers = false;
         foreach (var c in _colliders)
         {
@@ -144,6 +144,31 @@ internal sealed class PhysicsBody
         _tracker.Capture();
 
         Owner?.ApplyMassProperties();
+    }
+
+    /// <summary>
+    /// Moves the centre of mass without rebuilding: shifts the convex shapes and the body's origin
+    /// (the object stays where it is). Returns false when a mesh needs a full rebuild instead.
+    /// </summary>
+    public bool ShiftCom(Vector3 com)
+    {
+        if (Removed) return true;
+        foreach (var s in Body.Shapes)
+        {
+            if (s is not ColliderShape) return false;
+        }
+        var rot = Body.Orientation.ToNumerics();
+        var origin = Body.Position.ToNumerics() - Vector3.Transform(Com, rot);
+        Com = com;
+        ref var data = ref Body.Data;
+        data.Position = (origin + Vector3.Transform(com, rot)).ToJ();
+        foreach (var s in Body.Shapes)
+        {
+            var cs = (ColliderShape)s;
+            cs.Translation = (cs.BaseTranslation - com).ToJ();
+        }
+        Owner?.ApplyMassProperties();
+        return true;
     }
 
     /// <summary>Mass-weighted centre of the solid convex shapes, relative to the object's origin.</summary>

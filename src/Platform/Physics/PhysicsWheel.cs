@@ -69,6 +69,8 @@ public sealed class PhysicsWheel : Component
     private Collider? _groundCollider;
     private Rigidbody? _groundBody;
     private float _radius, _travel;
+    private float _steerFor = float.NaN;
+    private Quaternion _steer = Quaternion.Identity;
 
     // The wheel's placement relative to its body's object, taken once per fixed step.
     private PhysicsWorld? _world;
@@ -212,7 +214,7 @@ public sealed class PhysicsWheel : Component
         _centerWorld = bodyOrigin + Vector3.Transform(relCenter, bodyRot);
         _up = Vector3.Transform(Vector3.UnitY, wheelRot);
 
-        if (!world.Raycast(_centerWorld, -_up, _travel + _radius, out var hit, Layers.DefaultRaycastMask, rb))
+        if (!FindGround(world, rb, out var hit))
         {
             _grounded = false;
             _holding = false;
@@ -253,7 +255,12 @@ public sealed class PhysicsWheel : Component
         _load = _suspensionImpulse / h;
 
         // Contact frame on the ground.
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Euler.Deg2Rad);
+        if (SteerAngle != _steerFor)
+        {
+            _steerFor = SteerAngle;
+            _steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Euler.Deg2Rad);
+        }
+        var steer = _steer;
         var steered = Quaternion.Normalize(wheelRot * steer);
         var axle = Vector3.Transform(Vector3.UnitX, steered);
         var side = axle - _normal * Vector3.Dot(axle, _normal);
@@ -270,12 +277,35 @@ public sealed class PhysicsWheel : Component
         _holding = _holdTimer > HoldDelay;
     }
 
+    /// <summary>
+    /// The ground under the wheel. The first substep of each Jitter step casts the ray; the later
+    /// ones meet the same static ground plane again along the moved ray (exact on flat ground,
+    /// and the step is 0.01 s), which halves the casts. Moving ground is cast for every substep.
+    /// </summary>
+    private bool FindGround(PhysicsWorld world, Rigidbody rb, out RaycastHit hit)
+    {
+        var length = _travel + _radius;
+        if (world.SubstepIndex > 0 && _grounded && _groundBody == null && _groundCollider is { IsRegistered: true })
+        {
+            var un = Vector3.Dot(_up, _normal);
+            if (un > 0.2f)
+            {
+                var t = Vector3.Dot(_centerWorld - _point, _normal) / un;
+                if (t >= 0 && t < length)
+                {
+                    hit = new RaycastHit { Point = _centerWorld - _up * t, Normal = _normal, Distance = t, Collider = _groundCollider };
+                    return true;
+                }
+            }
+        }
+        return world.Raycast(_centerWorld, -_up, length, out hit, Layers.DefaultRaycastMask, rb);
+    }
+
     /// <summary>Second half: push the body with the suspension and the tyre (curve mode).</summary>
     internal void Apply(float h)
     {
         var rb = _body;
         if (!_grounded || rb == null || rb.Host == null) return;
-        if (_suspensionImpulse > 0) rb.ApplyImpulseAt(_up * _suspensionImpulse, _point);
         _holdForward = 0;
         _holdSide = 0;
 
@@ -289,6 +319,7 @@ public sealed class PhysicsWheel : Component
             _sideSlip = 0;
             _omega = BrakeTorque != 0 ? 0 : _vForward / _radius;
             AdvanceSpin(h);
+            if (_suspensionImpulse > 0) rb.ApplyImpulseAt(_up * _suspensionImpulse, _point);
             return;
         }
 
@@ -323,8 +354,10 @@ public sealed class PhysicsWheel : Component
             fy = 0;
         }
 
-        rb.ApplyImpulseAt((_forward * fx + _side * fy) * h, _point);
-        _groundBody?.ApplyImpulseAt(-(_forward * fx + _side * fy) * h, _point);
+        // Suspension and tyre push at the same point: one impulse.
+        var tyre = (_forward * fx + _side * fy) * h;
+        rb.ApplyImpulseAt(_up * _suspensionImpulse + tyre, _point);
+        _groundBody?.ApplyImpulseAt(-tyre, _point);
 
         // Wheel spin: motor and the ground's reaction, then the brake, which cannot reverse it.
         SpinFree(h, fx);

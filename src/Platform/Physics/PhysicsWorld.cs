@@ -58,7 +58,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private int _stepsPerFixedStep = 2;
     private float _fixedStep = 0.02f;
-    private bool _stepping;
 
     public PhysicsWorld()
     {
@@ -283,14 +282,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
         var h = step / _stepsPerFixedStep;
         FixedStepCount++;
-        _stepping = true;
-        try
+        for (var i = 0; i < _stepsPerFixedStep; i++)
         {
-            for (var i = 0; i < _stepsPerFixedStep; i++) Jitter.Step(h, multiThread: false);
-        }
-        finally
-        {
-            _stepping = false;
+            SubstepIndex = 0;
+            Jitter.Step(h, multiThread: false);
         }
 
         foreach (var b in _dynamic)
@@ -345,7 +340,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 d.AngularVelocity += JVector.Transform((rb.AccumulatedTorque * h).ToJ(), d.InverseInertiaWorld);
             }
         }
-        if (_wheels.Count == 0) return;
+        if (_wheels.Count > 0) RunWheels(h);
+        SubstepIndex++;
+    }
+
+    private void RunWheels(float h)
+    {
         // Every wheel measures the body as it is before any wheel pushes it; then all push.
         foreach (var w in _wheels) w.Measure(h);
         foreach (var w in _wheels) w.Apply(h);
@@ -686,11 +686,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         foreach (var k in _keyScratch) pairs.Remove(k);
     }
 
+    /// <summary>Which substep of the current Jitter step is running (0 for the first).</summary>
+    internal int SubstepIndex { get; private set; }
+
     /// <summary>Number of fixed steps run so far.</summary>
     internal int FixedStepCount { get; private set; }
-
-    /// <summary>True while the world is inside a Jitter step (bodies must not be added or removed).</summary>
-    internal bool IsStepping => _stepping;
 
     public void Dispose()
     {

@@ -357,7 +357,7 @@ public sealed class Rigidbody : Component, ITransformWatcher
         var v = b.Velocity.ToNumerics();
         var w = b.AngularVelocity.ToNumerics();
         var oldCentre = b.Position.ToNumerics();
-        host.Rebuild();
+        if (!host.ShiftCom(com)) host.Rebuild();
         if (host.Com != com) return;
         // The material point now at the centre of mass moved with v + ω × r before the shift.
         var newCentre = b.Position.ToNumerics();

@@ -38,6 +38,6 @@ public sealed class SphereCollider : Collider
         var s = AbsScale(Transform);
         var r = MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         if (!ShapeLimits.Usable(r)) return;
-        into.Add(new ColliderShape(this, new SphereShape(r), LocalToFrame(frame, _center), RotationInFrame(frame)));
+        into.Add(Place(this, frame, new SphereShape(r), LocalToFrame(frame, _center), RotationInFrame(frame)));
     }
 }

@@ -102,8 +102,17 @@ public class RaycastTests
         Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.999f);
         Assert.False(s.World.Raycast(new Vector3(0.3f, -5, 0.2f), Vector3.UnitY, 10, out _));
 
+        // A drawn primitive's triangles face out as well: a ray from outside hits, from inside not.
+        var ball = s.Engine.CreateObject("ball");
+        ball.Transform.Position = new Vector3(2, 0, 0);
+        ball.AddComponent<MeshCollider>().SetMesh(Platform.Rendering.PrimitiveMeshData.Build(Platform.Rendering.PrimitiveMesh.Sphere));
+        Assert.True(s.World.Raycast(new Vector3(2, 5, 0.01f), -Vector3.UnitY, 10, out hit));
+        Assert.InRange(hit.Distance, 4.49f, 4.52f);
+        Assert.True(s.World.Raycast(new Vector3(2.01f, 0.02f, 0), -Vector3.UnitY, 10, out hit));
+        Assert.Equal("plane", hit.SceneObject.Name);
+
         // A box dropped on it comes to rest on top.
-        var box = s.Box(new Vector3(0.3f, 2, 0.2f), Vector3.One);
+        var box = s.Box(new Vector3(-2.3f, 2, 0.2f), Vector3.One);
         s.Seconds(2);
         Assert.InRange(box.Transform.Position.Y, 0.47f, 0.53f);
     }
