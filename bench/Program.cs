@@ -6,6 +6,7 @@ var benches = new (string Name, Action Run)[]
 {
     ("engine", EngineBench.Run),
     ("fuzz", FuzzReceiver.Run),
+    ("physics", PhysicsBench.Run),
     ("bike", BikeBench.Run),
 };
 foreach (var (name, run) in benches)
