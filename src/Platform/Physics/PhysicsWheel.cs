@@ -14,8 +14,10 @@ namespace Velna.Platform;
 /// <see cref="MotorTorque"/> drives toward the wheel's forward (+Z); a positive
 /// <see cref="SteerAngle"/> turns right; a positive <see cref="Rpm"/> rolls forward.
 /// The wheel works in every solver substep; all wheels measure before any pushes. Standing still
-/// without motor torque (below 0.3 m/s for 0.1 s) the tyre holds the body with a velocity constraint
-/// limited by grip and brake, so a braked body stays put on a slope and nothing creeps or jitters.
+/// (below 0.3 m/s for 0.1 s) without a motor torque its brake cannot take, the tyre holds the body
+/// with a velocity constraint limited by grip and brake, so a braked body stays put on a slope and
+/// nothing creeps or jitters; a body whose wheels all hold is settled exactly at rest once what is
+/// left of its motion is tiny.
 /// </remarks>
 public sealed class PhysicsWheel : Component
 {
@@ -23,6 +25,12 @@ public sealed class PhysicsWheel : Component
     private const float HoldSpeed = 0.3f;
     private const float HoldDelay = 0.1f;
     private const int HoldPasses = 4;
+
+    // A body standing on wheels that all hold is settled to rest after the substep once its centre of
+    // mass moves slower than RestSpeed (m/s) and it turns slower than RestTurn (rad/s): see
+    // PhysicsWorld.SettleResting.
+    internal const float RestSpeed = 1e-3f;
+    internal const float RestTurn = 2e-3f;
 
     /// <summary>Centre of the wheel in the object's local space, at full compression.</summary>
     public Vector3 Center;
@@ -62,6 +70,7 @@ public sealed class PhysicsWheel : Component
     private Vector3 _point, _normal, _up, _forward, _side, _centerWorld;
     private float _extension;
     private float _suspensionImpulse;
+    private bool _holdLimited;
     private float _load;
     private float _forwardSlip, _sideSlip;
     private float _vForward, _vSide;
@@ -252,6 +261,7 @@ public sealed class PhysicsWheel : Component
         var ck = c + k * h;
         var j = h * (k * x + ck * closing) / (1 + h * w * ck);
         _suspensionImpulse = j > 0 && float.IsFinite(j) ? j : 0;
+
         _load = _suspensionImpulse / h;
 
         // Contact frame on the ground.
@@ -272,7 +282,9 @@ public sealed class PhysicsWheel : Component
 
         _vForward = Vector3.Dot(vc, _forward);
         _vSide = Vector3.Dot(vc, _side);
-        var slow = MathF.Abs(_vForward) < HoldSpeed && MathF.Abs(_vSide) < HoldSpeed && MotorTorque == 0;
+        // A motor torque the brake can take keeps the wheel locked: it does not end the standing mode.
+        var locked = MotorTorque == 0 || MathF.Abs(MotorTorque) < MathF.Abs(BrakeTorque);
+        var slow = MathF.Abs(_vForward) < HoldSpeed && MathF.Abs(_vSide) < HoldSpeed && locked;
         _holdTimer = slow ? _holdTimer + h : 0;
         _holding = _holdTimer > HoldDelay;
     }
@@ -308,6 +320,8 @@ public sealed class PhysicsWheel : Component
         if (!_grounded || rb == null || rb.Host == null) return;
         _holdForward = 0;
         _holdSide = 0;
+        _holdLimited = false;
+        var push = _up * _suspensionImpulse;
 
         var fz = _load;
         var denom = MathF.Max(MathF.Abs(_vForward), MinSlipSpeed);
@@ -319,7 +333,7 @@ public sealed class PhysicsWheel : Component
             _sideSlip = 0;
             _omega = BrakeTorque != 0 ? 0 : _vForward / _radius;
             AdvanceSpin(h);
-            if (_suspensionImpulse > 0) rb.ApplyImpulseAt(_up * _suspensionImpulse, _point);
+            if (push != Vector3.Zero) rb.ApplyImpulseAt(push, _point);
             return;
         }
 
@@ -331,10 +345,21 @@ public sealed class PhysicsWheel : Component
         var fy = -fz * SidewaysFriction.Evaluate(_sideSlip);
 
         // Never more than what stops the slip within this substep (keeps the stiff tyre stable at any step).
+        // The tyre's force turns the wheel as well as pushing the body, so both take part; but a wheel
+        // its brake keeps locked does not turn, and then the body alone takes the force (counting the
+        // wheel there would cap a locked tyre's grip at a fraction of what it has, and a braked body
+        // could slide slowly down a steep slope for ever).
         var iw = SpinInertia;
-        var wf = rb.EffectiveInverseMass(_point, _forward) + _radius * _radius / iw;
+        var wb = MathF.Max(rb.EffectiveInverseMass(_point, _forward), 1e-9f);
+        var wf = wb + _radius * _radius / iw;
         var ws = rb.EffectiveInverseMass(_point, _side);
-        var fxStop = MathF.Abs(wheelSpeed - _vForward) / (h * MathF.Max(wf, 1e-9f));
+        var fxStop = MathF.Abs(wheelSpeed - _vForward) / (h * wf);
+        if (_omega == 0)
+        {
+            var lockStop = MathF.Abs(_vForward) / (h * wb);
+            var lockedForce = Math.Clamp(fx, -lockStop, lockStop);
+            if (MathF.Abs(MotorTorque - lockedForce * _radius) <= MathF.Abs(BrakeTorque)) fxStop = lockStop;
+        }
         var fyStop = MathF.Abs(_vSide) / (h * MathF.Max(ws, 1e-9f));
         fx = Math.Clamp(fx, -fxStop, fxStop);
         fy = Math.Clamp(fy, -fyStop, fyStop);
@@ -356,7 +381,7 @@ public sealed class PhysicsWheel : Component
 
         // Suspension and tyre push at the same point: one impulse.
         var tyre = (_forward * fx + _side * fy) * h;
-        rb.ApplyImpulseAt(_up * _suspensionImpulse + tyre, _point);
+        rb.ApplyImpulseAt(push + tyre, _point);
         _groundBody?.ApplyImpulseAt(-tyre, _point);
 
         // Wheel spin: motor and the ground's reaction, then the brake, which cannot reverse it.
@@ -378,17 +403,28 @@ public sealed class PhysicsWheel : Component
         var ws = rb.EffectiveInverseMass(_point, _side);
         var limS = SidewaysFriction.Peak * grip;
         var dS = -Vector3.Dot(target, _side) / MathF.Max(ws, 1e-9f);
-        var newS = Math.Clamp(_holdSide + dS, -limS, limS);
+        var wantS = _holdSide + dS;
+        var newS = Math.Clamp(wantS, -limS, limS);
         dS = newS - _holdSide;
         _holdSide = newS;
 
-        // Forward: the brake holds the wheel, the tyre holds the ground; an unbraked wheel rolls.
+        // Forward: the tyre holds the ground, the brake holds the wheel. The wheel stays locked while
+        // |motor − ground force·r| is within the brake torque, so the ground force lies between
+        // (motor − brake)/r and (motor + brake)/r; an unbraked wheel without motor rolls freely.
         var wf = rb.EffectiveInverseMass(_point, _forward);
-        var limF = MathF.Min(ForwardFriction.Peak * grip, MathF.Abs(BrakeTorque) / _radius * h);
+        var gripF = ForwardFriction.Peak * grip;
+        var brake = MathF.Abs(BrakeTorque);
+        var lo = MathF.Max(-gripF, (MotorTorque - brake) / _radius * h);
+        var hi = MathF.Min(gripF, (MotorTorque + brake) / _radius * h);
+        if (lo > hi) lo = hi = 0;
         var dF = -Vector3.Dot(target, _forward) / MathF.Max(wf, 1e-9f);
-        var newF = Math.Clamp(_holdForward + dF, -limF, limF);
+        var wantF = _holdForward + dF;
+        var newF = Math.Clamp(wantF, lo, hi);
         dF = newF - _holdForward;
         _holdForward = newF;
+
+        // The last pass decides: grip or brake gave out, so the contact slides or the wheel rolls.
+        _holdLimited = wantS != newS || wantF != newF;
 
         var impulse = _side * dS + _forward * dF;
         if (impulse != Vector3.Zero && float.IsFinite(impulse.X + impulse.Y + impulse.Z))
@@ -396,6 +432,18 @@ public sealed class PhysicsWheel : Component
             rb.ApplyImpulseAt(impulse, _point);
             _groundBody?.ApplyImpulseAt(-impulse, _point);
         }
+    }
+
+    /// <summary>
+    /// Counts this wheel toward its body's rest test: the body may be settled to rest after the
+    /// substep only when every wheel it has stands on static ground and holds within grip and brake.
+    /// </summary>
+    internal void CountRest()
+    {
+        var rb = _body;
+        if (rb == null || rb.Host == null) return;
+        rb.WheelCount++;
+        if (_grounded && _holding && !_holdLimited && _groundBody == null) rb.RestingWheelCount++;
     }
 
     internal static int HoldPassCount => HoldPasses;

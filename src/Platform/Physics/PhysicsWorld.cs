@@ -332,6 +332,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         foreach (var b in _dynamic)
         {
             var rb = b.Owner!;
+            rb.WheelCount = 0;
+            rb.RestingWheelCount = 0;
             if (rb.IsKinematic) continue;
             if (rb.AccumulatedForce != Vector3.Zero) b.Body.ApplyImpulse((rb.AccumulatedForce * h).ToJ());
             if (rb.AccumulatedTorque != Vector3.Zero)
@@ -354,17 +356,38 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             foreach (var w in _wheels) w.HoldPass(h, g);
         }
+        foreach (var w in _wheels) w.CountRest();
     }
 
     private void OnPostSubStep(TimeStep ts)
     {
         foreach (var b in _dynamic)
         {
-            var max = b.Owner!.MaxAngularVelocity;
+            var rb = b.Owner!;
             ref var d = ref b.Body.Data;
+            if (rb.WheelCount > 0 && rb.RestingWheelCount == rb.WheelCount) SettleResting(ref d);
+            var max = rb.MaxAngularVelocity;
             var w2 = d.AngularVelocity.LengthSquared();
             if (w2 > max * max && w2 > 0) d.AngularVelocity *= max / MathF.Sqrt(w2);
         }
+    }
+
+    /// <summary>
+    /// A body standing still on its wheels, every one of them holding within its grip and brake on
+    /// static ground: what is left of its motion after the substep, once below
+    /// <see cref="PhysicsWheel.RestSpeed"/> and <see cref="PhysicsWheel.RestTurn"/>, is set to zero.
+    /// The holds already stop the contacts (to a small iteration residue) and every push the holds bear;
+    /// what remains is that residue and the last of the suspension's rocking, which moves the centre of
+    /// mass to and fro over the still contacts. Without this the body's velocity keeps a sign that
+    /// flickers around zero, and game code that reads it (rolling backwards or not) sees false motion.
+    /// A push the holds cannot bear, a motor the brake cannot hold, or a wheel off the ground ends it.
+    /// </summary>
+    private static void SettleResting(ref RigidBodyData d)
+    {
+        if (d.Velocity.LengthSquared() >= PhysicsWheel.RestSpeed * PhysicsWheel.RestSpeed) return;
+        if (d.AngularVelocity.LengthSquared() >= PhysicsWheel.RestTurn * PhysicsWheel.RestTurn) return;
+        d.Velocity = JVector.Zero;
+        d.AngularVelocity = JVector.Zero;
     }
 
     // ---- contacts ----

@@ -31,6 +31,10 @@ public sealed class Rigidbody : Component, ITransformWatcher
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
 
+    // Physics wheels on this body in the current substep, and how many of them hold it at rest.
+    internal int WheelCount;
+    internal int RestingWheelCount;
+
     // Forces of the current fixed step, applied as impulses in every substep, then cleared.
     internal Vector3 AccumulatedForce;
     internal Vector3 AccumulatedTorque;

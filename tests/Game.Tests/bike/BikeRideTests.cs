@@ -86,6 +86,66 @@ public sealed class BikeRideTests
         Assert.True(ride.Front.IsGrounded && ride.Rear.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(false, true)]  // facing downhill, the brake held from the moment it is set down
+    [InlineData(false, false)] // facing downhill, parked, then the brake pressed
+    [InlineData(true, false)]  // facing uphill, parked, then the brake pressed
+    public void With_the_brake_held_on_a_10_degree_slope_it_drifts_less_than_a_centimetre_in_5_seconds(bool uphill, bool heldFromStart)
+    {
+        // Standing still, the brake key must keep braking: the bike is not rolling backwards, so it
+        // never counts as reversing (which would release both brakes and drive the rear wheel back).
+        using var ride = new BikeRide(BikeRide.Slope(10), new Vector3(0, 0.08f, 0), pitch: uphill ? -10 : 10, yaw: uphill ? 180 : 0);
+        if (heldFromStart) ride.Hold(-1);
+        ride.Seconds(1.5f);
+        ride.Hold(-1);
+        ride.Step();
+        var start = ride.Body.Position;
+        for (var i = 0; i < 250; i++)
+        {
+            ride.Step();
+            Assert.False(ride.Rider.reversing, $"reversing at frame {i}");
+            Assert.True(ride.Rider.brakingNow);
+        }
+        var drift = Vector3.Distance(start, ride.Body.Position);
+        Assert.True(drift < 0.01f, $"drifted {drift * 100:0.00} cm");
+        Assert.True(ride.Front.IsGrounded && ride.Rear.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData(20f)] // ridden at 20 km/h, the key held through the stop
+    [InlineData(-1f)] // standing, then rolling back at 1 km/h with the key held
+    public void Holding_the_brake_key_while_rolling_backwards_reverses(float kmh)
+    {
+        using var ride = OnFlat();
+        var r = ride.Rider;
+        ride.Seconds(1);
+        if (kmh > 0)
+        {
+            ride.Hold(1);
+            Assert.NotNull(ride.RideUntil(() => r.Speed >= kmh, 5));
+        }
+        else
+        {
+            ride.Body.Velocity = ride.Body.TransformDirection(new Vector3(0, 0, kmh / 3.6f));
+        }
+        ride.Hold(-1);
+        Assert.NotNull(ride.RideUntil(() => r.reversing, 4));
+        var drive = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            ride.Step();
+            drive = MathF.Min(drive, ride.Rear.MotorTorque);
+        }
+        // Backing up to the reverse drive's limit of 10 km/h, brakes released.
+        var back = ride.Body.InverseTransformDirection(ride.Body.Velocity).Z;
+        Assert.True(back < -1.5f, $"backing at {back:F2} m/s");
+        Assert.Equal(r.EngineTorque * -1 / 5f, drive);
+        Assert.True(r.reversing && !r.brakingNow);
+        Assert.Equal(0, ride.Rear.BrakeTorque);
+        Assert.True(ride.Rear.Rpm < 0);
+        Assert.True(r.Speed < 10.5f, $"{r.Speed} km/h");
+    }
+
     [Fact]
     public void At_rest_nothing_creeps_or_jitters()
     {

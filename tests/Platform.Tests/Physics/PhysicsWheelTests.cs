@@ -52,6 +52,102 @@ public class PhysicsWheelTests
         Assert.True(drift < 0.01f, $"drifted {drift:F4} m");
     }
 
+    [Theory]
+    [InlineData(2, 2, -10)] // facing downhill
+    [InlineData(2, 2, 10)]  // facing uphill
+    [InlineData(1, 4, -10)]
+    [InlineData(1, 1, 10)]
+    public void Braked_vehicle_standing_on_a_slope_is_exactly_still(int steps, int substeps, float slopeDegrees)
+    {
+        // Game code reads the sign of a parked body's velocity (rolling backwards or not): the hold
+        // must leave no residue of its own, not even a tiny one.
+        using var s = new PhysicsScene();
+        s.World.StepsPerFixedStep = steps;
+        s.World.Substeps = substeps;
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, slopeDegrees * Euler.Deg2Rad);
+        s.Ground(rotation: slope);
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0), slope);
+        v.Brake(2500);
+        s.Seconds(2);
+        for (var i = 0; i < 100; i++)
+        {
+            s.Step();
+            Assert.True(v.Front.IsHolding && v.Rear.IsHolding);
+            Assert.Equal(Vector3.Zero, v.Body.Velocity);
+            Assert.Equal(Vector3.Zero, v.Body.AngularVelocity);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 600f)]    // one step of motor torque, less than the brake holds
+    [InlineData(1, -600f)]
+    [InlineData(50, 900f)]   // a second of it
+    [InlineData(50, -900f)]
+    public void Motor_torque_the_brake_can_take_does_not_end_the_hold(int frames, float motor)
+    {
+        using var s = new PhysicsScene();
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10 * Euler.Deg2Rad);
+        s.Ground(rotation: slope);
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0), slope);
+        v.Brake(1000);
+        s.Seconds(2);
+        var start = v.Root.Transform.Position;
+        v.Rear.MotorTorque = motor;
+        for (var i = 0; i < frames; i++)
+        {
+            s.Step();
+            Assert.True(v.Rear.IsHolding, $"the hold ended at frame {i}");
+        }
+        v.Rear.MotorTorque = 0;
+        s.Seconds(2);
+        var drift = Vector3.Distance(start, v.Root.Transform.Position);
+        Assert.True(drift < 0.001f, $"drifted {drift * 1000:F2} mm");
+        Assert.Equal(0f, v.Rear.Rpm);
+        Assert.Equal(Vector3.Zero, v.Body.Velocity);
+    }
+
+    [Theory]
+    [InlineData(3f)]  // light wheels: a locked tyre must still grip with the whole body behind it
+    [InlineData(15f)]
+    public void Braked_vehicle_sliding_down_a_20_degree_slope_stops_and_stays(float wheelMass)
+    {
+        using var s = new PhysicsScene();
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20 * Euler.Deg2Rad);
+        s.Ground(rotation: slope);
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0), slope);
+        v.Front.Mass = v.Rear.Mass = wheelMass;
+        v.Brake(2500);
+        s.Seconds(1);
+        v.Body.Velocity = v.Body.TransformDirection(new Vector3(0, 0, 1.5f)); // sliding downhill, wheels locked
+        s.Seconds(3);
+        var start = v.Root.Transform.Position;
+        s.Seconds(2);
+        var drift = Vector3.Distance(start, v.Root.Transform.Position);
+        Assert.True(drift < 0.001f, $"still sliding: {drift * 1000:F1} mm in 2 s");
+        Assert.True(v.Front.IsHolding && v.Rear.IsHolding);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f)]       // unbraked on a gentle slope: rolls away from rest
+    [InlineData(10f, 30f, 30f, 0f)]    // brakes too weak for the slope: rolls down, braked
+    [InlineData(0f, 0f, 100f, 300f)]   // a motor stronger than its wheel's brake: drives off
+    public void A_vehicle_the_hold_cannot_keep_still_moves_off_from_rest(float slopeDegrees, float frontBrake, float rearBrake, float motor)
+    {
+        using var s = new PhysicsScene();
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slopeDegrees * Euler.Deg2Rad);
+        s.Ground(rotation: slope);
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0), slope);
+        v.Brake(2500);
+        s.Seconds(2); // parked first
+        var start = v.Root.Transform.Position;
+        v.Front.BrakeTorque = frontBrake;
+        v.Rear.BrakeTorque = rearBrake;
+        v.Rear.MotorTorque = motor;
+        s.Seconds(3);
+        var moved = Vector3.Distance(start, v.Root.Transform.Position);
+        Assert.True(moved > 0.1f, $"moved {moved * 1000:F1} mm");
+    }
+
     [Fact]
     public void Motor_torque_accelerates_forward_and_the_wheel_spins_forward()
     {
