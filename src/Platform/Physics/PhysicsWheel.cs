@@ -17,7 +17,8 @@ namespace Velna.Platform;
 /// (below 0.3 m/s for 0.1 s) without a motor torque its brake cannot take, the tyre holds the body
 /// with a velocity constraint limited by grip and brake, so a braked body stays put on a slope and
 /// nothing creeps or jitters; a body whose wheels all hold is settled exactly at rest once what is
-/// left of its motion is tiny.
+/// left of its motion is tiny. At full compression a bump stop makes the contact rigid along the
+/// ground normal (no bounce), so the body never sinks below it.
 /// </remarks>
 public sealed class PhysicsWheel : Component
 {
@@ -31,6 +32,10 @@ public sealed class PhysicsWheel : Component
     // PhysicsWorld.SettleResting.
     internal const float RestSpeed = 1e-3f;
     internal const float RestTurn = 2e-3f;
+
+    // Bump stop: share of a penetration past full compression taken back per substep, and at most this fast (m/s).
+    private const float StopRecovery = 0.2f;
+    private const float MaxStopRecoverySpeed = 1f;
 
     /// <summary>Centre of the wheel in the object's local space, at full compression.</summary>
     public Vector3 Center;
@@ -70,6 +75,7 @@ public sealed class PhysicsWheel : Component
     private Vector3 _point, _normal, _up, _forward, _side, _centerWorld;
     private float _extension;
     private float _suspensionImpulse;
+    private float _stopImpulse, _stopTarget, _stopInverseMass;
     private bool _holdLimited;
     private float _load;
     private float _forwardSlip, _sideSlip;
@@ -112,7 +118,7 @@ public sealed class PhysicsWheel : Component
     /// <summary>Current suspension extension, metres: 0 fully compressed, the scaled travel fully extended.</summary>
     public float SuspensionExtension => _grounded ? _extension : _travel;
 
-    /// <summary>Load the tyre carries, newtons (the suspension force).</summary>
+    /// <summary>Load the tyre carries, newtons (the suspension force, and the bump stop's when fully compressed).</summary>
     public float Load => _load;
 
     /// <summary>True while the tyre holds the body still (the standing mode).</summary>
@@ -230,6 +236,7 @@ public sealed class PhysicsWheel : Component
             _holdTimer = 0;
             _load = 0;
             _suspensionImpulse = 0;
+            _stopImpulse = 0;
             _groundCollider = null;
             // A wheel in the air spins down under its brake and keeps its motor.
             SpinFree(h, 0);
@@ -262,7 +269,18 @@ public sealed class PhysicsWheel : Component
         var j = h * (k * x + ck * closing) / (1 + h * w * ck);
         _suspensionImpulse = j > 0 && float.IsFinite(j) ? j : 0;
 
-        _load = _suspensionImpulse / h;
+        // Bump stop: at full compression the suspension is solid and the contact is a rigid limit along
+        // the ground normal. Within this substep the contact may come closer to the ground only by the
+        // gap left to full compression, and it never bounces off (a first guess here for the tyre's load;
+        // the contact passes settle it with the other wheels). A body already past full compression
+        // (ground that rose under a bottomed wheel) is eased back out, a share per substep.
+        var gap = (hit.Distance - _radius) * un;
+        _stopTarget = gap >= 0 ? -gap / h : MathF.Min(-gap * StopRecovery / h, MaxStopRecoverySpeed);
+        _stopInverseMass = MathF.Max(rb.EffectiveInverseMass(_point, _normal), 1e-9f);
+        var vn = -closing * un + _suspensionImpulse * w * un;
+        var jStop = (_stopTarget - vn) / _stopInverseMass;
+        _stopImpulse = jStop > 0 && float.IsFinite(jStop) ? jStop : 0;
+        _load = (_suspensionImpulse + _stopImpulse) / h;
 
         // Contact frame on the ground.
         if (SteerAngle != _steerFor)
@@ -321,7 +339,7 @@ public sealed class PhysicsWheel : Component
         _holdForward = 0;
         _holdSide = 0;
         _holdLimited = false;
-        var push = _up * _suspensionImpulse;
+        var push = _up * _suspensionImpulse + _normal * _stopImpulse;
 
         var fz = _load;
         var denom = MathF.Max(MathF.Abs(_vForward), MinSlipSpeed);
@@ -379,13 +397,34 @@ public sealed class PhysicsWheel : Component
             fy = 0;
         }
 
-        // Suspension and tyre push at the same point: one impulse.
+        // Suspension, bump stop and tyre push at the same point: one impulse.
         var tyre = (_forward * fx + _side * fy) * h;
         rb.ApplyImpulseAt(push + tyre, _point);
         _groundBody?.ApplyImpulseAt(-tyre, _point);
 
         // Wheel spin: motor and the ground's reaction, then the brake, which cannot reverse it.
         SpinFree(h, fx);
+    }
+
+    /// <summary>
+    /// One Gauss-Seidel pass of the bump stop: the contact, at or near full compression, may not come
+    /// closer to the ground than full compression after this substep (gravity included). The
+    /// accumulated impulse only pushes; it is nothing while the spring alone keeps the gap open.
+    /// </summary>
+    internal void StopPass(float h, Vector3 gravity)
+    {
+        var rb = _body;
+        if (!_grounded || rb == null || rb.Host == null) return;
+        var vc = rb.GetPointVelocity(_point);
+        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        if (rb.UseGravity) vc += gravity * h;
+        var d = (_stopTarget - Vector3.Dot(vc, _normal)) / _stopInverseMass;
+        var total = MathF.Max(_stopImpulse + d, 0);
+        d = total - _stopImpulse;
+        if (d == 0 || !float.IsFinite(d)) return;
+        _stopImpulse = total;
+        _load = (_suspensionImpulse + _stopImpulse) / h;
+        rb.ApplyImpulseAt(_normal * d, _point);
     }
 
     /// <summary>One Gauss-Seidel pass of the standing mode: hold the contact still along both tyre axes.</summary>

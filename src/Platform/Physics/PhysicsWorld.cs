@@ -351,10 +351,15 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         // Every wheel measures the body as it is before any wheel pushes it; then all push.
         foreach (var w in _wheels) w.Measure(h);
         foreach (var w in _wheels) w.Apply(h);
+        // Then the contact constraints together: bump stops and standing holds, a few passes.
         var g = Gravity;
         for (var pass = 0; pass < PhysicsWheel.HoldPassCount; pass++)
         {
-            foreach (var w in _wheels) w.HoldPass(h, g);
+            foreach (var w in _wheels)
+            {
+                w.StopPass(h, g);
+                w.HoldPass(h, g);
+            }
         }
         foreach (var w in _wheels) w.CountRest();
     }

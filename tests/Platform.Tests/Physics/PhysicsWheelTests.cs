@@ -148,6 +148,73 @@ public class PhysicsWheelTests
         Assert.True(moved > 0.1f, $"moved {moved * 1000:F1} mm");
     }
 
+    [Theory]
+    [InlineData(150f, 22000f, 1000f, 1.5f)] // soft springs that carry the body, bottomed out by a drop
+    [InlineData(700f, 22000f, 2500f, 0.6f)] // heavier than the springs can ever carry: it rests on the stops
+    [InlineData(150f, 1000f, 0f, 1.2f)]     // next to no spring or damper: the stops alone catch it, dead
+    public void Bump_stop_keeps_the_body_above_full_compression(float mass, float spring, float damper, float height)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        // The body sits above the wheels (as a bike's frame does): sinking past full compression would
+        // take the wheels' rays into the ground before the body touches it.
+        const float lift = 0.4f;
+        var v = new TestVehicle(s, new Vector3(0, height, 0), spring: spring, damper: damper, travel: 0.12f, bodyLift: lift);
+        v.Body.Mass = mass;
+        var landed = false;
+        var bottomed = false;
+        var lowest = float.MaxValue;
+        var boxBottom = float.MaxValue;
+        var afterLanding = float.MinValue;
+        var restHeight = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            s.Step();
+            foreach (var w in new[] { v.Front, v.Rear })
+            {
+                var clearance = TestVehicle.FullCompressionClearance(w);
+                lowest = MathF.Min(lowest, clearance);
+                landed |= w.IsGrounded;
+                bottomed |= clearance < 0.002f;
+                if (landed) Assert.True(w.IsGrounded, $"{w.SceneObject.Name} lost the ground at frame {i}");
+            }
+            boxBottom = MathF.Min(boxBottom, v.Root.Transform.Position.Y + lift - TestVehicle.BoxHeight / 2);
+            if (landed && i >= 100) afterLanding = MathF.Max(afterLanding, v.Root.Transform.Position.Y);
+            if (i == 100) restHeight = v.Root.Transform.Position.Y;
+        }
+        Assert.True(bottomed, "the suspension never reached full compression");
+        Assert.True(lowest > -0.001f, $"sank {-lowest * 1000:F1} mm below full compression");
+        Assert.True(boxBottom > 0.3f, $"the body came down to {boxBottom:F3} m");
+        // Settled: no bouncing on the stops.
+        Assert.True(afterLanding - restHeight < 0.002f, $"still bouncing by {(afterLanding - restHeight) * 1000:F1} mm");
+        Assert.True(v.Body.Velocity.Length() < 0.02f, $"still moving at {v.Body.Velocity}");
+    }
+
+    [Fact]
+    public void Hard_braking_on_soft_springs_bottoms_the_front_on_its_stop_and_keeps_both_wheels_down()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var v = new TestVehicle(s, new Vector3(0, 0.5f, 0), spring: 22000, damper: 1500, travel: 0.12f, bodyLift: 0.4f);
+        v.Body.Mass = 250;
+        s.Seconds(1);
+        v.Body.Velocity = new Vector3(0, 0, 10);
+        v.Front.Rpm = v.Rear.Rpm = 10 / TestVehicle.WheelRadius * 60 / (2 * MathF.PI);
+        v.Brake(4000);
+        var lowest = float.MaxValue;
+        var bottomed = false;
+        for (var i = 0; i < 200; i++)
+        {
+            s.Step();
+            Assert.True(v.Front.IsGrounded && v.Rear.IsGrounded, $"a wheel lost the ground at frame {i}");
+            lowest = MathF.Min(lowest, TestVehicle.FullCompressionClearance(v.Front));
+            bottomed |= v.Front.SuspensionExtension == 0;
+        }
+        Assert.True(bottomed, "the front never reached full compression");
+        Assert.True(lowest > -0.001f, $"sank {-lowest * 1000:F1} mm below full compression");
+        Assert.True(v.Body.Velocity.Length() < 0.01f, $"still moving at {v.Body.Velocity}");
+    }
+
     [Fact]
     public void Motor_torque_accelerates_forward_and_the_wheel_spins_forward()
     {
