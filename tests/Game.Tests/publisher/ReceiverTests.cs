@@ -193,6 +193,7 @@ public class ReceiverTests
                 { "mail longer than a mail can be", $$"""{"channelName":"vivo","mail":"{{new string('m', 300)}}"}""", "vivo|a@b.c|True|True|True|True|True|True|Pc" },
                 { "huge answer", $$"""{"channelName":"vivo","mail":"{{new string('m', 1_000_000)}}"}""", FullState },
                 { "deep nesting", """{"channelName":"vivo","x":""" + new string('[', 100_000) + new string(']', 100_000) + "}", FullState },
+                { "deep nesting within the size limit", """{"channelName":"vivo","platform":""" + new string('[', 30_000) + new string(']', 30_000) + "}", FullState },
                 { "nesting just too deep", """{"channelName":"vivo","x":""" + new string('[', 16) + new string(']', 16) + "}", FullState },
                 { "nested list as platform", """{"channelName":"vivo","mail":"x@y","platform":""" + new string('[', 10) + new string(']', 10) + "}", "vivo|x@y|False|False|False|False|False|False|Pc" },
                 { "nested object as showExit", """{"ysclBtn":true,"showExit":{"a":{"b":{"c":true}}}}""", "Null||False|True|False|False|True|True|Pc" },
