@@ -78,9 +78,15 @@ public sealed class HandIkTests
     public void A_rider_without_its_hands_is_logged_and_left_alone()
     {
         var rider = _engine.CreateObject("Rider");
-        _engine.CreateObject("direkston", rider.Transform);
+        var bar = _engine.CreateObject("direkston", rider.Transform).Transform;
+        var right = _engine.CreateObject("hand_right", rider.Transform).Transform;
+        right.LocalPosition = new Vector3(0.3f, 1, 0.2f);
         rider.AddComponent<HandIkManager>();
         Assert.Contains(_log.Messages, m => m.Contains("hand_left") && m.Contains("Rider"));
+        Assert.Same(rider.Transform, right.Parent);
+        Assert.Equal(new Vector3(0.3f, 1, 0.2f), right.LocalPosition);
+        Assert.Null(right.SceneObject.GetComponent<SetHandIk>());
+        Assert.Empty(bar.Children);
     }
 }
 
