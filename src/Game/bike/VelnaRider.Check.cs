@@ -7,7 +7,8 @@ public partial class VelnaRider
     /// <summary>
     /// Reports, at scene load, a bike whose scene data breaks what the pipeline relies on: fewer
     /// torque curves than gears, more gear speeds than gears, a starting gear out of range, a
-    /// missing physics wheel, visible wheel, chassis, centre-of-mass marker or rigid body.
+    /// missing physics wheel, visible wheel, chassis, centre-of-mass marker or rigid body, a missing
+    /// crash clip or exhaust emitter list or entry.
     /// </summary>
     public void CheckSceneData(List<(string Field, string Problem)> problems)
     {
@@ -39,11 +40,25 @@ public partial class VelnaRider
         if (chassis == null) problems.Add((nameof(chassis), "the chassis that leans is missing"));
         if (COM == null) problems.Add((nameof(COM), "the centre-of-mass marker is missing"));
         if (GetComponent<Rigidbody>() == null) problems.Add((nameof(rigid), "the bike root has no Rigidbody"));
-        for (var i = 0; i < (crashClips?.Length ?? 0); i++)
-        {
-            if (crashClips![i] == null) problems.Add(($"{nameof(crashClips)}[{i}]", "is missing"));
-        }
+        // The crash sound draws from the clips and the physics step switches every exhaust emitter:
+        // a missing list or entry would fail there, at every crash or every step.
+        NoMissingEntries(problems, nameof(crashClips), crashClips);
+        NoMissingEntries(problems, nameof(normalExhaustGas), normalExhaustGas);
+        NoMissingEntries(problems, nameof(heavyExhaustGas), heavyExhaustGas);
         if (WheelSlipTemplate != null && WheelSlipTemplate.GetComponent<Velna.Platform.Particles.ParticleEmitter>() == null)
             problems.Add((nameof(WheelSlipTemplate), $"'{WheelSlipTemplate.Name}' carries no ParticleEmitter"));
+    }
+
+    private static void NoMissingEntries<T>(List<(string Field, string Problem)> problems, string field, T?[]? list) where T : class
+    {
+        if (list == null)
+        {
+            problems.Add((field, "is missing (an empty list means none)"));
+            return;
+        }
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (list[i] == null) problems.Add(($"{field}[{i}]", "is missing"));
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace Velna.Game;
 #pragma warning disable CS8981
 
 /// <summary>The pedal sound: pedalling, coasting or silent, switched by the bike controller each frame.</summary>
-public sealed class pedalkontrol : Behaviour
+public sealed class pedalkontrol : Behaviour, ISceneDataCheck
 {
     /// <summary>The pedalling sound (chain whirr and clicks).</summary>
     public AudioClip? pedal;
@@ -44,5 +44,11 @@ public sealed class pedalkontrol : Behaviour
     {
         ses!.volume = 1f;
         ses.Stop();
+    }
+
+    /// <summary>Reports a pedal sound whose object carries no audio source to play it on.</summary>
+    public void CheckSceneData(List<(string Field, string Problem)> problems)
+    {
+        if (GetComponent<AudioSource>() == null) problems.Add((nameof(ses), "the object needs an AudioSource to play the pedal sounds on"));
     }
 }

@@ -112,6 +112,16 @@ public sealed class AdPictureServerTests : IDisposable
         var (status, _) = await RawRequest(IPAddress.Loopback, _server.Port, "GET /native-big.png HTTP/1.1", "127.0.0.1:" + _server.Port);
         Assert.Equal(200, status);
 
+        // On Linux every 127.x.y.z address reaches the machine itself: a server bound to every
+        // address answers on 127.0.0.2, one bound to 127.0.0.1 alone does not. This holds also on a
+        // machine with no other interface up, where the loop below has nothing to try.
+        if (OperatingSystem.IsLinux())
+        {
+            using var client = new TcpClient(AddressFamily.InterNetwork);
+            var error = await Record.ExceptionAsync(() => client.ConnectAsync(IPAddress.Parse("127.0.0.2"), _server.Port).WaitAsync(TimeSpan.FromSeconds(3)));
+            Assert.True(error is SocketException, "the server answered on 127.0.0.2, so it is not bound to 127.0.0.1 alone");
+        }
+
         var others = NetworkInterface.GetAllNetworkInterfaces()
             .Where(n => n.OperationalStatus == OperationalStatus.Up)
             .SelectMany(n => n.GetIPProperties().UnicastAddresses)

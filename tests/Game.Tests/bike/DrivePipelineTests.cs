@@ -131,6 +131,7 @@ public sealed class DrivePipelineTests
         Assert.Equal(18, ride.Rider.Speed, 3);
         var e = ride.Body.Transform.EulerAngles;
         Assert.True(e.Z < 0.01f || e.Z > 359.99f, $"roll {e.Z}");
+        Assert.Equal(10, e.X, 1);
         Assert.Equal(30, e.Y, 1);
     }
 
@@ -233,6 +234,7 @@ public sealed class GearChangeTests
         { 4, 3000, 3000, true },
         { 5, 3000, 3000, false },     // top gear
         { 0, 700, -100, false },      // rear wheel turning backwards
+        { 0, 700, 0, true },          // a standing rear wheel does not hold it back
         { 0, 200, 200, false },       // motor speed 5000
     };
 
@@ -247,6 +249,26 @@ public sealed class GearChangeTests
         if (!starts) return;
         for (var i = 0; i < 26; i++) ride.StepAt(Vector3.Zero, front, rear);
         Assert.Equal(gear + 1, ride.Rider.currentGear);
+    }
+
+    public static TheoryData<int, float, float, float, bool> ShiftThresholds => new()
+    {
+        // gear, front rpm, rear rpm, motor speed, a change starts (rolling at 36 km/h on the shipped gear speeds)
+        { 0, 250, 200, 5500, false },   // exactly 500 under the top: no up-shift
+        { 0, 250, 250, 6000, true },
+        { 1, 100, 100, 1500, false },   // exactly 500 over idle: no down-shift
+        { 1, 100, 50, 1250, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShiftThresholds))]
+    public void Shifts_start_only_strictly_beyond_500_from_either_end_of_the_motor_speed(int gear, float front, float rear, float motorSpeed, bool starts)
+    {
+        using var ride = BikeRide.InTheAir(Defaults);
+        ride.Rider.currentGear = gear;
+        ride.StepAt(new Vector3(0, 0, 10), front, rear);
+        Assert.Equal(motorSpeed, ride.Rider.EngineRPM);
+        Assert.Equal(starts, ride.Rider.changingGear);
     }
 
     [Fact]

@@ -64,16 +64,41 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void Wheel_slip_puffs_hang_on_the_physics_wheels_and_strangers_of_the_same_name_join()
+    public void Wheel_slip_puffs_hang_on_the_physics_wheels()
     {
-        using var ride = new BikeRide(BikeRide.FlatGround + """{ "name": "WheelSlip(Clone)" },""", new Vector3(0, 0.05f, 0));
+        using var ride = new BikeRide(BikeRide.FlatGround, new Vector3(0, 0.05f, 0));
         var r = ride.Rider;
-        Assert.Equal(3, r.WheelParticles.Count);
-        var puffs = r.WheelParticles.Where(o => o.GetComponent<ParticleEmitter>() != null).ToList();
-        Assert.Equal(2, puffs.Count);
+        Assert.Equal(2, r.WheelParticles.Count);
+        Assert.All(r.WheelParticles, o => Assert.Equal("WheelSlip(Clone)", o.Name));
+        Assert.All(r.WheelParticles, o => Assert.NotNull(o.GetComponent<ParticleEmitter>()));
         Assert.Same(ride.Front.Transform, r.WheelParticles[0].Transform.Parent);
         Assert.Same(ride.Rear.Transform, r.WheelParticles[1].Transform.Parent);
         Assert.Equal(Vector3.Zero, r.WheelParticles[0].Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, r.WheelParticles[1].Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_stranger_of_the_same_name_joins_the_puffs_in_the_order_of_the_listing()
+    {
+        // The copies are found again by name: an object of the scene named like a copy comes first
+        // in the listing, takes the front wheel's place and pushes the first copy to the rear wheel.
+        using var ride = new BikeRide(BikeRide.FlatGround + """{ "name": "WheelSlip(Clone)" },""", new Vector3(0, 0.05f, 0));
+        var r = ride.Rider;
+        Assert.Equal(3, r.WheelParticles.Count);
+        Assert.Null(r.WheelParticles[0].GetComponent<ParticleEmitter>());
+        Assert.NotNull(r.WheelParticles[1].GetComponent<ParticleEmitter>());
+        Assert.NotNull(r.WheelParticles[2].GetComponent<ParticleEmitter>());
+        Assert.Same(ride.Front.Transform, r.WheelParticles[0].Transform.Parent);
+        Assert.Same(ride.Rear.Transform, r.WheelParticles[1].Transform.Parent);
+        Assert.Null(r.WheelParticles[2].Transform.Parent);
+
+        // The stranger has no emitter to switch: the steps go on, the rear puff still follows its tyre.
+        ride.Hold(1);
+        Assert.NotNull(ride.RideUntil(() => r.Speed > 30, 6));
+        ride.Hold(-1);
+        ride.Seconds(0.3f);
+        Assert.True(r.WheelParticles[1].GetComponent<ParticleEmitter>()!.emit);
+        Assert.False(r.WheelParticles[2].GetComponent<ParticleEmitter>()!.emit);
     }
 
     [Fact]
@@ -118,18 +143,32 @@ public sealed class EffectsTests
         Assert.True(o.IsDestroyed);
     }
 
-    [Fact]
-    public void Audio_sources_made_for_the_bike_take_the_settings_given()
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, true)]
+    public void Audio_sources_made_for_the_bike_take_the_settings_given(bool loop, bool playNow, bool destroyAfterFinished)
     {
         using var ride = BikeRide.InTheAir();
+        var r = ride.Rider;
         var clip = new AudioClip("x", new short[1000], 1000);
-        var s = ride.Rider.CreateAudioSource("loopy", 2, 0.4f, clip, true, false, false);
-        Assert.Equal("loopy", s.Name);
-        Assert.False(s.IsPlaying);
-        Assert.True(s.loop);
+        var s = r.CreateAudioSource("loopy", 2, 0.4f, clip, loop, playNow, destroyAfterFinished);
+        var o = s.SceneObject;
+        Assert.Equal("loopy", o.Name);
+        Assert.Same(r.Transform, o.Transform.Parent);
+        Assert.Equal(r.Transform.Position, o.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(r.Transform.Rotation, o.Transform.Rotation)) > 0.99999f);
+        Assert.Equal(2, s.minDistance);
         Assert.Equal(0.4f, s.volume);
-        ride.Seconds(2);
-        Assert.False(s.SceneObject.IsDestroyed);
+        Assert.Same(clip, s.clip);
+        Assert.Equal(loop, s.loop);
+        Assert.Equal(1, s.spatialBlend);
+        Assert.Equal(playNow, s.IsPlaying);
+        ride.Step(48); // 0.96 s of the 1 s clip
+        Assert.False(o.IsDestroyed);
+        ride.Step(3);
+        Assert.Equal(destroyAfterFinished, o.IsDestroyed);
     }
 }
 
@@ -149,6 +188,9 @@ public sealed class BikeSceneDataTests
         { "\"FrontWheelTransform\": null", "VelnaRider.FrontWheelTransform'" },
         { "\"engineTorqueCurve\": [ { \"keys\": [[5, 1, 0, 0], [1, 0, 0, 0]] }, {}, {}, {}, {}, {} ]", "VelnaRider.engineTorqueCurve[0]': key 1" },
         { "\"crashClips\": [\"sounds/crash1.wav\", null]", "VelnaRider.crashClips[1]': is missing" },
+        { "\"crashClips\": null", "VelnaRider.crashClips': is missing" },
+        { "\"normalExhaustGas\": null", "VelnaRider.normalExhaustGas': is missing" },
+        { "\"heavyExhaustGas\": [null]", "VelnaRider.heavyExhaustGas[0]': is missing" },
     };
 
     [Theory]

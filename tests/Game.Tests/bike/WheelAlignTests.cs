@@ -94,6 +94,60 @@ public sealed class WheelAlignTests
         Assert.True(MathF.Abs(Quaternion.Dot(crank, r.pedal.Transform.Rotation)) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void The_crank_turns_about_the_bike_s_own_axle_whichever_way_the_bike_faces(float yaw)
+    {
+        // The crank's rotation is the formula's Euler angles taken in the bike root's frame: as a
+        // world rotation the crank would keep facing the world's axes once the bike has turned.
+        using var ride = new BikeRide("", new Vector3(0, 50, 0), yaw: yaw);
+        ride.Body.UseGravity = false;
+        var r = ride.Rider;
+        ride.StepAt(ride.Body.Transform.Forward * (10 / 3.6f));
+        Assert.Equal(10, r.Speed, 3);
+        var root = ride.Body.Transform.Rotation;
+        var expected = root * Euler.ToQuaternion(new Vector3(root.X + 500, root.Y, root.Z)) * Euler.ToQuaternion(new Vector3(10, 0, 0));
+        var crank = r.pedal!.Transform;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, crank.Rotation)) > 0.99999f, $"crank {crank.EulerAngles}");
+        // Its axle stays the bike's own right axis (the quaternion terms add well under a degree).
+        Assert.True(Vector3.Dot(crank.Right, ride.Body.Transform.Right) > 0.9998f, $"axle {crank.Right}, bike right {ride.Body.Transform.Right}");
+    }
+
+    public static TheoryData<string> MissingOptionalParts => new()
+    {
+        "\"Fender\": null",
+        "\"SteeringHandlebar\": null",
+        "\"pedal\": null",
+        "\"Fender\": null, \"SteeringHandlebar\": null, \"pedal\": null",
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingOptionalParts))]
+    public void A_bike_without_fender_handlebar_or_crank_still_aligns_what_it_has(string overrides)
+    {
+        var top = 50 + 0.43f - 0.4f;
+        var ground = $$"""{ "name": "Ground", "position": [0, {{top - 0.5f}}, 0], "components": [ { "type": "BoxCollider", "Size": [20, 1, 20] } ] },""";
+        using var ride = BikeRide.InTheAir(overrides, ground: ground);
+        var r = ride.Rider;
+        ride.Hold(0, 1);
+        ride.StepAt(Vector3.Zero);
+        var c = ride.Front;
+        var centre = Centre(c);
+        var hit = new Vector3(centre.X, top, centre.Z);
+        Near(hit + Vector3.UnitY * c.Radius, r.FrontWheelTransform!.Position, 2e-3f);
+        var f = c.Transform.Rotation;
+        var steered = f * Euler.ToQuaternion(new Vector3(0, c.SteerAngle, f.Z));
+        Assert.NotEqual(0, c.SteerAngle);
+        if (r.Fender != null)
+        {
+            Near(hit + Vector3.UnitY * (c.Radius + c.SuspensionDistance), r.Fender.Position, 2e-3f);
+            Assert.True(MathF.Abs(Quaternion.Dot(steered, r.Fender.Rotation)) > 0.9999f);
+        }
+        if (r.SteeringHandlebar != null) Assert.True(MathF.Abs(Quaternion.Dot(steered, r.SteeringHandlebar.Rotation)) > 0.9999f);
+    }
+
     [Fact]
     public void Handlebar_and_fender_turn_with_the_front_wheel()
     {
@@ -107,30 +161,32 @@ public sealed class WheelAlignTests
         Assert.True(MathF.Abs(Quaternion.Dot(expected, r.Fender!.Rotation)) > 0.9999f);
     }
 
-    public static TheoryData<float, float, float> FrameTimes => new()
+    public static TheoryData<float, float, float, float, float> FrameTimes => new()
     {
-        // frame time, forward-lean factor, side-lean factor
-        { 0.02f, 0.1f, 0.06f },
-        { 0.2f, 1f, 0.6f },
-        { 0.25f, 1f, 0.75f },
-        { 0.4f, 1f, 1f },
+        // frame time, forward-lean factor, side-lean factor, forward speed (m/s), side-lean sign
+        { 0.02f, 0.1f, 0.06f, 5, -1 },
+        { 0.2f, 1f, 0.6f, 5, -1 },
+        { 0.25f, 1f, 0.75f, 5, -1 },
+        { 0.4f, 1f, 1f, 5, -1 },
+        { 0.25f, 1f, 0.75f, -5, 1 },   // rolling backwards leans the other way
     };
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void Lean_moves_toward_its_target_by_a_factor_of_the_frame_time(float dt, float kForward, float kSide)
+    public void Lean_moves_toward_its_target_by_a_factor_of_the_frame_time(float dt, float kForward, float kSide, float forward, float sign)
     {
         using var ride = BikeRide.InTheAir();
         var r = ride.Rider;
         r.chassisVerticalLean = 2;
         r.chassisHorizontalLean = 3;
-        ride.Body.Velocity = new Vector3(0, 0, 5);
+        ride.Body.Velocity = new Vector3(0, 0, forward);
         ride.Body.AngularVelocity = new Vector3(0.8f, 0.6f, 0);
         ride.Engine.Frame(dt);
         var local = ride.Body.Transform.InverseTransformDirection(ride.Body.AngularVelocity);
-        var forward = ride.Body.Transform.InverseTransformDirection(ride.Body.Velocity).Z > 0;
+        Assert.Equal(forward > 0, ride.Body.Transform.InverseTransformDirection(ride.Body.Velocity).Z > 0);
         Assert.Equal(Math.Clamp(local.X * 2 * kForward, -10, 10), r.verticalLean, 3);
-        Assert.Equal(Math.Clamp(3 * (forward ? -1 : 1) * local.Y * kSide, -50, 50), r.horizontalLean, 3);
+        Assert.Equal(Math.Clamp(3 * sign * local.Y * kSide, -50, 50), r.horizontalLean, 3);
+        Assert.NotEqual(0, r.horizontalLean);
     }
 
     [Fact]

@@ -8,40 +8,55 @@ public class DispatcherTests
 {
     private static readonly Action<bool> Reward = _ => { };
 
-    public static TheoryData<string, MyAdType, object?[]?, string, string> Requests => new()
+    public static TheoryData<string, MyAdType, object?[]?, string, string, string> Requests => new()
     {
-        // row, kind, list, command, parameter
-        { "video, none", MyAdType.ADShowVideo, null, "ADShowVideo", "" },
-        { "video, test", MyAdType.ADShowVideo, ["AddCoin200", true, Reward], "TestADShowVideo", "AddCoin200" },
-        { "video, no test", MyAdType.ADShowVideo, ["p", false, Reward], "ADShowVideo", "p" },
-        { "video, parameter not text", MyAdType.ADShowVideo, [42, false, null], "ADShowVideo", "" },
-        { "video, longer list", MyAdType.ADShowVideo, ["p", false, Reward, "more"], "ADShowVideo", "p" },
-        { "interstitial, none", MyAdType.ADInterstitial, null, "TestADInterstitial", "" },
-        { "interstitial, anything", MyAdType.ADInterstitial, ["x", false], "TestADInterstitial", "" },
-        { "native, none", MyAdType.ADShowNative, null, "ADShowNative", "" },
-        { "native, placement", MyAdType.ADShowNative, ["101", false], "ADShowNative", "101" },
-        { "native, test placement", MyAdType.ADShowNative, ["105", true], "TestADShowNative", "105" },
-        { "quit", MyAdType.ADShowQuit, null, "ADShowQuit", "" },
-        { "privacy", MyAdType.YinSiZhengCe, null, "YinSiZhengCe", "" },
-        { "logout", MyAdType.ADLogout, null, "onLogout", "" },
-        { "alert, none", MyAdType.Alert, null, "ADShowAlert", "" },
-        { "alert, empty", MyAdType.Alert, [], "ADShowAlert", "" },
-        { "alert, number", MyAdType.Alert, [42], "ADShowAlert", "42" },
-        { "alert, decimal", MyAdType.Alert, [1.5], "ADShowAlert", "1.5" },
-        { "alert, text", MyAdType.Alert, ["数据已清除"], "ADShowAlert", "数据已清除" },
-        { "alert, null item", MyAdType.Alert, [null], "ADShowAlert", "" },
-        { "more games", MyAdType.MoreExciting, null, "ADShowMoreExciting", "" },
+        // row, kind, list, command, parameter, pending video callback afterwards
+        // ("kept": the one waiting before is untouched; "none"; "caller, no-op"; "no-op")
+        { "video, none", MyAdType.ADShowVideo, null, "ADShowVideo", "", "none" },
+        { "video, test", MyAdType.ADShowVideo, ["AddCoin200", true, Reward], "TestADShowVideo", "AddCoin200", "caller, no-op" },
+        { "video, no test", MyAdType.ADShowVideo, ["p", false, Reward], "ADShowVideo", "p", "caller, no-op" },
+        { "video, parameter not text", MyAdType.ADShowVideo, [42, false, null], "ADShowVideo", "", "no-op" },
+        { "video, longer list", MyAdType.ADShowVideo, ["p", false, Reward, "more"], "ADShowVideo", "p", "caller, no-op" },
+        { "interstitial, none", MyAdType.ADInterstitial, null, "TestADInterstitial", "", "kept" },
+        { "interstitial, anything", MyAdType.ADInterstitial, ["x", false], "TestADInterstitial", "", "kept" },
+        { "native, none", MyAdType.ADShowNative, null, "ADShowNative", "", "kept" },
+        { "native, placement", MyAdType.ADShowNative, ["101", false], "ADShowNative", "101", "kept" },
+        { "native, test placement", MyAdType.ADShowNative, ["105", true], "TestADShowNative", "105", "kept" },
+        { "quit", MyAdType.ADShowQuit, null, "ADShowQuit", "", "kept" },
+        { "privacy", MyAdType.YinSiZhengCe, null, "YinSiZhengCe", "", "kept" },
+        { "logout", MyAdType.ADLogout, null, "onLogout", "", "kept" },
+        { "alert, none", MyAdType.Alert, null, "ADShowAlert", "", "kept" },
+        { "alert, empty", MyAdType.Alert, [], "ADShowAlert", "", "kept" },
+        { "alert, number", MyAdType.Alert, [42], "ADShowAlert", "42", "kept" },
+        { "alert, decimal", MyAdType.Alert, [1.5], "ADShowAlert", "1.5", "kept" },
+        { "alert, text", MyAdType.Alert, ["数据已清除"], "ADShowAlert", "数据已清除", "kept" },
+        { "alert, null item", MyAdType.Alert, [null], "ADShowAlert", "", "kept" },
+        { "more games", MyAdType.MoreExciting, null, "ADShowMoreExciting", "", "kept" },
     };
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void Each_request_logs_its_kind_and_sends_exactly_one_command(string row, MyAdType kind, object?[]? list, string command, string parameter)
+    public void Each_request_logs_its_kind_and_sends_exactly_one_command(string row, MyAdType kind, object?[]? list, string command, string parameter, string callback)
     {
         using var f = new PublisherFixture();
+        Action<bool> waiting = _ => { };
+        f.TheReceiver.Action = waiting;
         MyADManager.Instance.ShowAD(kind, list);
         Assert.True(f.Android.Calls.Count == 1, row);
         Assert.Equal((command, parameter), f.Android.Calls[0]);
         Assert.Equal("ShowAd:" + kind, f.Lines[0]);
+        Assert.Equal(callback, Describe(f.TheReceiver.Action, waiting));
+    }
+
+    /// <summary>The pending video callback in the words of the table above.</summary>
+    private static string Describe(Action<bool>? pending, Action<bool> waiting)
+    {
+        if (pending == null) return "none";
+        if (ReferenceEquals(pending, waiting)) return "kept";
+        var parts = pending.GetInvocationList();
+        return parts.Length == 2 && parts[0].Equals(Reward) ? "caller, no-op"
+            : parts.Length == 1 && !parts[0].Equals(Reward) && !parts[0].Equals(waiting) ? "no-op"
+            : $"{parts.Length} unexpected parts";
     }
 
     [Fact]
@@ -106,28 +121,29 @@ public class DispatcherTests
         Assert.Null(f.TheReceiver.Action);
     }
 
-    public static TheoryData<string, Action<MyADManager>, string, string> Placements => new()
+    public static TheoryData<string, Action<MyADManager>, string, string, string> Placements => new()
     {
-        { "ShowAd101", m => m.ShowAd101(), "ADShowNative", "101" },
-        { "ShowAd103", m => m.ShowAd103(), "ADShowNative", "103" },
-        { "ShowAd105", m => m.ShowAd105(), "ADShowNative", "105" },
-        { "ShowAD105Test", m => m.ShowAD105Test(), "TestADShowNative", "105" },
-        { "ShowAd106", m => m.ShowAd106(), "ADShowNative", "106" },
-        { "ShowAd108", m => m.ShowAd108(), "ADShowNative", "108" },
-        { "ShowADInterstitialTest", m => m.ShowADInterstitialTest(), "TestADInterstitial", "" },
-        { "ShowQuit", m => m.ShowQuit(), "ADShowQuit", "" },
-        { "ShowYszc", m => m.ShowYszc(), "YinSiZhengCe", "" },
-        { "ShowADLogout", m => m.ShowADLogout(), "onLogout", "" },
+        { "ShowAd101", m => m.ShowAd101(), "ShowAd:ADShowNative", "ADShowNative", "101" },
+        { "ShowAd103", m => m.ShowAd103(), "ShowAd:ADShowNative", "ADShowNative", "103" },
+        { "ShowAd105", m => m.ShowAd105(), "ShowAd:ADShowNative", "ADShowNative", "105" },
+        { "ShowAD105Test", m => m.ShowAD105Test(), "ShowAd:ADShowNative", "TestADShowNative", "105" },
+        { "ShowAd106", m => m.ShowAd106(), "ShowAd:ADShowNative", "ADShowNative", "106" },
+        { "ShowAd108", m => m.ShowAd108(), "ShowAd:ADShowNative", "ADShowNative", "108" },
+        { "ShowADInterstitialTest", m => m.ShowADInterstitialTest(), "ShowAd:ADInterstitial", "TestADInterstitial", "" },
+        { "ShowQuit", m => m.ShowQuit(), "ShowAd:ADShowQuit", "ADShowQuit", "" },
+        { "ShowYszc", m => m.ShowYszc(), "ShowAd:YinSiZhengCe", "YinSiZhengCe", "" },
+        { "ShowADLogout", m => m.ShowADLogout(), "ShowAd:ADLogout", "onLogout", "" },
     };
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Each_placement_sends_its_command_and_parameter(string placement, Action<MyADManager> request, string command, string parameter)
+    public void Each_placement_sends_its_command_and_parameter(string placement, Action<MyADManager> request, string line, string command, string parameter)
     {
         using var f = new PublisherFixture();
         request(MyADManager.Instance);
         Assert.True(f.Android.Calls.Count == 1, placement);
         Assert.Equal((command, parameter), f.Android.Calls[0]);
+        Assert.Equal(line, f.Lines[0]);
     }
 
     [Theory]

@@ -123,7 +123,6 @@ public class ReceiverTests
         f.TheReceiver.callChannel(FullAnswer);
         var got = 0;
         ClientIdeSystem.Control("onChannelInfo", (Action<ChannelObj>)(_ => got++));
-        f.Lines.ToList();
         f.LogSink.Clear();
         f.TheReceiver.callChannel("");
         Assert.Equal(["使用默认参数"], f.Lines);
@@ -194,7 +193,14 @@ public class ReceiverTests
                 { "mail longer than a mail can be", $$"""{"channelName":"vivo","mail":"{{new string('m', 300)}}"}""", "vivo|a@b.c|True|True|True|True|True|True|Pc" },
                 { "huge answer", $$"""{"channelName":"vivo","mail":"{{new string('m', 1_000_000)}}"}""", FullState },
                 { "deep nesting", """{"channelName":"vivo","x":""" + new string('[', 100_000) + new string(']', 100_000) + "}", FullState },
+                { "deep nesting within the size limit", """{"channelName":"vivo","platform":""" + new string('[', 30_000) + new string(']', 30_000) + "}", FullState },
                 { "nesting just too deep", """{"channelName":"vivo","x":""" + new string('[', 16) + new string(']', 16) + "}", FullState },
+                { "nested list as platform", """{"channelName":"vivo","mail":"x@y","platform":""" + new string('[', 10) + new string(']', 10) + "}", "vivo|x@y|False|False|False|False|False|False|Pc" },
+                { "nested object as showExit", """{"ysclBtn":true,"showExit":{"a":{"b":{"c":true}}}}""", "Null||False|True|False|False|True|True|Pc" },
+                { "huge channel name", $$"""{"channelName":"{{new string('v', 60_000)}}"}""", FullState },
+                { "huge platform name", $$"""{"channelName":"oppo","showMail":true,"platform":"{{new string('P', 60_000)}}"}""", "oppo||False|False|True|False|False|False|Pc" },
+                { "huge text as a switch", $$"""{"moreGames":true,"ysclBtn":"{{new string('t', 60_000)}}"}""", "Null||True|True|True|True|True|True|Pc" },
+                { "truncated inside a later key", """{"channelName":"vivo","showMail":true,"platform":"P""", FullState },
             };
             return data;
         }
@@ -283,28 +289,83 @@ public class ReceiverTests
         Assert.Contains(f.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("panel gone"));
     }
 
-    public static TheoryData<string, string> AnswerMethods => new()
+    public static TheoryData<string, string, string> AnswerMethods => new()
     {
-        { nameof(ClientIdeMessage.callMsg), "ok" },
-        { nameof(ClientIdeMessage.callFail), "no fill" },
-        { nameof(ClientIdeMessage.callChannel), "{}" },
-        { nameof(ClientIdeMessage.callNaviteData), "{}" },
-        { nameof(ClientIdeMessage.hideNavite), "" },
-        { nameof(ClientIdeMessage.callIconNaviteData), "{}" },
-        { nameof(ClientIdeMessage.IconSetActive), "true" },
-        { nameof(ClientIdeMessage.hideIconNavite), "ignored" },
+        // method, text, what it did (see Effects)
+        { nameof(ClientIdeMessage.callMsg), "ok", "video True" },
+        { nameof(ClientIdeMessage.callFail), "no fill", "video False" },
+        { nameof(ClientIdeMessage.callChannel), "{}", "channel Null, served 1" },
+        { nameof(ClientIdeMessage.callChannel), """{"channelName":"oppo"}""", "channel oppo, served 1" },
+        { nameof(ClientIdeMessage.callNaviteData), "{}", "native shown 1" },
+        { nameof(ClientIdeMessage.hideNavite), "", "native closed 1" },
+        { nameof(ClientIdeMessage.callIconNaviteData), "{}", "icon shown 1" },
+        { nameof(ClientIdeMessage.IconSetActive), "true", "icon visible True" },
+        { nameof(ClientIdeMessage.IconSetActive), "false", "icon visible False" },
+        { nameof(ClientIdeMessage.hideIconNavite), "ignored", "icon closed 1" },
     };
 
     [Theory]
     [MemberData(nameof(AnswerMethods))]
-    public void Every_answer_method_is_reached_by_an_engine_message_on_the_next_frame(string method, string text)
+    public void Every_answer_method_is_reached_by_an_engine_message_on_the_next_frame(string method, string text, string effect)
     {
         using var f = new PublisherFixture();
+        f.TheReceiver.initChannel = Channel.wx;
+        var view = f.Engine.CreateObject("ADCanvas").AddComponent<RecordingNativeView>();
+        var icon = f.Engine.CreateObject("ADIcon").AddComponent<RecordingIconView>();
+        var video = new List<bool>();
+        var served = 0;
+        ClientIdeSystem.Control("ADShowVideo", "p", false, video.Add);
+        ClientIdeSystem.Control("onChannelInfo", (Action<ChannelObj>)(_ => served++));
+        f.LogSink.Clear();
+
         f.Engine.Messages.Post(ClientIdeMessage.ReceiverName, method, text);
+        Assert.Equal("", Effects());
         Assert.Empty(f.Lines);
         f.Engine.Frame(0.02f);
+        Assert.Equal(effect, Effects());
         Assert.DoesNotContain(f.Lines, l => l.Contains("dropped"));
         Assert.Equal(0, f.Engine.CallbackErrors);
+
+        string Effects()
+        {
+            var seen = new List<string>();
+            if (video.Count > 0) seen.Add("video " + string.Join(",", video));
+            if (f.TheReceiver.initChannel != Channel.wx || served > 0) seen.Add($"channel {f.TheReceiver.initChannel}, served {served}");
+            if (view.Shown.Count > 0) seen.Add("native shown " + view.Shown.Count);
+            if (view.Closed > 0) seen.Add("native closed " + view.Closed);
+            if (icon.Shown.Count > 0) seen.Add("icon shown " + icon.Shown.Count);
+            if (icon.Visibility.Count > 0) seen.Add("icon visible " + string.Join(",", icon.Visibility));
+            if (icon.Closed > 0) seen.Add("icon closed " + icon.Closed);
+            return string.Join("; ", seen);
+        }
+    }
+
+    [Theory]
+    [InlineData("callVideo")]
+    [InlineData("CallMsg")]
+    [InlineData("callmsg")]
+    [InlineData("OnStart")]
+    [InlineData("")]
+    public void An_answer_for_a_method_the_receiver_lacks_is_logged_and_dropped(string method)
+    {
+        using var f = new PublisherFixture();
+        var video = new List<bool>();
+        ClientIdeSystem.Control("ADShowVideo", "p", false, video.Add);
+        f.LogSink.Clear();
+
+        f.Engine.Messages.Post(ClientIdeMessage.ReceiverName, method, "ok");
+        var error = Record.Exception(() => f.Engine.Frame(0.02f));
+
+        Assert.Null(error);
+        var line = Assert.Single(f.LogSink.Entries);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains($"Message {method} for '{ClientIdeMessage.ReceiverName}' dropped", line.Message);
+        Assert.Empty(video);
+        Assert.NotNull(f.TheReceiver.Action);
+
+        f.Engine.Messages.Post(ClientIdeMessage.ReceiverName, nameof(ClientIdeMessage.callMsg), "ok");
+        f.Engine.Frame(0.02f);
+        Assert.Equal([true], video);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Reflection;
 using Velna.Platform;
 using Velna.Platform.Audio;
+using Velna.Platform.Scenes;
 
 namespace Velna.Game.Tests.rider;
 
@@ -76,9 +78,15 @@ public sealed class HandIkTests
     public void A_rider_without_its_hands_is_logged_and_left_alone()
     {
         var rider = _engine.CreateObject("Rider");
-        _engine.CreateObject("direkston", rider.Transform);
+        var bar = _engine.CreateObject("direkston", rider.Transform).Transform;
+        var right = _engine.CreateObject("hand_right", rider.Transform).Transform;
+        right.LocalPosition = new Vector3(0.3f, 1, 0.2f);
         rider.AddComponent<HandIkManager>();
         Assert.Contains(_log.Messages, m => m.Contains("hand_left") && m.Contains("Rider"));
+        Assert.Same(rider.Transform, right.Parent);
+        Assert.Equal(new Vector3(0.3f, 1, 0.2f), right.LocalPosition);
+        Assert.Null(right.SceneObject.GetComponent<SetHandIk>());
+        Assert.Empty(bar.Children);
     }
 }
 
@@ -127,6 +135,15 @@ public sealed class PedalSoundTests
         Assert.Equal(started, source.PlayCount);
         Assert.Equal(0, source.Time); // each switch plays from the start
     }
+
+    [Fact]
+    public void A_pedal_sound_without_an_audio_source_is_reported_at_load()
+    {
+        var ex = Assert.Throws<SceneLoadException>(() => _engine.Scenes.LoadFromText("X", "scenes/X.json", """
+            { "format": 1, "objects": [ { "name": "ses", "components": [ { "type": "pedalkontrol" } ] } ] }
+            """));
+        Assert.Contains(ex.Problems, p => p.Contains("object 'ses', field 'pedalkontrol.ses'") && p.Contains("AudioSource"));
+    }
 }
 
 public sealed class PlayerRotateTests
@@ -164,5 +181,27 @@ public sealed class PlayerRotateTests
         o.Transform.LocalRotation = start;
         o.AddComponent<PlayerRotate>();
         Assert.Equal(start, o.Transform.LocalRotation);
+    }
+}
+
+/// <summary>The rider components' fields, in declaration order, with their types: the names scenes set.</summary>
+public sealed class RiderFieldTests
+{
+    public static TheoryData<Type, string> Declared => new()
+    {
+        { typeof(HandIkManager), "HandLeft:Transform HandRight:Transform direkston:Transform" },
+        { typeof(SetHandIk), "parent:Transform position:Vector3 rotation:Vector3" },
+        { typeof(pedalkontrol), "pedal:AudioClip bosta:AudioClip ses:AudioSource" },
+        { typeof(PlayerRotate), "Ydeger:Single" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Declared))]
+    public void Fields_in_declaration_order(Type component, string fields)
+    {
+        var declared = component.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .OrderBy(f => f.MetadataToken)
+            .Select(f => $"{f.Name}:{f.FieldType.Name}");
+        Assert.Equal(fields, string.Join(' ', declared));
     }
 }
