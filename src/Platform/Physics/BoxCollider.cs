@@ -3,23 +3,10 @@ using Jitter2.Collision.Shapes;
 
 namespace Velna.Platform;
 
-/// <summary>A box collider: a box of <see cref="Size"/> around <see cref="Center"/> in the object's local space.</summary>
-public sealed class BoxCollider : Collider
+/// <summary>A box collider: a box of <see cref="Size"/> around <see cref="CenteredCollider.Center"/> in the object's local space.</summary>
+public sealed class BoxCollider : CenteredCollider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    /// <summary>Centre of the box in the object's local space.</summary>
-    [SceneData]
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Edge lengths of the box in the object's local space (before the object's scale).</summary>
     [SceneData]
@@ -37,6 +24,6 @@ public sealed class BoxCollider : Collider
     {
         var s = Vector3.Abs(_size) * AbsScale(Transform);
         if (!ShapeLimits.Usable(s.X) || !ShapeLimits.Usable(s.Y) || !ShapeLimits.Usable(s.Z)) return;
-        into.Add(Place(this, frame, new BoxShape(s.X, s.Y, s.Z), LocalToFrame(frame, _center), RotationInFrame(frame)));
+        into.Add(Place(this, frame, new BoxShape(s.X, s.Y, s.Z), LocalToFrame(frame, Center), RotationInFrame(frame)));
     }
 }

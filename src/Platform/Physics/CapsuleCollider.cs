@@ -18,27 +18,14 @@ public enum CapsuleDirection
 
 /// <summary>
 /// A capsule collider: total length <see cref="Height"/> (caps included) along <see cref="Direction"/>,
-/// radius <see cref="Radius"/>, around <see cref="Center"/>. The scale along the axis scales the height,
+/// radius <see cref="Radius"/>, around <see cref="CenteredCollider.Center"/>. The scale along the axis scales the height,
 /// the larger of the other two scales the radius.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : CenteredCollider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
     private float _height = 2f;
     private CapsuleDirection _direction = CapsuleDirection.Y;
-
-    /// <summary>Centre of the capsule in the object's local space.</summary>
-    [SceneData]
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Radius before the object's scale.</summary>
     [SceneData]
@@ -104,6 +91,6 @@ public sealed class CapsuleCollider : Collider
         // Jitter's capsule lies along its Y axis and is measured between the cap centres.
         var length = MathF.Max(MathF.Abs(_height) * axisScale - 2 * r, 0);
         RigidBodyShape shape = length < ShapeLimits.MinExtent ? new SphereShape(r) : new CapsuleShape(r, length);
-        into.Add(new ColliderShape(this, shape, LocalToFrame(frame, _center), Quaternion.Normalize(RotationInFrame(frame) * toAxis)));
+        into.Add(new ColliderShape(this, shape, LocalToFrame(frame, Center), Quaternion.Normalize(RotationInFrame(frame) * toAxis)));
     }
 }

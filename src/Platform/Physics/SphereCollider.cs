@@ -3,23 +3,10 @@ using Jitter2.Collision.Shapes;
 
 namespace Velna.Platform;
 
-/// <summary>A sphere collider of <see cref="Radius"/> around <see cref="Center"/>; the largest scale axis scales the radius.</summary>
-public sealed class SphereCollider : Collider
+/// <summary>A sphere collider of <see cref="Radius"/> around <see cref="CenteredCollider.Center"/>; the largest scale axis scales the radius.</summary>
+public sealed class SphereCollider : CenteredCollider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
-
-    /// <summary>Centre of the sphere in the object's local space.</summary>
-    [SceneData]
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Radius before the object's scale.</summary>
     [SceneData]
@@ -38,6 +25,6 @@ public sealed class SphereCollider : Collider
         var s = AbsScale(Transform);
         var r = MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         if (!ShapeLimits.Usable(r)) return;
-        into.Add(Place(this, frame, new SphereShape(r), LocalToFrame(frame, _center), RotationInFrame(frame)));
+        into.Add(Place(this, frame, new SphereShape(r), LocalToFrame(frame, Center), RotationInFrame(frame)));
     }
 }
