@@ -1,6 +1,5 @@
 using Velna.Platform;
 using Velna.Platform.Input;
-using Velna.Platform.Storage;
 
 namespace Velna.Bench;
 
@@ -9,12 +8,7 @@ internal static class BikeBench
 {
     public static void Run()
     {
-        using var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Measure.ContentRoot,
-            Store = new MemoryKeyValueStore(),
-            Log = new Log(),
-        });
+        using var engine = Measure.ContentEngine();
         engine.Scenes.LoadNow("TestRide");
         engine.Input.OverrideAxis(InputState.Vertical, 0.6f);
         engine.Input.OverrideAxis(InputState.Horizontal, 0.5f);

@@ -1,5 +1,4 @@
 using Velna.Platform;
-using Velna.Platform.Storage;
 
 namespace Velna.Bench;
 
@@ -8,12 +7,7 @@ internal static class EngineBench
 {
     public static void Run()
     {
-        using var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Measure.ContentRoot,
-            Store = new MemoryKeyValueStore(),
-            Log = new Log(),
-        });
+        using var engine = Measure.ContentEngine();
         var first = engine.Scenes.BuildList[0];
         engine.Scenes.LoadNow(first);
         Action frame = () => engine.Frame(1f / 60f);

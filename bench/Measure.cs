@@ -33,4 +33,12 @@ internal static class Measure
         Console.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit}"));
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>A headless engine on the shipped content with an in-memory store and a silent log.</summary>
+    public static Velna.Platform.Engine ContentEngine() => new(new Velna.Platform.EngineOptions
+    {
+        ContentRoot = ContentRoot,
+        Store = new Velna.Platform.Storage.MemoryKeyValueStore(),
+        Log = new Velna.Platform.Log(),
+    });
 }
