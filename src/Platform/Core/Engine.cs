@@ -355,7 +355,9 @@ public sealed class Engine : IDisposable
     internal void ReportCallbackError(Component c, string hook, Exception ex)
     {
         CallbackErrors++;
-        Log.Error($"{ex.GetType().Name} in {c.GetType().Name}.{hook} on '{c.SceneObject.Transform.Path}': {ex.Message}");
+        // A broken component usually fails the same way every step: say it once, not fifty times a second.
+        Log.Once($"callback:{c.InstanceId}:{hook}:{ex.GetType().FullName}", LogLevel.Error,
+            $"{ex.GetType().Name} in {c.GetType().Name}.{hook} on '{c.SceneObject.Transform.Path}': {ex.Message} (repeats of this error are not logged)");
     }
 
     /// <summary>Destroys every object and flushes the store (the host calls this when the game closes).</summary>

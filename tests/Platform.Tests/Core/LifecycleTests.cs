@@ -126,15 +126,17 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void An_exception_in_a_component_is_logged_and_the_frame_goes_on()
+    public void An_exception_in_a_component_is_logged_once_and_the_frames_go_on()
     {
         Recorder.Journal.Clear();
         using var e = TestEngine.Create(out var log, rethrow: false);
         e.CreateObject("bad").AddComponent<Throws>();
         e.CreateObject("a").AddComponent<Recorder>();
         e.Frame(0.01f);
-        Assert.Contains("a.OnFrame", Recorder.Journal);
-        Assert.Contains(log.Entries, l => l.Level == LogLevel.Error && l.Message.Contains("Throws.OnFrame") && l.Message.Contains("'bad'"));
+        e.Frame(0.01f);
+        Assert.Equal(2, Recorder.Journal.Count(x => x == "a.OnFrame"));
+        Assert.Single(log.Entries, l => l.Level == LogLevel.Error && l.Message.Contains("Throws.OnFrame") && l.Message.Contains("'bad'"));
+        Assert.Equal(2, e.CallbackErrors);
     }
 
     private sealed class Throws : Behaviour
