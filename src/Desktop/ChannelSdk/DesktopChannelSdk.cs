@@ -182,7 +182,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
 
     private void Native(string method, string placement)
     {
-        var file = IsPlainName(placement) && ContentExists($"ads/native-{placement}.json") ? $"ads/native-{placement}.json" : "ads/native.json";
+        var file = IsPlainName(placement) && ContentFile($"ads/native-{placement}.json") != null ? $"ads/native-{placement}.json" : "ads/native.json";
         AnswerAd(nameof(ClientIdeMessage.callNaviteData), file);
     }
 
@@ -235,18 +235,18 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
 
     private string? ContentRoot() => Engine.Scenes.Assets.ContentRoot;
 
-    private bool ContentExists(string relative)
+    // The file of the content folder at a relative path, or null when there is none (or the path leaves the folder).
+    private string? ContentFile(string relative)
     {
         var root = ContentRoot();
         var path = root == null ? null : Velna.Platform.Scenes.SafePath.Within(root, relative);
-        return path != null && File.Exists(path);
+        return path != null && File.Exists(path) ? path : null;
     }
 
     private string? ReadContent(string relative)
     {
-        var root = ContentRoot();
-        var path = root == null ? null : Velna.Platform.Scenes.SafePath.Within(root, relative);
-        if (path == null || !File.Exists(path)) return null;
+        var path = ContentFile(relative);
+        if (path == null) return null;
         try
         {
             return File.ReadAllText(path, Encoding.UTF8);

@@ -21,6 +21,6 @@ public sealed class TestRideStarter : Behaviour
             Log.Error($"TestRideStarter on '{Transform.Path}' has no bike to start (no VelnaRider set or on its object); no ride starts.");
             return;
         }
-        rider.BeginRide(Store.GetInt("tilt"));
+        rider.BeginRide(Store.GetInt(SaveKeys.Tilt));
     }
 }

@@ -46,17 +46,18 @@ public sealed class HandIkManager : Behaviour, ISceneDataCheck
             return;
         }
 
-        var right = HandRight.SceneObject.AddComponent<SetHandIk>();
-        right.parent = direkston;
-        right.position = RightPosition;
-        right.rotation = RightRotation;
-        right.SetIk();
+        Hang(HandRight, RightPosition, RightRotation);
+        Hang(HandLeft, LeftPosition, LeftRotation);
+    }
 
-        var left = HandLeft.SceneObject.AddComponent<SetHandIk>();
-        left.position = LeftPosition;
-        left.rotation = LeftRotation;
-        left.parent = direkston;
-        left.SetIk();
+    // Each hand gets its own SetHandIk, which puts it under the handlebar at the fixed placement.
+    private void Hang(Transform hand, Vector3 position, Vector3 rotation)
+    {
+        var ik = hand.SceneObject.AddComponent<SetHandIk>();
+        ik.parent = direkston;
+        ik.position = position;
+        ik.rotation = rotation;
+        ik.SetIk();
     }
 
     /// <summary>Reports a rider without the direct children the manager hangs together.</summary>
