@@ -42,11 +42,6 @@ public sealed class AdPictureServer : IDisposable
     /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>Requests answered so far, of any status.</summary>
-    public int RequestsServed => Volatile.Read(ref _served);
-
-    private int _served;
-
     /// <summary>The file a request path names, or null with the status to answer (pure: tests use it as a table).</summary>
     public static string? Resolve(string root, string rawTarget, out HttpStatusCode status)
     {
@@ -173,10 +168,6 @@ public sealed class AdPictureServer : IDisposable
             {
                 // Already gone with the connection.
             }
-        }
-        finally
-        {
-            Interlocked.Increment(ref _served);
         }
     }
 

@@ -112,9 +112,8 @@ public partial class VelnaRider
 
     private static void SlipPuff(PhysicsWheel wheel, SceneObject puff)
     {
-        // The record is cleared first; whether the wheel touches anything is not asked.
-        var hit = default(WheelHit);
-        wheel.GetGroundHit(out hit);
+        // Whether the wheel touches anything is not asked: a wheel in the air reads an empty record.
+        wheel.GetGroundHit(out var hit);
         var emitter = puff.GetComponent<ParticleEmitter>();
         if (emitter != null) emitter.emit = Slipping(hit);
     }

@@ -164,9 +164,6 @@ public static class NativeAdJson
         return problem == null ? data : null;
     }
 
-    /// <summary>The record as JSON text (for log lines).</summary>
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
-
     // The reader checks nullability of fields but not of list entries: "adList": [null] or
     // "imgUrlList": ["a", null] would reach the views as nulls, so they are refused here.
     private static string? NullEntries(KvoNaviteAdData data)
