@@ -25,6 +25,9 @@ public sealed class AdPictureServer : IDisposable
     private readonly Log _log;
     private readonly Task _loop;
 
+    // Requests being answered on worker threads; Dispose waits for them, so none logs after it.
+    private int _serving;
+
     /// <summary>Starts serving <paramref name="root"/> on a free loopback port.</summary>
     public AdPictureServer(string root, Log log)
     {
@@ -107,9 +110,10 @@ public sealed class AdPictureServer : IDisposable
                 listener.Start();
                 return (listener, port);
             }
-            catch (HttpListenerException) when (attempt < 5)
+            catch (HttpListenerException)
             {
                 listener.Close();
+                if (attempt >= 5) throw;
             }
         }
     }
@@ -127,6 +131,7 @@ public sealed class AdPictureServer : IDisposable
             {
                 return;
             }
+            Interlocked.Increment(ref _serving);
             _ = Task.Run(() => Serve(ctx));
         }
     }
@@ -169,6 +174,10 @@ public sealed class AdPictureServer : IDisposable
                 // Already gone with the connection.
             }
         }
+        finally
+        {
+            Interlocked.Decrement(ref _serving);
+        }
     }
 
     private static void Answer(HttpListenerResponse response, HttpStatusCode status)
@@ -180,7 +189,7 @@ public sealed class AdPictureServer : IDisposable
 
     private static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "…";
 
-    /// <summary>Stops listening and waits for the accept loop to end.</summary>
+    /// <summary>Stops listening and waits for the accept loop and the requests in flight to end.</summary>
     public void Dispose()
     {
         try
@@ -200,5 +209,7 @@ public sealed class AdPictureServer : IDisposable
         {
             // The loop ends by the listener's closing exception.
         }
+        // The closed listener makes their answers fail at once (each logs its warning).
+        SpinWait.SpinUntil(() => Volatile.Read(ref _serving) == 0, TimeSpan.FromSeconds(2));
     }
 }

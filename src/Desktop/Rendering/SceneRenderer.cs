@@ -157,7 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        _material.Shader = new Shader();
-        Raylib.UnloadShader(_shader);
+        // Unloads the material's own shader (the lit one) and frees its map list as well.
+        Raylib.UnloadMaterial(_material);
     }
 }
