@@ -153,6 +153,7 @@ internal sealed class DesktopHost : IDisposable
     private void Loop()
     {
         var engine = Engine;
+        var ui = engine.GetOrAddSystem<UiSystem>();
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         var frames = 0;
@@ -164,15 +165,29 @@ internal sealed class DesktopHost : IDisposable
             last = now;
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             engine.ScreenSize = new Vector2(width, height);
-            engine.Frame(dt);
-            foreach (var s in _services) s.AfterFrame(engine);
-
-            // A scene loaded at the end of the frame has not been laid out yet: lay out what is drawn now.
-            var ui = engine.GetOrAddSystem<UiSystem>();
-            ui.Layout();
+            // A fault that gets past the engine's own guards is logged and the game goes on with the
+            // next frame; the drawing still ends, so the window stays usable.
+            try
+            {
+                engine.Frame(dt);
+                foreach (var s in _services) s.AfterFrame(engine);
+                // A scene loaded at the end of the frame has not been laid out yet: lay out what is drawn now.
+                ui.Layout();
+            }
+            catch (Exception ex)
+            {
+                ReportLoopFault("frame", ex);
+            }
             Raylib.BeginDrawing();
-            _scene!.Draw(engine, width, height);
-            _ui!.Draw(ui.DrawItems);
+            try
+            {
+                _scene!.Draw(engine, width, height);
+                _ui!.Draw(ui.DrawItems);
+            }
+            catch (Exception ex)
+            {
+                ReportLoopFault("drawing", ex);
+            }
             if (_problem != null) Raylib.DrawText(_problem, 20, 20, 20, Raylib_cs.Color.RayWhite);
             frames++;
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
@@ -184,6 +199,11 @@ internal sealed class DesktopHost : IDisposable
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
     }
+
+    // Once per place and kind of fault: a fault that repeats every frame would flood the log.
+    private void ReportLoopFault(string where, Exception ex) =>
+        _log.Once($"host.{where}:{ex.GetType().FullName}", LogLevel.Error,
+            $"{ex.GetType().Name} in the {where} of the game loop: {ex.Message} (the game goes on; repeats are not logged)\n{ex.StackTrace}");
 
     private void SaveScreenshot(string path)
     {

@@ -251,7 +251,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
         {
             return File.ReadAllText(path, Encoding.UTF8);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"Channel SDK: {relative} cannot be read: {ex.Message}");
             return null;
