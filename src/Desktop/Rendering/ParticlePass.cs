@@ -15,8 +15,11 @@ internal sealed class ParticlePass : IDrawPass
         // See-through squares: tested against the depth of the meshes, but writing none.
         Rlgl.DisableDepthMask();
         Rlgl.Begin((int)DrawMode.Quads);
-        foreach (var emitter in sim.Emitters)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var emitters = sim.Emitters;
+        for (var i = 0; i < emitters.Count; i++)
         {
+            var emitter = emitters[i];
             if (!emitter.IsActiveAndEnabled && emitter.ParticleCount == 0) continue;
             foreach (ref readonly var p in emitter.Particles)
             {
