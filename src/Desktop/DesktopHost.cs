@@ -34,6 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private UiRenderer? _ui;
     private string? _problem;
 
+    /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
     public DesktopHost(DesktopOptions options)
     {
         _options = options;
@@ -217,6 +218,7 @@ internal sealed class DesktopHost : IDisposable
         else _log.Error($"Screenshot {full} cannot be written.");
     }
 
+    /// <summary>Closes the services, the engine (flushing the saved data), the renderers, the sound device, the window and the log file.</summary>
     public void Dispose()
     {
         foreach (var s in _services)

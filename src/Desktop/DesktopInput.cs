@@ -24,6 +24,7 @@ internal sealed class DesktopInput : IInputSource
         (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
     ];
 
+    /// <summary>Reads the keys, the pointer or first touch, the right-button tilt and the first gamepad into <paramref name="frame"/>.</summary>
     public void Poll(InputFrame frame)
     {
         frame.Clear();

@@ -3,6 +3,7 @@ namespace Velna.SynthClips;
 /// <summary>The recipes of the bike's clips: crash impacts, pedalling, coasting.</summary>
 public static class Synth
 {
+    /// <summary>Samples per second of every clip.</summary>
     public const int SampleRate = 22050;
 
     /// <summary>Every clip by file name (without extension), in a fixed order.</summary>

@@ -21,12 +21,14 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDesktopService
     private readonly Dictionary<AudioSource, (AudioClip Clip, Sound Alias)> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
 
+    /// <summary>An output that plays only when <paramref name="deviceReady"/>, logging unplayable clips to <paramref name="log"/>.</summary>
     public RaylibAudioOutput(bool deviceReady, Log log)
     {
         _device = deviceReady;
         _log = log;
     }
 
+    /// <summary>Plays <paramref name="clip"/> from its start on the source's own voice.</summary>
     public void Play(AudioSource source, AudioClip clip)
     {
         if (!_device || clip.Frames == 0) return;
@@ -46,16 +48,19 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDesktopService
         Raylib.PlaySound(voice.Alias);
     }
 
+    /// <summary>Stops the source's voice.</summary>
     public void Stop(AudioSource source)
     {
         if (_device && _voices.TryGetValue(source, out var voice)) Raylib.StopSound(voice.Alias);
     }
 
+    /// <summary>Sets the volume of the source's voice.</summary>
     public void SetVolume(AudioSource source, float volume)
     {
         if (_device && _voices.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice.Alias, volume);
     }
 
+    /// <summary>Restarts looping voices that ran out and releases the voices of destroyed sources.</summary>
     public void Update()
     {
         if (!_device || _voices.Count == 0) return;
@@ -117,6 +122,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDesktopService
         return true;
     }
 
+    /// <summary>Stops and releases every voice and every loaded sound.</summary>
     public void Dispose()
     {
         foreach (var (_, voice) in _voices)

@@ -53,6 +53,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
     private SdkOverlayView? _view;
     private bool _disposed;
 
+    /// <summary>A stand-in with the given behaviour (the defaults when none); <see cref="Install"/> puts it to work.</summary>
     public DesktopChannelSdk(ChannelSdkOptions? options = null)
     {
         _options = options ?? new ChannelSdkOptions();

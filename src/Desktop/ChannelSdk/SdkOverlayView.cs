@@ -37,6 +37,7 @@ public sealed class SdkOverlayView
     private Sprite? _picture;
     private bool _pictureTried;
 
+    /// <summary>A view that builds its interface in <paramref name="engine"/>.</summary>
     public SdkOverlayView(Engine engine) => _engine = engine;
 
     /// <summary>The canvas object, once an overlay was shown.</summary>
@@ -102,10 +103,19 @@ public sealed class SdkOverlayView
 
     private sealed class Shown(SceneObject root)
     {
+        /// <summary>The overlay's subtree under the canvas.</summary>
         public readonly SceneObject Root = root;
+
+        /// <summary>Each model button with the interface button and label standing for it.</summary>
         public readonly List<(OverlayButton Model, Button Button, Text Label)> Buttons = new();
+
+        /// <summary>The text showing the model's title, when the overlay has one.</summary>
         public Text? Title;
+
+        /// <summary>The text showing the model's body.</summary>
         public Text? Body;
+
+        /// <summary>A video's progress bar fill.</summary>
         public RectTransform? ProgressFill;
     }
 

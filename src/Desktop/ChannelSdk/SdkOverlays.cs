@@ -77,6 +77,7 @@ public abstract class SdkOverlay
         return null;
     }
 
+    /// <summary>Adds a button after the others; <paramref name="press"/> runs when it is pressed while enabled.</summary>
     protected OverlayButton AddButton(string id, string label, Action press)
     {
         var b = new OverlayButton(id, label, press);
@@ -91,6 +92,7 @@ public abstract class SdkOverlay
         OnAdvance(seconds);
     }
 
+    /// <summary>Called as the clock of a shown overlay moves on by <paramref name="seconds"/> (after <see cref="Age"/> grew).</summary>
     protected virtual void OnAdvance(float seconds)
     {
     }
@@ -144,6 +146,7 @@ public sealed class VideoOverlay : SdkOverlay
     /// <summary>How far the video played, 0..1 (the view draws it as a bar).</summary>
     public float Progress => Math.Clamp(Age / Length, 0, 1);
 
+    /// <summary>Reports the reward once the countdown ran out, and updates the countdown line.</summary>
     protected override void OnAdvance(float seconds)
     {
         if (!WatchedToEnd && Age >= Length)
@@ -193,6 +196,7 @@ public sealed class InterstitialOverlay : SdkOverlay
     /// <summary>Seconds after which the close button reacts.</summary>
     public float LockedFor { get; }
 
+    /// <summary>Unlocks the close button when its seconds are over, counting down on its label.</summary>
     protected override void OnAdvance(float seconds) => UpdateLock();
 
     private void UpdateLock()
@@ -256,8 +260,10 @@ public sealed class ToastOverlay : SdkOverlay
     /// <summary>Seconds the toast stays.</summary>
     public float Lifetime { get; }
 
+    /// <summary>False: a toast lets clicks through to the game.</summary>
     public override bool Modal => false;
 
+    /// <summary>Closes the toast once its lifetime is over.</summary>
     protected override void OnAdvance(float seconds)
     {
         if (Age >= Lifetime) Close();

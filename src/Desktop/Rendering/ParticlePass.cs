@@ -6,6 +6,7 @@ namespace Velna.Desktop.Rendering;
 /// <summary>Draws every live particle as a square facing the camera, in its faded colour, over the meshes.</summary>
 internal sealed class ParticlePass : IDrawPass
 {
+    /// <summary>Draws the particles of every emitter that is on or still has particles.</summary>
     public void Draw(in DrawContext context)
     {
         var sim = context.Engine.GetSystem<ParticleSimulation>();

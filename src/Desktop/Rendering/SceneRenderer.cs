@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _shader;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locCamera, _locFogColor, _locFogRange;
 
+    /// <summary>Builds the lit shader and material and uploads one mesh per primitive shape.</summary>
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -148,12 +149,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);
 
+    /// <summary>A game colour (0..1 channels) as a Raylib colour (0..255).</summary>
     internal static RlColor ToRl(GameColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
 
+    /// <summary>Unloads the meshes and the material with its shader.</summary>
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);

@@ -3,6 +3,7 @@ namespace Velna.Desktop.Rendering;
 /// <summary>How wide each character of a text is drawn, in pixels.</summary>
 internal interface IGlyphWidths
 {
+    /// <summary>The advance of <paramref name="c"/> in pixels.</summary>
     float Width(char c);
 }
 

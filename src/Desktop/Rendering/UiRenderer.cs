@@ -20,13 +20,21 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<Sprite, Texture2D?> _textures = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
 
+    /// <summary>A renderer that logs unreadable pictures and fonts to <paramref name="log"/>.</summary>
     public UiRenderer(Log log) => _log = log;
 
     private sealed class LoadedFont
     {
+        /// <summary>The Raylib font at one pixel size.</summary>
         public Font Font;
+
+        /// <summary>Raylib's own font, which is not unloaded.</summary>
         public bool IsDefault;
+
+        /// <summary>Glyph index by character code.</summary>
         public readonly Dictionary<int, int> Index = new();
+
+        /// <summary>The glyph drawn for a character the font lacks ("?" when it has one).</summary>
         public int Fallback;
     }
 
@@ -209,6 +217,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Unloads every loaded font and picture.</summary>
     public void Dispose()
     {
         foreach (var f in _fonts.Values)

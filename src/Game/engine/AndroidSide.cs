@@ -70,6 +70,7 @@ public static class AndroidSide
 
     private sealed class Holder(IAndroidSide side) : EngineSystem
     {
+        /// <summary>The installed Android side.</summary>
         public IAndroidSide Side { get; set; } = side;
     }
 }

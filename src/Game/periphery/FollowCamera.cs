@@ -40,6 +40,7 @@ public sealed class FollowCamera : Behaviour
         _placed = true;
     }
 
+    /// <summary>After the frame's movement: turns after the target's heading and eases into its place behind it.</summary>
     protected override void OnLateFrame()
     {
         if (target == null) return;
