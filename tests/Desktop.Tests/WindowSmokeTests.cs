@@ -84,6 +84,36 @@ public class WindowSmokeTests
         }
     }
 
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void A_screenshot_that_cannot_be_written_is_logged_and_the_game_closes_cleanly()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
+        var folder = Path.Combine(Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        // The picture's folder would have to be where a file stands.
+        var blocker = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        try
+        {
+            var (exit, output) = RunGame("--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+            Assert.Contains("Screenshot " + Path.Combine(blocker, "shot.png") + " cannot be written", output);
+            Assert.Contains("closes after 5 frames", output);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleanup.
+            }
+        }
+    }
+
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
     {
         var n = 0;
