@@ -296,7 +296,7 @@ public sealed class Engine : IDisposable
             t.InFixedStep = true;
             t.DeltaTime = t.FixedDeltaTime;
             Lifecycle.RunFixedStep();
-            foreach (var s in _systems) s.FixedStep(t.FixedDeltaTime);
+            RunSystems(SystemPhase.FixedStep, t.FixedDeltaTime);
             t.InFixedStep = false;
         }
 
@@ -305,13 +305,53 @@ public sealed class Engine : IDisposable
         Lifecycle.RunFrame();
         Scheduler.RunFrame();
         RunDelayedDestroys();
-        foreach (var s in _systems) s.Animate(scaled);
+        RunSystems(SystemPhase.Animate, scaled);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunLateFrame();
-        foreach (var s in _systems) s.EndOfFrame(scaled);
+        RunSystems(SystemPhase.EndOfFrame, scaled);
 
         Scenes.ApplyPendingLoad();
         if (Store.IsDirty) Store.Flush();
+    }
+
+    private enum SystemPhase
+    {
+        FixedStep,
+        Animate,
+        EndOfFrame,
+    }
+
+    /// <summary>
+    /// One phase of every system. A system that throws (a sound device gone, a broken layout) is
+    /// logged once and the frame goes on with the next one, as for a component.
+    /// </summary>
+    private void RunSystems(SystemPhase phase, float deltaTime)
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FixedStep:
+                        s.FixedStep(deltaTime);
+                        break;
+                    case SystemPhase.Animate:
+                        s.Animate(deltaTime);
+                        break;
+                    default:
+                        s.EndOfFrame(deltaTime);
+                        break;
+                }
+            }
+            catch (Exception ex) when (!Options.RethrowCallbackErrors)
+            {
+                CallbackErrors++;
+                Log.Once($"system:{s.GetType().FullName}:{phase}:{ex.GetType().FullName}", LogLevel.Error,
+                    $"{ex.GetType().Name} in {s.GetType().Name}.{phase}: {ex.Message} (repeats of this error are not logged)");
+            }
+        }
     }
 
     private void RunDelayedDestroys()

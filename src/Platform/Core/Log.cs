@@ -111,8 +111,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
         };
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:O} {level,-7} {message}");
+    public void Write(LogLevel level, string message)
+    {
+        try
+        {
+            _writer.WriteLine($"{DateTime.UtcNow:O} {level,-7} {message}");
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // A full disk or a closed file: the line is lost, but logging must never stop the game.
+        }
+    }
 
     public void Dispose() => _writer.Dispose();
 }

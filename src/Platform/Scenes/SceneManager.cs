@@ -105,7 +105,7 @@ public sealed class SceneManager
         {
             text = File.ReadAllText(path);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneLoadException(file, [ex.Message]);
         }
@@ -180,7 +180,7 @@ public sealed class SceneManager
                 _buildList.Add(e.GetString()!);
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _engine.Log.Error($"Build list {file} is broken ({ex.Message}); no scene can be loaded by build index.");
             _buildList.Clear();
