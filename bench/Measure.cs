@@ -16,8 +16,14 @@ internal static class Measure
             action();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
-        Array.Sort(times);
-        return times[samples / 2];
+        return Median(times);
+    }
+
+    /// <summary>The middle value of <paramref name="values"/> (sorted in place).</summary>
+    public static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
     }
 
     /// <summary>Managed bytes allocated per call on this thread, over <paramref name="calls"/> calls after a warm-up.</summary>

@@ -392,6 +392,19 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>A component call with one argument (static lambdas, so nothing is allocated per call).</summary>
+    internal void Guard<TArg>(Component c, string hook, Action<Component, TArg> call, TArg arg)
+    {
+        try
+        {
+            call(c, arg);
+        }
+        catch (Exception ex) when (!Options.RethrowCallbackErrors)
+        {
+            ReportCallbackError(c, hook, ex);
+        }
+    }
+
     internal void ReportCallbackError(Component c, string hook, Exception ex)
     {
         CallbackErrors++;

@@ -93,15 +93,12 @@ public sealed class GameRandom
 {
     private Random _random;
 
-    public GameRandom(int seed)
-    {
-        Seed = seed;
-        _random = new Random(seed);
-    }
+    public GameRandom(int seed) => Reseed(seed);
 
     public int Seed { get; private set; }
 
     /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_random))]
     public void Reseed(int seed)
     {
         Seed = seed;

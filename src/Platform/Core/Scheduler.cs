@@ -199,14 +199,7 @@ public sealed class Scheduler
                 _calls.RemoveAt(best);
             }
             if (call.Target.IsDestroyed) continue;
-            try
-            {
-                call.Action();
-            }
-            catch (Exception ex) when (!_engine.Options.RethrowCallbackErrors)
-            {
-                _engine.ReportCallbackError(call.Target, call.Method, ex);
-            }
+            _engine.Guard(call.Target, call.Method, static (_, action) => action(), call.Action);
         }
     }
 

@@ -50,18 +50,16 @@ internal sealed class PhysicsBody
 
     public void Add(Collider c)
     {
-        if (_colliders.Contains(c)) return;
-        _colliders.Add(c);
-        c.Host = this;
-        Rebuild();
+        if (AddWithoutRebuild(c)) Rebuild();
     }
 
-    /// <summary>Adds a collider without building (the caller rebuilds once after several).</summary>
-    public void AddWithoutRebuild(Collider c)
+    /// <summary>Adds a collider without building (the caller rebuilds once after several); false when it was there already.</summary>
+    public bool AddWithoutRebuild(Collider c)
     {
-        if (_colliders.Contains(c)) return;
+        if (_colliders.Contains(c)) return false;
         _colliders.Add(c);
         c.Host = this;
+        return true;
     }
 
     public void RemoveCollider(Collider c, bool rebuild = true)

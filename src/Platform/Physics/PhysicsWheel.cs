@@ -250,8 +250,7 @@ public sealed class PhysicsWheel : Component
         _normal = hit.Normal.LengthSquared() > 0 ? Vector3.Normalize(hit.Normal) : _up;
         _extension = Math.Clamp(hit.Distance - _radius, 0, _travel);
 
-        var vc = rb.GetPointVelocity(_point);
-        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        var vc = ContactVelocity(rb);
 
         // Suspension: implicit spring and damper, J = h(kx + (c + kh)v) / (1 + h·w(c + kh)).
         var k = MathF.Max(Spring, 0);
@@ -415,8 +414,7 @@ public sealed class PhysicsWheel : Component
     {
         var rb = _body;
         if (!_grounded || rb == null || rb.Host == null) return;
-        var vc = rb.GetPointVelocity(_point);
-        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        var vc = ContactVelocity(rb);
         if (rb.UseGravity) vc += gravity * h;
         var d = (_stopTarget - Vector3.Dot(vc, _normal)) / _stopInverseMass;
         var total = MathF.Max(_stopImpulse + d, 0);
@@ -433,8 +431,7 @@ public sealed class PhysicsWheel : Component
         var rb = _body;
         if (!_holding || !_grounded || rb == null || rb.Host == null) return;
         var grip = _load * h;
-        var vc = rb.GetPointVelocity(_point);
-        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        var vc = ContactVelocity(rb);
         // Aim at zero contact speed after this substep's gravity has acted as well.
         var target = rb.UseGravity ? vc + gravity * h : vc;
 
@@ -486,6 +483,14 @@ public sealed class PhysicsWheel : Component
     }
 
     internal static int HoldPassCount => HoldPasses;
+
+    /// <summary>Velocity of the body at the contact point relative to the ground there.</summary>
+    private Vector3 ContactVelocity(Rigidbody rb)
+    {
+        var vc = rb.GetPointVelocity(_point);
+        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        return vc;
+    }
 
     private void SpinFree(float h, float groundForce)
     {
