@@ -105,6 +105,4 @@ public sealed class AnimatorSystem : EngineSystem
             }
         }
     }
-
-    protected internal override void ObjectDestroyed(SceneObject o) => _animators.RemoveAll(a => a.SceneObject == o);
 }

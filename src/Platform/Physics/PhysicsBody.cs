@@ -41,12 +41,8 @@ internal sealed class PhysicsBody
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public int ShapeCount { get; private set; }
-
     /// <summary>The object's scale the shapes were built with.</summary>
     public Vector3 BuiltScale { get; private set; }
-
-    public bool HasTriggers { get; private set; }
 
     public void Add(Collider c)
     {
@@ -101,12 +97,7 @@ internal sealed class PhysicsBody
         var shapes = World.ShapeScratch;
         shapes.Clear();
         var frame = new ShapeFrame(pos, rot, Owner == null);
-        HasTriggers = false;
-        foreach (var c in _colliders)
-        {
-            c.CreateShapes(frame, shapes);
-            if (c.IsTrigger) HasTriggers = true;
-        }
+        foreach (var c in _colliders) c.CreateShapes(frame, shapes);
 
         Com = Vector3.Zero;
         if (Owner != null)
@@ -137,7 +128,6 @@ internal sealed class PhysicsBody
         Body.Orientation = rot.ToJ();
         if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         World.ShapesAdded(shapes);
-        ShapeCount = shapes.Count;
         shapes.Clear();
         _tracker.Capture();
 

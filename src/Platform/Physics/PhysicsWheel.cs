@@ -25,7 +25,9 @@ public sealed class PhysicsWheel : Component
     private const float MinSlipSpeed = 0.5f;
     private const float HoldSpeed = 0.3f;
     private const float HoldDelay = 0.1f;
-    private const int HoldPasses = 4;
+
+    /// <summary>Gauss-Seidel passes of the bump stops and standing holds over all wheels per substep.</summary>
+    internal const int HoldPassCount = 4;
 
     // A body standing on wheels that all hold is settled to rest after the substep once its centre of
     // mass moves slower than RestSpeed (m/s) and it turns slower than RestTurn (rad/s): see
@@ -481,8 +483,6 @@ public sealed class PhysicsWheel : Component
         rb.WheelCount++;
         if (_grounded && _holding && !_holdLimited && _groundBody == null) rb.RestingWheelCount++;
     }
-
-    internal static int HoldPassCount => HoldPasses;
 
     /// <summary>Velocity of the body at the contact point relative to the ground there.</summary>
     private Vector3 ContactVelocity(Rigidbody rb)

@@ -26,6 +26,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     internal readonly World Jitter;
     private readonly List<PhysicsBody> _dynamic = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _statics = new();
+    // The same static bodies in the order they were made: stepping walks them in a fixed order.
     private readonly List<PhysicsBody> _staticList = new();
     private readonly List<PhysicsWheel> _wheels = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -111,11 +112,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>Length of one Jitter step, seconds.</summary>
     internal float WorldStepLength => _fixedStep / _stepsPerFixedStep;
-
-    /// <summary>Length of one solver substep, seconds.</summary>
-    internal float SubstepLength => WorldStepLength / Jitter.SubstepCount;
-
-    internal IReadOnlyList<PhysicsBody> DynamicBodies => _dynamic;
 
     // ---- registration ----
 

@@ -164,7 +164,7 @@ internal sealed class SceneLoader
             Built.Add(o);
             if (parent != null) o.Transform.SetParentInert(parent.Transform);
             ApplyObjectKeys(o, def, path);
-            if (def.TryGetProperty("components", out var comps)) AddComponents(o, comps, path, scopeRoot ?? null);
+            if (def.TryGetProperty("components", out var comps)) AddComponents(o, comps, path, scopeRoot);
         }
 
         if (def.TryGetProperty("parent", out var parentRef))
