@@ -163,6 +163,7 @@ public sealed class PhysicsWheel : Component
         rotation = Quaternion.Normalize(t.Rotation * local);
     }
 
+    /// <summary>Joins the physics world's wheels.</summary>
     protected internal override void OnEnabled()
     {
         _body = null;
@@ -171,6 +172,7 @@ public sealed class PhysicsWheel : Component
         _world.AddWheel(this);
     }
 
+    /// <summary>Leaves the physics world's wheels; the wheel counts as off the ground.</summary>
     protected internal override void OnDisabled()
     {
         Engine.GetSystem<PhysicsWorld>()?.RemoveWheel(this);

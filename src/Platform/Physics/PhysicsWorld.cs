@@ -60,6 +60,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private int _stepsPerFixedStep = 2;
     private float _fixedStep = 0.02f;
 
+    /// <summary>An empty deterministic world with standard gravity.</summary>
     public PhysicsWorld()
     {
         Jitter = new World
@@ -270,6 +271,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     // ---- stepping ----
 
+    /// <summary>Steps the world, writes the placements back, then calls the contact and trigger hooks.</summary>
     protected internal override void FixedStep(float step)
     {
         if (!(step > 0)) return;
@@ -679,6 +681,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     // ---- engine events ----
 
+    /// <summary>Forgets contacts and trigger pairs of colliders that left with the old scene.</summary>
     protected internal override void SceneUnloaded()
     {
         _pending.Clear();
@@ -695,6 +698,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Number of fixed steps run so far.</summary>
     internal int FixedStepCount { get; private set; }
 
+    /// <summary>Releases the Jitter world.</summary>
     public void Dispose()
     {
         if (!Jitter.IsDisposed) Jitter.Dispose();
