@@ -35,9 +35,11 @@ internal static class Measure
         return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / calls;
     }
 
+    /// <summary>Prints one <c>name value unit</c> line.</summary>
     public static void Print(string name, double value, string unit) =>
         Console.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit}"));
 
+    /// <summary>The shipped content copied beside the benchmark.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>A headless engine on the shipped content with an in-memory store and a silent log.</summary>
