@@ -6,6 +6,7 @@ namespace Velna.Bench;
 /// <summary>The test ride with the bike circling under part throttle: the cost and the garbage of one 0.02 s frame.</summary>
 internal static class BikeBench
 {
+    /// <summary>Prints the bike frame time and the bytes per frame.</summary>
     public static void Run()
     {
         using var engine = Measure.ContentEngine();

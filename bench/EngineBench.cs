@@ -5,6 +5,7 @@ namespace Velna.Bench;
 /// <summary>A headless frame of the first scene, and the cost of loading it.</summary>
 internal static class EngineBench
 {
+    /// <summary>Prints the frame time, the bytes per frame and the scene load time.</summary>
     public static void Run()
     {
         using var engine = Measure.ContentEngine();

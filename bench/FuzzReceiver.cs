@@ -20,6 +20,7 @@ internal static class FuzzReceiver
 
     private static readonly string[] ChannelKeys = ["channelName", "mail", "moreGames", "ysclBtn", "showMail", "showAdIcon", "showExit", "showLogout", "platform"];
 
+    /// <summary>Runs the seeded cases and prints the counts.</summary>
     public static void Run()
     {
         var random = new Random(Seed);

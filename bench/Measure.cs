@@ -16,8 +16,14 @@ internal static class Measure
             action();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
-        Array.Sort(times);
-        return times[samples / 2];
+        return Median(times);
+    }
+
+    /// <summary>The middle value of <paramref name="values"/> (sorted in place).</summary>
+    public static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
     }
 
     /// <summary>Managed bytes allocated per call on this thread, over <paramref name="calls"/> calls after a warm-up.</summary>
@@ -29,9 +35,11 @@ internal static class Measure
         return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / calls;
     }
 
+    /// <summary>Prints one <c>name value unit</c> line.</summary>
     public static void Print(string name, double value, string unit) =>
         Console.WriteLine(FormattableString.Invariant($"{name} {value:0.###} {unit}"));
 
+    /// <summary>The shipped content copied beside the benchmark.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>A headless engine on the shipped content with an in-memory store and a silent log.</summary>

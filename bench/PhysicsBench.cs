@@ -23,7 +23,7 @@ public static class PhysicsBench
     public static void Run()
     {
         var testRide = Path.Combine(Measure.ContentRoot, "scenes", "TestRide.json");
-        using var engine = new Engine(new EngineOptions { ContentRoot = Measure.ContentRoot, Log = new Log() });
+        using var engine = Measure.ContentEngine();
         Vehicle? vehicle = null;
         if (File.Exists(testRide))
         {
@@ -76,8 +76,8 @@ public static class PhysicsBench
 
         if (vehicle != null && (!vehicle.Front.IsGrounded || vehicle.Body.Transform.Position.Length() > 28))
             Console.Error.WriteLine($"physics bench: the vehicle left its circle ({vehicle.Body.Transform.Position}); figures are not comparable");
-        var oursMedian = Median(ours);
-        var bareMedian = Median(theirs);
+        var oursMedian = Measure.Median(ours);
+        var bareMedian = Measure.Median(theirs);
         Measure.Print("physics_step_us", oursMedian, "us");
         Measure.Print("physics_bare_jitter_step_us", bareMedian, "us");
         Measure.Print("physics_overhead_ratio", oursMedian / bareMedian, "ratio");
@@ -201,12 +201,5 @@ public static class PhysicsBench
     {
         var a = i * MathF.Tau / 20;
         return new Vector3(MathF.Cos(a) * 30, 1, MathF.Sin(a) * 30);
-    }
-
-    private static double Median(double[] values)
-    {
-        var copy = (double[])values.Clone();
-        Array.Sort(copy);
-        return copy[copy.Length / 2];
     }
 }

@@ -5,9 +5,13 @@ namespace Velna.Platform.Animation;
 /// <summary>The four limb goals a humanoid animator can pin with inverse kinematics.</summary>
 public enum IKGoal
 {
+    /// <summary>The left foot.</summary>
     LeftFoot,
+    /// <summary>The right foot.</summary>
     RightFoot,
+    /// <summary>The left hand.</summary>
     LeftHand,
+    /// <summary>The right hand.</summary>
     RightHand,
 }
 
@@ -34,14 +38,17 @@ public sealed class Animator : Component
     /// <summary>Number of times a boolean parameter was written (panels react to changes).</summary>
     public int ParameterVersion { get; private set; }
 
+    /// <summary>Sets the parameters listed as true at start and joins the animator system.</summary>
     protected internal override void OnCreate()
     {
         foreach (var name in trueAtStart) _bools[name] = true;
         Engine.GetOrAddSystem<AnimatorSystem>().Track(this);
     }
 
+    /// <summary>Leaves the animator system.</summary>
     protected internal override void OnDestroyed() => Engine.GetSystem<AnimatorSystem>()?.Untrack(this);
 
+    /// <summary>Sets a boolean parameter and counts the write.</summary>
     public void SetBool(string name, bool value)
     {
         _bools[name] = value;
@@ -51,21 +58,28 @@ public sealed class Animator : Component
     /// <summary>A boolean parameter; one never set reads false.</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
+    /// <summary>Sets where a limb goal is, in world space.</summary>
     public void SetIKPosition(IKGoal goal, Vector3 position) => _goals[(int)goal].Position = position;
 
+    /// <summary>Sets how a limb goal is turned, in world space.</summary>
     public void SetIKRotation(IKGoal goal, Quaternion rotation) => _goals[(int)goal].Rotation = rotation;
 
     /// <summary>How much the goal position wins over the animation, 0..1.</summary>
     public void SetIKPositionWeight(IKGoal goal, float weight) => _goals[(int)goal].PositionWeight = Math.Clamp(weight, 0, 1);
 
+    /// <summary>How much the goal rotation wins over the animation, 0..1.</summary>
     public void SetIKRotationWeight(IKGoal goal, float weight) => _goals[(int)goal].RotationWeight = Math.Clamp(weight, 0, 1);
 
+    /// <summary>Where a limb goal was last set.</summary>
     public Vector3 GetIKPosition(IKGoal goal) => _goals[(int)goal].Position;
 
+    /// <summary>How a limb goal was last turned.</summary>
     public Quaternion GetIKRotation(IKGoal goal) => _goals[(int)goal].Rotation;
 
+    /// <summary>The position weight of a limb goal, 0..1.</summary>
     public float GetIKPositionWeight(IKGoal goal) => _goals[(int)goal].PositionWeight;
 
+    /// <summary>The rotation weight of a limb goal, 0..1.</summary>
     public float GetIKRotationWeight(IKGoal goal) => _goals[(int)goal].RotationWeight;
 
     private struct Goal
@@ -82,6 +96,7 @@ public sealed class AnimatorSystem : EngineSystem
 {
     private readonly List<Animator> _animators = new();
 
+    /// <summary>Every live animator.</summary>
     public IReadOnlyList<Animator> Animators => _animators;
 
     internal void Track(Animator a)
@@ -91,6 +106,7 @@ public sealed class AnimatorSystem : EngineSystem
 
     internal void Untrack(Animator a) => _animators.Remove(a);
 
+    /// <summary>Runs the IK pass of every enabled animator that asks for one.</summary>
     protected internal override void Animate(float deltaTime)
     {
         for (var i = 0; i < _animators.Count; i++)
@@ -105,6 +121,4 @@ public sealed class AnimatorSystem : EngineSystem
             }
         }
     }
-
-    protected internal override void ObjectDestroyed(SceneObject o) => _animators.RemoveAll(a => a.SceneObject == o);
 }

@@ -16,6 +16,7 @@ public struct Keyframe
     /// <summary>Slope with which the curve leaves this key.</summary>
     public float OutTangent;
 
+    /// <summary>A key at a time with a value and its two tangents.</summary>
     public Keyframe(float time, float value, float inTangent = 0, float outTangent = 0)
     {
         Time = time;
@@ -24,6 +25,7 @@ public struct Keyframe
         OutTangent = outTangent;
     }
 
+    /// <summary>The key as [time, value, in, out].</summary>
     public override readonly string ToString() => $"[{Time}, {Value}, {InTangent}, {OutTangent}]";
 }
 
@@ -41,10 +43,12 @@ public sealed class KeyedCurve
     /// <summary>The keys, in increasing time (named as scene files write it).</summary>
     public Keyframe[] keys = [];
 
+    /// <summary>A curve without keys (0 everywhere).</summary>
     public KeyedCurve()
     {
     }
 
+    /// <summary>A curve through the given keys.</summary>
     public KeyedCurve(params Keyframe[] keys) => this.keys = keys;
 
     /// <summary>Number of keys.</summary>

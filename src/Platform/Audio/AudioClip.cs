@@ -6,6 +6,7 @@ namespace Velna.Platform.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of 16-bit samples (channels interleaved) at a sample rate.</summary>
     public AudioClip(string name, short[] samples, int sampleRate, int channels = 1, string? problem = null)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "A clip needs a positive sample rate.");
@@ -26,6 +27,7 @@ public sealed class AudioClip
     /// <summary>Sample frames per second.</summary>
     public int SampleRate { get; }
 
+    /// <summary>Number of interleaved channels.</summary>
     public int Channels { get; }
 
     /// <summary>Number of sample frames (samples per channel).</summary>
@@ -40,5 +42,6 @@ public sealed class AudioClip
     /// <summary>A silent clip of no length standing in for a file that could not be read.</summary>
     public static AudioClip Broken(string name, string problem) => new(name, [], 22050, 1, problem);
 
+    /// <summary>The clip's asset name.</summary>
     public override string ToString() => Name;
 }

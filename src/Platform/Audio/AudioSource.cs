@@ -61,14 +61,18 @@ public sealed class AudioSource : Component
         Time = 0;
     }
 
+    /// <summary>Joins the audio system.</summary>
     protected internal override void OnCreate() => System.Add(this);
 
+    /// <summary>Plays at once when it plays on awake.</summary>
     protected internal override void OnEnabled()
     {
         if (playOnAwake) Play();
     }
 
+    /// <summary>Stops playing.</summary>
     protected internal override void OnDisabled() => Stop();
 
+    /// <summary>Leaves the audio system.</summary>
     protected internal override void OnDestroyed() => System.Remove(this);
 }

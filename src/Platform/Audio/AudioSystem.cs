@@ -24,20 +24,25 @@ public interface IAudioOutput
 /// <summary>No sound device: nothing is heard, the sources' state is kept all the same.</summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
+    /// <summary>The one silent output.</summary>
     public static readonly NullAudioOutput Instance = new();
 
+    /// <summary>Plays nothing.</summary>
     public void Play(AudioSource source, AudioClip clip)
     {
     }
 
+    /// <summary>Nothing to stop.</summary>
     public void Stop(AudioSource source)
     {
     }
 
+    /// <summary>Nothing to make louder or quieter.</summary>
     public void SetVolume(AudioSource source, float volume)
     {
     }
 
+    /// <summary>Nothing to update.</summary>
     public void Update()
     {
     }
@@ -106,6 +111,7 @@ public sealed class AudioSystem : EngineSystem
         Output.Stop(s);
     }
 
+    /// <summary>Advances every playing source, ends or loops finished clips and sets the volumes.</summary>
     protected internal override void EndOfFrame(float deltaTime)
     {
         for (var i = 0; i < _sources.Count; i++)
@@ -137,6 +143,7 @@ public sealed class AudioSystem : EngineSystem
         Output.Update();
     }
 
+    /// <summary>Drops sources destroyed with the old scene.</summary>
     protected internal override void SceneUnloaded()
     {
         // Sources are removed one by one as their objects go; this drops any left behind.

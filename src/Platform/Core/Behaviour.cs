@@ -9,14 +9,19 @@ namespace Velna.Platform;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    /// <summary>The engine's frame and physics time.</summary>
     protected GameTime Time => Engine.Time;
 
+    /// <summary>The engine's seeded random source.</summary>
     protected GameRandom Random => Engine.Random;
 
+    /// <summary>The engine's log.</summary>
     protected Log Log => Engine.Log;
 
+    /// <summary>The saved-state store.</summary>
     protected Storage.IKeyValueStore Store => Engine.Store;
 
+    /// <summary>This frame's input.</summary>
     protected Input.InputState Input => Engine.Input;
 
     /// <summary>Calls the named method (no arguments) after <paramref name="delay"/> seconds.</summary>
@@ -32,6 +37,7 @@ public abstract class Behaviour : Component
     /// <summary>Cancels this component's calls to the named method.</summary>
     public void CancelCalls(string method) => Engine.Scheduler.Cancel(this, method);
 
+    /// <summary>True while a call of this component to the named method is waiting.</summary>
     public bool IsCallPending(string method) => Engine.Scheduler.IsPending(this, method);
 
     /// <summary>Starts the named step routine, with one argument or none.</summary>
@@ -40,10 +46,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a step routine from an enumerator.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Scheduler.StartRoutine(this, routine);
 
+    /// <summary>Stops a step routine.</summary>
     public void StopRoutine(Routine routine) => Engine.Scheduler.StopRoutine(routine);
 
+    /// <summary>Stops this component's step routines started by the named method.</summary>
     public void StopRoutine(string method) => Engine.Scheduler.StopRoutine(this, method);
 
+    /// <summary>Stops every step routine of this component.</summary>
     public void StopAllRoutines() => Engine.Scheduler.StopRoutinesOf(this);
 
     /// <summary>A copy of <paramref name="template"/> at a world position and rotation, named template + "(Clone)".</summary>

@@ -27,8 +27,10 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 
+    /// <summary>The placement of the object this component is attached to.</summary>
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The engine of this component's object.</summary>
     public Engine Engine => SceneObject.Engine;
 
     /// <summary>Name of the object this component is attached to.</summary>
@@ -37,6 +39,7 @@ public abstract class Component
     /// <summary>Unique number of this component within its engine.</summary>
     public int InstanceId { get; internal set; }
 
+    /// <summary>True once destroyed; a destroyed component gets no more calls.</summary>
     public bool IsDestroyed { get; internal set; }
 
     internal bool LifeCreated { get; set; }
@@ -65,11 +68,14 @@ public abstract class Component
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
+    /// <summary>The first live component of type T on this component's object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>The first component of type T on this object or below it, or null.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>The first component of type T on this object or above it, or null.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <summary>Once, when the component first exists on an active object.</summary>
@@ -105,5 +111,6 @@ public abstract class Component
     /// <summary>Once, when the component or its object is destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 
+    /// <summary>The object's path and the component's type.</summary>
     public override string ToString() => $"{SceneObject?.Transform.Path ?? "?"} ({GetType().Name})";
 }

@@ -20,8 +20,10 @@ public sealed class EngineOptions
     /// <summary>Real time; a manual clock advanced by each frame's time when null.</summary>
     public IClock? Clock { get; set; }
 
+    /// <summary>Seed of the engine's random source.</summary>
     public int RandomSeed { get; set; } = 12345;
 
+    /// <summary>Where input comes from; no input when null.</summary>
     public IInputSource? InputSource { get; set; }
 
     /// <summary>At most this many fixed steps per frame; the rest of a long stall is dropped.</summary>
@@ -61,6 +63,7 @@ public sealed class Engine : IDisposable
     private double _accumulator;
     private int _nextId;
 
+    /// <summary>Builds an engine from <paramref name="options"/> (defaults when null) and makes it the current one.</summary>
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
@@ -82,24 +85,34 @@ public sealed class Engine : IDisposable
     /// <summary>The engine most recently created or stepped on this thread.</summary>
     public static Engine? Current => _current;
 
+    /// <summary>The options the engine was built with.</summary>
     public EngineOptions Options { get; }
 
+    /// <summary>Frame and physics time.</summary>
     public GameTime Time { get; }
 
+    /// <summary>The engine's one seeded random source.</summary>
     public GameRandom Random { get; }
 
+    /// <summary>The engine's log.</summary>
     public Log Log { get; }
 
+    /// <summary>The saved-state store.</summary>
     public IKeyValueStore Store { get; }
 
+    /// <summary>This frame's input.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>Delayed and repeating calls and step routines.</summary>
     public Scheduler Scheduler { get; }
 
+    /// <summary>Messages from outside the game loop, delivered at the start of each frame.</summary>
     public MessageQueue Messages { get; }
 
+    /// <summary>Scene loading and the build list.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>The components' lifecycle calls and call lists.</summary>
     public Lifecycle Lifecycle { get; }
 
     /// <summary>Screen size in pixels; the host updates it when the window is resized.</summary>
@@ -121,6 +134,7 @@ public sealed class Engine : IDisposable
 
     // ---- systems ----
 
+    /// <summary>Adds a system; it takes its turn in every later frame, after the systems added before it.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Engine = this;
@@ -128,6 +142,7 @@ public sealed class Engine : IDisposable
         return system;
     }
 
+    /// <summary>The system of type T, or null.</summary>
     public T? GetSystem<T>() where T : EngineSystem
     {
         foreach (var s in _systems)
@@ -140,6 +155,7 @@ public sealed class Engine : IDisposable
     /// <summary>The system of type T, created on first use.</summary>
     public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
 
+    /// <summary>Every system in the order it runs.</summary>
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
     // ---- objects ----
@@ -296,7 +312,7 @@ public sealed class Engine : IDisposable
             t.InFixedStep = true;
             t.DeltaTime = t.FixedDeltaTime;
             Lifecycle.RunFixedStep();
-            foreach (var s in _systems) s.FixedStep(t.FixedDeltaTime);
+            RunSystems(SystemPhase.FixedStep, t.FixedDeltaTime);
             t.InFixedStep = false;
         }
 
@@ -305,13 +321,53 @@ public sealed class Engine : IDisposable
         Lifecycle.RunFrame();
         Scheduler.RunFrame();
         RunDelayedDestroys();
-        foreach (var s in _systems) s.Animate(scaled);
+        RunSystems(SystemPhase.Animate, scaled);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunLateFrame();
-        foreach (var s in _systems) s.EndOfFrame(scaled);
+        RunSystems(SystemPhase.EndOfFrame, scaled);
 
         Scenes.ApplyPendingLoad();
         if (Store.IsDirty) Store.Flush();
+    }
+
+    private enum SystemPhase
+    {
+        FixedStep,
+        Animate,
+        EndOfFrame,
+    }
+
+    /// <summary>
+    /// One phase of every system. A system that throws (a sound device gone, a broken layout) is
+    /// logged once and the frame goes on with the next one, as for a component.
+    /// </summary>
+    private void RunSystems(SystemPhase phase, float deltaTime)
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FixedStep:
+                        s.FixedStep(deltaTime);
+                        break;
+                    case SystemPhase.Animate:
+                        s.Animate(deltaTime);
+                        break;
+                    default:
+                        s.EndOfFrame(deltaTime);
+                        break;
+                }
+            }
+            catch (Exception ex) when (!Options.RethrowCallbackErrors)
+            {
+                CallbackErrors++;
+                Log.Once($"system:{s.GetType().FullName}:{phase}:{ex.GetType().FullName}", LogLevel.Error,
+                    $"{ex.GetType().Name} in {s.GetType().Name}.{phase}: {ex.Message} (repeats of this error are not logged)");
+            }
+        }
     }
 
     private void RunDelayedDestroys()
@@ -345,6 +401,19 @@ public sealed class Engine : IDisposable
         try
         {
             call(c);
+        }
+        catch (Exception ex) when (!Options.RethrowCallbackErrors)
+        {
+            ReportCallbackError(c, hook, ex);
+        }
+    }
+
+    /// <summary>A component call with one argument (static lambdas, so nothing is allocated per call).</summary>
+    internal void Guard<TArg>(Component c, string hook, Action<Component, TArg> call, TArg arg)
+    {
+        try
+        {
+            call(c, arg);
         }
         catch (Exception ex) when (!Options.RethrowCallbackErrors)
         {

@@ -8,7 +8,9 @@ namespace Velna.Platform;
 /// </summary>
 public static class Euler
 {
+    /// <summary>Radians per degree.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Degrees per radian.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>The rotation for Euler angles (x pitch, y yaw, z roll) in degrees.</summary>

@@ -10,8 +10,10 @@ public interface IClock
 /// <summary>A clock advanced by hand: the headless host moves it by the fixed frame time.</summary>
 public sealed class ManualClock : IClock
 {
+    /// <summary>Seconds advanced so far.</summary>
     public double Now { get; private set; }
 
+    /// <summary>Moves the clock on by <paramref name="seconds"/> (never back).</summary>
     public void Advance(double seconds)
     {
         if (seconds > 0) Now += seconds;
@@ -23,6 +25,7 @@ public sealed class StopwatchClock : IClock
 {
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
 
+    /// <summary>Seconds since the clock was made.</summary>
     public double Now => _watch.Elapsed.TotalSeconds;
 }
 
@@ -41,6 +44,7 @@ public sealed class GameTime
     /// <summary>Unscaled frame time in seconds.</summary>
     public float UnscaledDeltaTime { get; internal set; }
 
+    /// <summary>Length of one fixed physics step in seconds.</summary>
     public float FixedDeltaTime { get; set; } = DefaultFixedStep;
 
     /// <summary>Game time in seconds since the engine started (scaled; stops while paused).</summary>
@@ -93,15 +97,14 @@ public sealed class GameRandom
 {
     private Random _random;
 
-    public GameRandom(int seed)
-    {
-        Seed = seed;
-        _random = new Random(seed);
-    }
+    /// <summary>A random source starting from <paramref name="seed"/>.</summary>
+    public GameRandom(int seed) => Reseed(seed);
 
+    /// <summary>The seed the current sequence started from.</summary>
     public int Seed { get; private set; }
 
     /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_random))]
     public void Reseed(int seed)
     {
         Seed = seed;

@@ -5,11 +5,17 @@ namespace Velna.Platform;
 /// </summary>
 public static class Layers
 {
+    /// <summary>Layer of objects given no other.</summary>
     public const int Default = 0;
+    /// <summary>Layer of see-through effects.</summary>
     public const int TransparentFx = 1;
+    /// <summary>Layer that ray casts skip.</summary>
     public const int IgnoreRaycast = 2;
+    /// <summary>Layer of water.</summary>
     public const int Water = 4;
+    /// <summary>Layer of the interface.</summary>
     public const int UI = 5;
+    /// <summary>Layer of the bike.</summary>
     public const int Bike = 8;
 
     private static readonly string[] Names = BuildNames();

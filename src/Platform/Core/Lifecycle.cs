@@ -107,12 +107,18 @@ public sealed class Lifecycle
     internal void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
+        TearDown(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>The destroy calls of one component: disabled, out of every list and schedule, then OnDestroyed.</summary>
+    private void TearDown(Component c)
+    {
         if (c.LifeEnabled) Disable(c);
         c.IsDestroyed = true;
         foreach (var list in _lists) list.Remove(c);
         _engine.Scheduler.CancelAllOf(c);
         if (c.LifeCreated && c.Hooks.Destroyed) _engine.Guard(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
-        c.SceneObject.RemoveComponent(c);
     }
 
     /// <summary>Destroys an object, its components and its children.</summary>
@@ -120,14 +126,7 @@ public sealed class Lifecycle
     {
         if (o.IsDestroyed) return;
         o.MarkDestroyed();
-        foreach (var c in o.Components.ToArray())
-        {
-            if (c.LifeEnabled) Disable(c);
-            c.IsDestroyed = true;
-            foreach (var list in _lists) list.Remove(c);
-            _engine.Scheduler.CancelAllOf(c);
-            if (c.LifeCreated && c.Hooks.Destroyed) _engine.Guard(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
-        }
+        foreach (var c in o.Components.ToArray()) TearDown(c);
         foreach (var child in o.Transform.Children.ToArray()) DestroyObject(child.SceneObject);
         o.Transform.DetachForDestroy();
         _engine.ObjectDestroyed(o);
@@ -156,17 +155,8 @@ public sealed class Lifecycle
     internal void RunLateFrame() => RunPass(_lists[LateList], static c => c.OnLateFrame(), nameof(Component.OnLateFrame));
 
     /// <summary>The IK hook of one component, called by its object's animator in the IK pass.</summary>
-    internal void CallIK(Component c, int layer)
-    {
-        try
-        {
-            c.OnIK(layer);
-        }
-        catch (Exception ex) when (!_engine.Options.RethrowCallbackErrors)
-        {
-            _engine.ReportCallbackError(c, nameof(Component.OnIK), ex);
-        }
-    }
+    internal void CallIK(Component c, int layer) =>
+        _engine.Guard(c, nameof(Component.OnIK), static (c, layer) => c.OnIK(layer), layer);
 
     private void RunPass(CallList list, Action<Component> call, string hook)
     {

@@ -23,8 +23,10 @@ public sealed class SceneObject
     /// <summary>The engine this object lives in.</summary>
     public Engine Engine { get; }
 
+    /// <summary>The object's name (paths and lookups use it).</summary>
     public string Name { get; set; }
 
+    /// <summary>The object's tag.</summary>
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Layer number (see <see cref="Layers"/> for names).</summary>
@@ -33,6 +35,7 @@ public sealed class SceneObject
     /// <summary>Unique number of this object within its engine.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The object's placement and place in the hierarchy.</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene this object was loaded or created in; null once kept across loads.</summary>
@@ -47,6 +50,7 @@ public sealed class SceneObject
     /// <summary>A template object (prefab) is never active, never created, only copied.</summary>
     public bool IsTemplate { get; internal set; }
 
+    /// <summary>The components attached, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The object's own active switch.</summary>
@@ -66,6 +70,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>True when the object has the tag <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Switches the object on or off; components below get enabled/disabled calls.</summary>
@@ -123,6 +128,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/> on this object, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -189,5 +195,6 @@ public sealed class SceneObject
     /// <summary>Sets the active switch without any lifecycle call (loaders and copies).</summary>
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
+    /// <summary>The object's path.</summary>
     public override string ToString() => Transform.Path;
 }

@@ -6,12 +6,14 @@ namespace Velna.Platform;
 /// <summary>Wait inside a step routine for a span of game time (stops while the game is paused).</summary>
 public sealed class WaitSeconds(float seconds)
 {
+    /// <summary>Game seconds to wait.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Wait inside a step routine for a span of real time in milliseconds.</summary>
 public sealed class WaitRealMilliseconds(int milliseconds)
 {
+    /// <summary>Real milliseconds to wait.</summary>
     public int Milliseconds { get; } = milliseconds;
 }
 
@@ -28,11 +30,13 @@ public sealed class Routine
         Stack.Push(body);
     }
 
+    /// <summary>The component the routine runs for.</summary>
     public Component Owner { get; }
 
     /// <summary>The method name it was started by, or the enumerator's type.</summary>
     public string Name { get; }
 
+    /// <summary>True once the routine finished or was stopped.</summary>
     public bool IsDone { get; internal set; }
 
     internal Stack<IEnumerator> Stack { get; } = new();
@@ -134,12 +138,14 @@ public sealed class Scheduler
         return r;
     }
 
+    /// <summary>Stops a step routine.</summary>
     public void StopRoutine(Routine routine)
     {
         routine.IsDone = true;
         _routines.Remove(routine);
     }
 
+    /// <summary>Stops the step routines of <paramref name="target"/> started by <paramref name="method"/>.</summary>
     public void StopRoutine(Component target, string method)
     {
         foreach (var r in _routines)
@@ -199,14 +205,7 @@ public sealed class Scheduler
                 _calls.RemoveAt(best);
             }
             if (call.Target.IsDestroyed) continue;
-            try
-            {
-                call.Action();
-            }
-            catch (Exception ex) when (!_engine.Options.RethrowCallbackErrors)
-            {
-                _engine.ReportCallbackError(call.Target, call.Method, ex);
-            }
+            _engine.Guard(call.Target, call.Method, static (_, action) => action(), call.Action);
         }
     }
 

@@ -50,10 +50,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The direct child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>The direct children, in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>
@@ -62,6 +65,7 @@ public sealed class Transform
     /// </summary>
     internal ITransformWatcher? Watcher { get; set; }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -72,6 +76,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation relative to the parent (kept normalised).</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -82,6 +87,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;

@@ -5,11 +5,83 @@ namespace Velna.Platform.Input;
 /// <summary>Keys the game and the desktop host read.</summary>
 public enum Key
 {
+    /// <summary>No key.</summary>
     None,
-    W, A, S, D, Q, E, R, T, F, G, P, M,
-    Up, Down, Left, Right,
-    Space, Enter, Escape, Backspace, Tab,
-    F1, F2, F3, F12,
+
+    /// <summary>The letter key W.</summary>
+    W,
+
+    /// <summary>The letter key A.</summary>
+    A,
+
+    /// <summary>The letter key S.</summary>
+    S,
+
+    /// <summary>The letter key D.</summary>
+    D,
+
+    /// <summary>The letter key Q.</summary>
+    Q,
+
+    /// <summary>The letter key E.</summary>
+    E,
+
+    /// <summary>The letter key R.</summary>
+    R,
+
+    /// <summary>The letter key T.</summary>
+    T,
+
+    /// <summary>The letter key F.</summary>
+    F,
+
+    /// <summary>The letter key G.</summary>
+    G,
+
+    /// <summary>The letter key P.</summary>
+    P,
+
+    /// <summary>The letter key M.</summary>
+    M,
+
+    /// <summary>The up arrow key.</summary>
+    Up,
+
+    /// <summary>The down arrow key.</summary>
+    Down,
+
+    /// <summary>The left arrow key.</summary>
+    Left,
+
+    /// <summary>The right arrow key.</summary>
+    Right,
+
+    /// <summary>The space bar.</summary>
+    Space,
+
+    /// <summary>The Enter (return) key.</summary>
+    Enter,
+
+    /// <summary>The Escape key.</summary>
+    Escape,
+
+    /// <summary>The Backspace key.</summary>
+    Backspace,
+
+    /// <summary>The Tab key.</summary>
+    Tab,
+
+    /// <summary>The function key F1.</summary>
+    F1,
+
+    /// <summary>The function key F2.</summary>
+    F2,
+
+    /// <summary>The function key F3.</summary>
+    F3,
+
+    /// <summary>The function key F12.</summary>
+    F12,
 }
 
 /// <summary>What the host read from its devices for one frame.</summary>
@@ -33,6 +105,7 @@ public sealed class InputFrame
     /// <summary>The device's accelerometer in g (x to the right edge of the screen).</summary>
     public Vector3 Acceleration { get; set; }
 
+    /// <summary>Empties the frame before the host fills it.</summary>
     public void Clear()
     {
         KeysHeld.Clear();
@@ -45,12 +118,14 @@ public sealed class InputFrame
 /// <summary>The host's devices: fills an <see cref="InputFrame"/> once per frame.</summary>
 public interface IInputSource
 {
+    /// <summary>Fills <paramref name="frame"/> with what the devices report now.</summary>
     void Poll(InputFrame frame);
 }
 
 /// <summary>No devices: nothing held (headless runs and benchmarks).</summary>
 public sealed class NullInputSource : IInputSource
 {
+    /// <summary>Reports nothing.</summary>
     public void Poll(InputFrame frame) => frame.Clear();
 }
 
@@ -65,7 +140,9 @@ public sealed class NullInputSource : IInputSource
 /// </remarks>
 public sealed class InputState
 {
+    /// <summary>Name of the steering axis (left −1, right +1).</summary>
     public const string Horizontal = "Horizontal";
+    /// <summary>Name of the throttle axis (back −1, forward +1).</summary>
     public const string Vertical = "Vertical";
 
     private readonly HashSet<Key> _held = new();
@@ -76,8 +153,10 @@ public sealed class InputState
     private Vector2 _stick;
     private float _triggers;
 
+    /// <summary>Pointer position in window pixels (y down).</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>True while the pointer (mouse button or touch) is down.</summary>
     public bool PointerHeld { get; private set; }
 
     /// <summary>True in the frame the pointer went down.</summary>
@@ -104,6 +183,7 @@ public sealed class InputState
         Acceleration = frame.Acceleration;
     }
 
+    /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(Key key) => _held.Contains(key);
 
     /// <summary>True in the frame <paramref name="key"/> went down.</summary>

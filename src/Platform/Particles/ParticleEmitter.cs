@@ -5,7 +5,9 @@ namespace Velna.Platform.Particles;
 /// <summary>One live particle, in world space.</summary>
 public struct Particle
 {
+    /// <summary>World position.</summary>
     public Vector3 Position;
+    /// <summary>World velocity, m/s.</summary>
     public Vector3 Velocity;
 
     /// <summary>Seconds since it was emitted.</summary>
@@ -92,6 +94,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Removes every live particle.</summary>
     public void Clear() => _count = 0;
 
+    /// <summary>Makes room for the particles, seeds its generator and joins the particle simulation.</summary>
     protected internal override void OnCreate()
     {
         _particles = new Particle[Math.Max(0, maxParticles)];
@@ -99,6 +102,7 @@ public sealed class ParticleEmitter : Component
         Engine.GetOrAddSystem<ParticleSimulation>().Add(this);
     }
 
+    /// <summary>Leaves the particle simulation.</summary>
     protected internal override void OnDestroyed() => Engine.GetOrAddSystem<ParticleSimulation>().Remove(this);
 
     /// <summary>Advances every particle by <paramref name="dt"/> seconds and emits new ones.</summary>
@@ -181,10 +185,12 @@ public sealed class ParticleSimulation : EngineSystem
 
     internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
 
+    /// <summary>Advances every emitter by the frame's game time.</summary>
     protected internal override void EndOfFrame(float deltaTime)
     {
         for (var i = 0; i < _emitters.Count; i++) _emitters[i].Simulate(deltaTime);
     }
 
+    /// <summary>Drops emitters destroyed with the old scene.</summary>
     protected internal override void SceneUnloaded() => _emitters.RemoveAll(e => e.IsDestroyed);
 }

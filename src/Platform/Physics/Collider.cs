@@ -29,8 +29,10 @@ public abstract class Collider : Component
     /// <summary>True while the collider is part of the physics world.</summary>
     public bool IsRegistered => Host != null;
 
+    /// <summary>Joins the physics world.</summary>
     protected internal override void OnEnabled() => Engine.GetOrAddSystem<PhysicsWorld>().AddCollider(this);
 
+    /// <summary>Leaves the physics world.</summary>
     protected internal override void OnDisabled() => Engine.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
 
     /// <summary>Rebuilds the shapes of this collider's body (after its size or placement changed).</summary>

@@ -19,6 +19,7 @@ public sealed class Collision
 {
     private readonly List<ContactPoint> _points = new(4);
 
+    /// <summary>A collision of <paramref name="collider"/> with <paramref name="other"/> (tests build their own).</summary>
     public Collision(Collider collider, Collider other, Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts)
     {
         Collider = collider;

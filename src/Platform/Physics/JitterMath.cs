@@ -30,19 +30,4 @@ internal static class JitterMath
 
     public static bool IsFinite(in JQuaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
-
-    /// <summary>Inverse inertia in body axes as a plain matrix of rows (for our own formulas).</summary>
-    public static Matrix4x4 ToNumerics(this JSymmetricMatrix m) => new(
-        m.M11, m.M12, m.M13, 0,
-        m.M12, m.M22, m.M23, 0,
-        m.M13, m.M23, m.M33, 0,
-        0, 0, 0, 1);
-
-    public static JSymmetricMatrix ToJSymmetric(in Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M22, m.M23, m.M33);
-
-    /// <summary>A symmetric 3×3 matrix (stored in a 4×4) times a vector.</summary>
-    public static Vector3 MulSym(in Matrix4x4 m, Vector3 v) => new(
-        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
-        m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z,
-        m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z);
 }

@@ -41,27 +41,21 @@ internal sealed class PhysicsBody
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public int ShapeCount { get; private set; }
-
     /// <summary>The object's scale the shapes were built with.</summary>
     public Vector3 BuiltScale { get; private set; }
 
-    public bool HasTriggers { get; private set; }
-
     public void Add(Collider c)
     {
-        if (_colliders.Contains(c)) return;
-        _colliders.Add(c);
-        c.Host = this;
-        Rebuild();
+        if (AddWithoutRebuild(c)) Rebuild();
     }
 
-    /// <summary>Adds a collider without building (the caller rebuilds once after several).</summary>
-    public void AddWithoutRebuild(Collider c)
+    /// <summary>Adds a collider without building (the caller rebuilds once after several); false when it was there already.</summary>
+    public bool AddWithoutRebuild(Collider c)
     {
-        if (_colliders.Contains(c)) return;
+        if (_colliders.Contains(c)) return false;
         _colliders.Add(c);
         c.Host = this;
+        return true;
     }
 
     public void RemoveCollider(Collider c, bool rebuild = true)
@@ -103,12 +97,7 @@ internal sealed class PhysicsBody
         var shapes = World.ShapeScratch;
         shapes.Clear();
         var frame = new ShapeFrame(pos, rot, Owner == null);
-        HasTriggers = false;
-        foreach (var c in _colliders)
-        {
-            c.CreateShapes(frame, shapes);
-            if (c.IsTrigger) HasTriggers = true;
-        }
+        foreach (var c in _colliders) c.CreateShapes(frame, shapes);
 
         Com = Vector3.Zero;
         if (Owner != null)
@@ -139,7 +128,6 @@ internal sealed class PhysicsBody
         Body.Orientation = rot.ToJ();
         if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         World.ShapesAdded(shapes);
-        ShapeCount = shapes.Count;
         shapes.Clear();
         _tracker.Capture();
 

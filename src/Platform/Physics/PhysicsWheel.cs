@@ -25,7 +25,9 @@ public sealed class PhysicsWheel : Component
     private const float MinSlipSpeed = 0.5f;
     private const float HoldSpeed = 0.3f;
     private const float HoldDelay = 0.1f;
-    private const int HoldPasses = 4;
+
+    /// <summary>Gauss-Seidel passes of the bump stops and standing holds over all wheels per substep.</summary>
+    internal const int HoldPassCount = 4;
 
     // A body standing on wheels that all hold is settled to rest after the substep once its centre of
     // mass moves slower than RestSpeed (m/s) and it turns slower than RestTurn (rad/s): see
@@ -161,6 +163,7 @@ public sealed class PhysicsWheel : Component
         rotation = Quaternion.Normalize(t.Rotation * local);
     }
 
+    /// <summary>Joins the physics world's wheels.</summary>
     protected internal override void OnEnabled()
     {
         _body = null;
@@ -169,6 +172,7 @@ public sealed class PhysicsWheel : Component
         _world.AddWheel(this);
     }
 
+    /// <summary>Leaves the physics world's wheels; the wheel counts as off the ground.</summary>
     protected internal override void OnDisabled()
     {
         Engine.GetSystem<PhysicsWorld>()?.RemoveWheel(this);
@@ -250,8 +254,7 @@ public sealed class PhysicsWheel : Component
         _normal = hit.Normal.LengthSquared() > 0 ? Vector3.Normalize(hit.Normal) : _up;
         _extension = Math.Clamp(hit.Distance - _radius, 0, _travel);
 
-        var vc = rb.GetPointVelocity(_point);
-        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        var vc = ContactVelocity(rb);
 
         // Suspension: implicit spring and damper, J = h(kx + (c + kh)v) / (1 + h·w(c + kh)).
         var k = MathF.Max(Spring, 0);
@@ -415,8 +418,7 @@ public sealed class PhysicsWheel : Component
     {
         var rb = _body;
         if (!_grounded || rb == null || rb.Host == null) return;
-        var vc = rb.GetPointVelocity(_point);
-        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        var vc = ContactVelocity(rb);
         if (rb.UseGravity) vc += gravity * h;
         var d = (_stopTarget - Vector3.Dot(vc, _normal)) / _stopInverseMass;
         var total = MathF.Max(_stopImpulse + d, 0);
@@ -433,8 +435,7 @@ public sealed class PhysicsWheel : Component
         var rb = _body;
         if (!_holding || !_grounded || rb == null || rb.Host == null) return;
         var grip = _load * h;
-        var vc = rb.GetPointVelocity(_point);
-        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        var vc = ContactVelocity(rb);
         // Aim at zero contact speed after this substep's gravity has acted as well.
         var target = rb.UseGravity ? vc + gravity * h : vc;
 
@@ -485,7 +486,13 @@ public sealed class PhysicsWheel : Component
         if (_grounded && _holding && !_holdLimited && _groundBody == null) rb.RestingWheelCount++;
     }
 
-    internal static int HoldPassCount => HoldPasses;
+    /// <summary>Velocity of the body at the contact point relative to the ground there.</summary>
+    private Vector3 ContactVelocity(Rigidbody rb)
+    {
+        var vc = rb.GetPointVelocity(_point);
+        if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
+        return vc;
+    }
 
     private void SpinFree(float h, float groundForce)
     {

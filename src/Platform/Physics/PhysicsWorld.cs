@@ -26,6 +26,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     internal readonly World Jitter;
     private readonly List<PhysicsBody> _dynamic = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _statics = new();
+    // The same static bodies in the order they were made: stepping walks them in a fixed order.
     private readonly List<PhysicsBody> _staticList = new();
     private readonly List<PhysicsWheel> _wheels = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -59,6 +60,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private int _stepsPerFixedStep = 2;
     private float _fixedStep = 0.02f;
 
+    /// <summary>An empty deterministic world with standard gravity.</summary>
     public PhysicsWorld()
     {
         Jitter = new World
@@ -92,7 +94,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         set
         {
             _stepsPerFixedStep = Math.Clamp(value, 1, 16);
-            foreach (var b in _dynamic) b.Owner!.ApplyDamping();
+            ApplyDampingToAll();
         }
     }
 
@@ -111,11 +113,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>Length of one Jitter step, seconds.</summary>
     internal float WorldStepLength => _fixedStep / _stepsPerFixedStep;
-
-    /// <summary>Length of one solver substep, seconds.</summary>
-    internal float SubstepLength => WorldStepLength / Jitter.SubstepCount;
-
-    internal IReadOnlyList<PhysicsBody> DynamicBodies => _dynamic;
 
     // ---- registration ----
 
@@ -241,40 +238,44 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     internal void ColliderRemoved(Collider c)
     {
-        RemovePairsOf(_triggerNow, c);
-        RemovePairsOf(_triggerBefore, c);
+        RemoveTriggerPairs(_triggerNow, c);
+        RemoveTriggerPairs(_triggerBefore, c);
     }
 
-    private void RemovePairsOf(Dictionary<long, (Collider A, Collider B)> pairs, Collider c)
+    /// <summary>Drops the pairs of <paramref name="leaving"/>, or with null every pair a side of which has left the world.</summary>
+    private void RemoveTriggerPairs(Dictionary<long, (Collider A, Collider B)> pairs, Collider? leaving)
     {
         _keyScratch.Clear();
         foreach (var (k, p) in pairs)
         {
-            if (p.A == c || p.B == c) _keyScratch.Add(k);
+            var gone = leaving != null ? p.A == leaving || p.B == leaving : p.A.Host == null || p.B.Host == null;
+            if (gone) _keyScratch.Add(k);
         }
         foreach (var k in _keyScratch) pairs.Remove(k);
     }
 
-    private void SyncStepLength()
+    private void SyncStepLength() => UseFixedStep(Engine?.Time.FixedDeltaTime ?? _fixedStep);
+
+    /// <summary>Takes a new fixed-step length; the drag of every body depends on the step.</summary>
+    private void UseFixedStep(float step)
     {
-        var fixedStep = Engine?.Time.FixedDeltaTime ?? 0.02f;
-        if (fixedStep > 0 && MathF.Abs(fixedStep - _fixedStep) > 1e-9f)
-        {
-            _fixedStep = fixedStep;
-            foreach (var b in _dynamic) b.Owner!.ApplyDamping();
-        }
+        if (!(step > 0) || MathF.Abs(step - _fixedStep) <= 1e-9f) return;
+        _fixedStep = step;
+        ApplyDampingToAll();
+    }
+
+    private void ApplyDampingToAll()
+    {
+        foreach (var b in _dynamic) b.Owner!.ApplyDamping();
     }
 
     // ---- stepping ----
 
+    /// <summary>Steps the world, writes the placements back, then calls the contact and trigger hooks.</summary>
     protected internal override void FixedStep(float step)
     {
         if (!(step > 0)) return;
-        if (MathF.Abs(step - _fixedStep) > 1e-9f)
-        {
-            _fixedStep = step;
-            foreach (var b in _dynamic) b.Owner!.ApplyDamping();
-        }
+        UseFixedStep(step);
 
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Static colliders follow their objects when game code moved them (or a parent).
@@ -484,14 +485,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             var c = comps[i];
             if (!c.Hooks.Collision || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                c.OnCollision(collision);
-            }
-            catch (Exception ex) when (!Engine.Options.RethrowCallbackErrors)
-            {
-                Engine.ReportCallbackError(c, nameof(Component.OnCollision), ex);
-            }
+            Engine.Guard(c, nameof(Component.OnCollision), static (c, collision) => c.OnCollision(collision), collision);
         }
     }
 
@@ -564,14 +558,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         {
             var c = comps[i];
             if (!c.Hooks.Trigger || !c.LifeCreated || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                c.OnTriggerEnter(other);
-            }
-            catch (Exception ex) when (!Engine.Options.RethrowCallbackErrors)
-            {
-                Engine.ReportCallbackError(c, nameof(Component.OnTriggerEnter), ex);
-            }
+            Engine.Guard(c, nameof(Component.OnTriggerEnter), static (c, other) => c.OnTriggerEnter(other), other);
         }
     }
 
@@ -694,24 +681,15 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     // ---- engine events ----
 
+    /// <summary>Forgets contacts and trigger pairs of colliders that left with the old scene.</summary>
     protected internal override void SceneUnloaded()
     {
         _pending.Clear();
         _pendingPoints.Clear();
         _triggerEnters.Clear();
         _lastArbiter = null;
-        PruneTriggerPairs(_triggerBefore);
-        PruneTriggerPairs(_triggerNow);
-    }
-
-    private void PruneTriggerPairs(Dictionary<long, (Collider A, Collider B)> pairs)
-    {
-        _keyScratch.Clear();
-        foreach (var (k, p) in pairs)
-        {
-            if (p.A.Host == null || p.B.Host == null) _keyScratch.Add(k);
-        }
-        foreach (var k in _keyScratch) pairs.Remove(k);
+        RemoveTriggerPairs(_triggerBefore, null);
+        RemoveTriggerPairs(_triggerNow, null);
     }
 
     /// <summary>Which substep of the current Jitter step is running (0 for the first).</summary>
@@ -720,6 +698,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Number of fixed steps run so far.</summary>
     internal int FixedStepCount { get; private set; }
 
+    /// <summary>Releases the Jitter world.</summary>
     public void Dispose()
     {
         if (!Jitter.IsDisposed) Jitter.Dispose();

@@ -296,12 +296,14 @@ public sealed class Rigidbody : Component, ITransformWatcher
 
     // ---- lifecycle ----
 
+    /// <summary>Watches the transform and joins the physics world.</summary>
     protected internal override void OnEnabled()
     {
         Transform.Watcher = this;
         Engine.GetOrAddSystem<PhysicsWorld>().AddRigidbody(this);
     }
 
+    /// <summary>Keeps the velocities for later and leaves the physics world.</summary>
     protected internal override void OnDisabled()
     {
         if (Host != null)

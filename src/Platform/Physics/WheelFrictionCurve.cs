@@ -37,6 +37,7 @@ public struct WheelFrictionCurve
         Stiffness = 1f;
     }
 
+    /// <summary>A curve from its peak, its asymptote and its stiffness.</summary>
     public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
     {
         ExtremumSlip = extremumSlip;

@@ -58,8 +58,10 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
             problems.Add((nameof(mesh), $"unknown shape '{mesh}' (box, cylinder, sphere, plane or capsule)"));
     }
 
+    /// <summary>Joins the render list.</summary>
     protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
 
+    /// <summary>Leaves the render list.</summary>
     protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }
 
@@ -84,8 +86,10 @@ public sealed class Camera : Component
     /// <summary>Colour grading: the whole 3D view times this, 0 black to 1 normal (a fade-in raises it).</summary>
     public float exposure = 1;
 
+    /// <summary>Joins the render system's cameras.</summary>
     protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
 
+    /// <summary>Leaves the render system's cameras.</summary>
     protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }
 
@@ -111,8 +115,10 @@ public sealed class Light : Component
     /// <summary>Direction the light travels, in world space (the object's forward axis).</summary>
     public System.Numerics.Vector3 Direction => Transform.Forward;
 
+    /// <summary>Joins the render system's lights.</summary>
     protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
 
+    /// <summary>Leaves the render system's lights.</summary>
     protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }
 
@@ -134,7 +140,9 @@ public sealed class SceneLighting : Component
     /// <summary>Distance in metres where the fog covers everything.</summary>
     public float fogEnd = 200;
 
+    /// <summary>Joins the render system's lightings (the first enabled one lights the scene).</summary>
     protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);
 
+    /// <summary>Leaves the render system's lightings.</summary>
     protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }

@@ -3,10 +3,13 @@ namespace Velna.Platform.Scenes;
 /// <summary>A text file from the content folder (policy texts, ad data).</summary>
 public sealed class TextAsset(string name, string text)
 {
+    /// <summary>The asset name (its content-relative file name).</summary>
     public string Name { get; } = name;
 
+    /// <summary>The file's text.</summary>
     public string Text { get; } = text;
 
+    /// <summary>The asset name.</summary>
     public override string ToString() => Name;
 }
 
@@ -19,6 +22,7 @@ public sealed class AssetLibrary
     private readonly Dictionary<Type, Func<string, string, object>> _loaders = new();
     private readonly Dictionary<(Type, string), object> _cache = new();
 
+    /// <summary>A library on <paramref name="contentRoot"/> (null: none) with the loaders of texts, fonts, sprites and clips.</summary>
     public AssetLibrary(string? contentRoot)
     {
         ContentRoot = contentRoot == null ? null : Path.GetFullPath(contentRoot);
@@ -35,11 +39,13 @@ public sealed class AssetLibrary
     /// <summary>Registers how to load assets of type T from (asset name, full path).</summary>
     public void Register<T>(Func<string, string, T> loader) where T : class => _loaders[typeof(T)] = (n, p) => loader(n, p);
 
+    /// <summary>True when assets of <paramref name="type"/> have a loader.</summary>
     public bool CanLoad(Type type) => _loaders.ContainsKey(type);
 
     /// <summary>Adds an asset made in code under a name (tests, generated meshes).</summary>
     public void Add<T>(string name, T asset) where T : class => _cache[(typeof(T), name)] = asset;
 
+    /// <summary>Loads (or returns the cached) asset of type T; throws with the name and reason when it cannot.</summary>
     public T Load<T>(string name) where T : class => (T)Load(typeof(T), name);
 
     /// <summary>Loads (or returns the cached) asset; throws with the name and reason when it cannot.</summary>

@@ -35,12 +35,16 @@ public sealed class SceneMember
         Type = p.PropertyType;
     }
 
+    /// <summary>The member's name, as scene files write it.</summary>
     public string Name { get; }
 
+    /// <summary>The member's type.</summary>
     public Type Type { get; }
 
+    /// <summary>The member's value on <paramref name="target"/>.</summary>
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
+    /// <summary>Sets the member on <paramref name="target"/>.</summary>
     public void Set(object target, object? value)
     {
         if (_field != null) _field.SetValue(target, value);
@@ -53,6 +57,7 @@ public static class SceneMembers
 {
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, SceneMember>> Cache = new();
 
+    /// <summary>The scene-data members of <paramref name="type"/> by name.</summary>
     public static IReadOnlyDictionary<string, SceneMember> For(Type type) => Cache.GetOrAdd(type, Build);
 
     private static IReadOnlyDictionary<string, SceneMember> Build(Type type)

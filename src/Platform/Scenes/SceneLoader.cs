@@ -93,15 +93,12 @@ internal sealed class SceneLoader
             // Index loop: a template built for a field adds its own bindings at the end.
             for (var i = 0; i < _bindings.Count; i++) Apply(_bindings[i]);
             if (_problems.Count == 0) RunChecks();
-            if (_problems.Count > 0)
-            {
-                Discard();
-                throw new SceneLoadException(_file, _problems.ToArray());
-            }
+            if (_problems.Count > 0) throw new SceneLoadException(_file, _problems.ToArray());
             return _roots.Where(r => r.Transform.Parent == null).ToList();
         }
-        catch (SceneLoadException)
+        catch
         {
+            // Whatever went wrong, nothing half-built may stay behind in the engine.
             Discard();
             throw;
         }
@@ -167,7 +164,7 @@ internal sealed class SceneLoader
             Built.Add(o);
             if (parent != null) o.Transform.SetParentInert(parent.Transform);
             ApplyObjectKeys(o, def, path);
-            if (def.TryGetProperty("components", out var comps)) AddComponents(o, comps, path, scopeRoot ?? null);
+            if (def.TryGetProperty("components", out var comps)) AddComponents(o, comps, path, scopeRoot);
         }
 
         if (def.TryGetProperty("parent", out var parentRef))
@@ -209,6 +206,11 @@ internal sealed class SceneLoader
         catch (JsonException ex)
         {
             Problem(at, "prefab", $"{file} is not valid JSON at line {(ex.LineNumber ?? 0) + 1}: {FirstLine(ex.Message)}");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Problem(at, "prefab", $"{file} cannot be read: {ex.Message}");
             return null;
         }
         _documents.Add(doc);

@@ -21,6 +21,7 @@ public sealed class Scene
     /// <summary>The file it came from, relative to the content folder; null for a scene made in code.</summary>
     public string? File { get; }
 
+    /// <summary>The name and build index.</summary>
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }
 
@@ -28,8 +29,10 @@ public sealed class Scene
 public sealed class SceneLoadException(string file, IReadOnlyList<string> problems)
     : Exception($"Scene file {file} cannot be loaded:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", problems))
 {
+    /// <summary>The scene file, relative to the content folder.</summary>
     public string File { get; } = file;
 
+    /// <summary>Every problem found, each naming the object and field.</summary>
     public IReadOnlyList<string> Problems { get; } = problems;
 }
 
@@ -60,6 +63,7 @@ public sealed class SceneManager
         ActiveScene = new Scene("Untitled", -1, null);
     }
 
+    /// <summary>The assets of the content folder.</summary>
     public AssetLibrary Assets { get; }
 
     /// <summary>Scene names in build order (build index 0 first).</summary>
@@ -105,7 +109,7 @@ public sealed class SceneManager
         {
             text = File.ReadAllText(path);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneLoadException(file, [ex.Message]);
         }
@@ -180,7 +184,7 @@ public sealed class SceneManager
                 _buildList.Add(e.GetString()!);
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _engine.Log.Error($"Build list {file} is broken ({ex.Message}); no scene can be loaded by build index.");
             _buildList.Clear();

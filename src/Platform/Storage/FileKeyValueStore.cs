@@ -19,6 +19,7 @@ namespace Velna.Platform.Storage;
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
+    /// <summary>The store's file name in the data folder.</summary>
     public const string DefaultFileName = "store.dat";
 
     private readonly ValueTable _table = new();
@@ -46,10 +47,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
         Open();
     }
 
+    /// <summary>The data folder.</summary>
     public string Folder { get; }
 
+    /// <summary>Full path of the store file.</summary>
     public string FilePath { get; }
 
+    /// <summary>Full path of the previous save.</summary>
     public string BackupPath { get; }
 
     internal string TempPath { get; }
@@ -57,20 +61,28 @@ public sealed class FileKeyValueStore : IKeyValueStore
     /// <summary>How long to wait after a failed save before trying again (the disk will not free up within a frame).</summary>
     internal TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>Reads an integer; an absent key (or one holding a string) reads as 0.</summary>
     public int GetInt(string key) => _table.GetInt(key);
 
+    /// <summary>Writes an integer under <paramref name="key"/>.</summary>
     public void SetInt(string key, int value) => _table.SetInt(key, value);
 
+    /// <summary>Reads a string; an absent key (or one holding an integer) reads as the empty string.</summary>
     public string GetString(string key) => _table.GetString(key);
 
+    /// <summary>Writes a string under <paramref name="key"/>.</summary>
     public void SetString(string key, string value) => _table.SetString(key, value);
 
+    /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _table.HasKey(key);
 
+    /// <summary>Removes every key.</summary>
     public void DeleteAll() => _table.DeleteAll();
 
+    /// <summary>True when something changed since the last save.</summary>
     public bool IsDirty => _table.IsDirty;
 
+    /// <summary>Saves the changes when there are any; a failure is logged, the old file kept and the save retried later.</summary>
     public void Flush()
     {
         if (!_table.IsDirty) return;

@@ -8,18 +8,25 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly ValueTable _table = new();
 
+    /// <summary>Reads an integer; an absent key (or one holding a string) reads as 0.</summary>
     public int GetInt(string key) => _table.GetInt(key);
 
+    /// <summary>Writes an integer under <paramref name="key"/>.</summary>
     public void SetInt(string key, int value) => _table.SetInt(key, value);
 
+    /// <summary>Reads a string; an absent key (or one holding an integer) reads as the empty string.</summary>
     public string GetString(string key) => _table.GetString(key);
 
+    /// <summary>Writes a string under <paramref name="key"/>.</summary>
     public void SetString(string key, string value) => _table.SetString(key, value);
 
+    /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _table.HasKey(key);
 
+    /// <summary>Removes every key.</summary>
     public void DeleteAll() => _table.DeleteAll();
 
+    /// <summary>True when something changed since the last save.</summary>
     public bool IsDirty => _table.IsDirty;
 
     /// <summary>Nothing to write; only clears <see cref="IsDirty"/>.</summary>

@@ -244,6 +244,7 @@ public sealed class HoldButton : Component
         Engine.Input.SetVirtualAxis(axis, 0);
     }
 
+    /// <summary>Lets go of a hold that was on.</summary>
     protected internal override void OnDisabled()
     {
         Release();

@@ -42,7 +42,9 @@ public sealed class Canvas : Component
         return MathF.Exp(logW + (logH - logW) * m);
     }
 
+    /// <summary>Joins the UI system's canvases.</summary>
     protected internal override void OnEnabled() => Engine.GetOrAddSystem<UiSystem>().AddCanvas(this);
 
+    /// <summary>Leaves the UI system's canvases.</summary>
     protected internal override void OnDisabled() => Engine.GetSystem<UiSystem>()?.RemoveCanvas(this);
 }

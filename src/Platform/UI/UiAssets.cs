@@ -54,6 +54,7 @@ public sealed class FontAsset
         return set.ToArray();
     }
 
+    /// <summary>The asset name.</summary>
     public override string ToString() => Name;
 }
 
@@ -101,5 +102,6 @@ public sealed class Sprite
         return new Sprite(name, path, w, h);
     }
 
+    /// <summary>The asset name.</summary>
     public override string ToString() => Name;
 }

@@ -24,5 +24,6 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     /// <summary>True when <paramref name="p"/> lies inside (edges on the low side included, the high side excluded).</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
 
+    /// <summary>The rectangle as text.</summary>
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
 }

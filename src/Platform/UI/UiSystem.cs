@@ -104,6 +104,7 @@ public sealed class UiSystem : EngineSystem
         if (_pressed == c) _pressed = null;
     }
 
+    /// <summary>Takes this frame's pointer presses, then lays out every canvas.</summary>
     protected internal override void EndOfFrame(float deltaTime)
     {
         var input = Engine.Input;
@@ -112,6 +113,7 @@ public sealed class UiSystem : EngineSystem
         Layout();
     }
 
+    /// <summary>Forgets the pressed button and the last layout.</summary>
     protected internal override void SceneUnloaded()
     {
         _pressed = null;

@@ -139,9 +139,53 @@ public class LifecycleTests
         Assert.Equal(2, e.CallbackErrors);
     }
 
+    [Fact]
+    public void An_exception_in_an_engine_system_is_logged_once_and_the_later_systems_and_frames_go_on()
+    {
+        Recorder.Journal.Clear();
+        using var e = TestEngine.Create(out var log, rethrow: false);
+        e.AddSystem(new ThrowingSystem());
+        var after = e.AddSystem(new CountingSystem());
+        e.CreateObject("a").AddComponent<Recorder>();
+        e.Frame(0.02f);
+        e.Frame(0.02f);
+        Assert.Equal(2, Recorder.Journal.Count(x => x == "a.OnFrame"));
+        Assert.Equal((2, 2, 2), (after.FixedSteps, after.Animations, after.Ends));
+        Assert.Equal(3, log.Entries.Count(l => l.Level == LogLevel.Error && l.Message.Contains("ThrowingSystem")));
+        Assert.Equal(6, e.CallbackErrors);
+    }
+
+    [Fact]
+    public void An_exception_in_an_engine_system_escapes_when_errors_are_rethrown()
+    {
+        using var e = TestEngine.Create();
+        e.AddSystem(new ThrowingSystem());
+        Assert.Throws<InvalidOperationException>(() => e.Frame(0.02f));
+    }
+
     private sealed class Throws : Behaviour
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class ThrowingSystem : EngineSystem
+    {
+        protected internal override void FixedStep(float step) => throw new InvalidOperationException("step");
+
+        protected internal override void Animate(float deltaTime) => throw new InvalidOperationException("animate");
+
+        protected internal override void EndOfFrame(float deltaTime) => throw new InvalidOperationException("end");
+    }
+
+    private sealed class CountingSystem : EngineSystem
+    {
+        public int FixedSteps, Animations, Ends;
+
+        protected internal override void FixedStep(float step) => FixedSteps++;
+
+        protected internal override void Animate(float deltaTime) => Animations++;
+
+        protected internal override void EndOfFrame(float deltaTime) => Ends++;
     }
 }
 
