@@ -45,7 +45,20 @@ public sealed class GameTime
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Length of one fixed physics step in seconds.</summary>
-    public float FixedDeltaTime { get; set; } = DefaultFixedStep;
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            // A zero or negative step would stop physics forever (or loop without end): refuse it here,
+            // where the mistake is made, rather than in every later frame.
+            if (!(value > 0) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a positive number of seconds.");
+            _fixedDeltaTime = value;
+        }
+    }
+
+    private float _fixedDeltaTime = DefaultFixedStep;
 
     /// <summary>Game time in seconds since the engine started (scaled; stops while paused).</summary>
     public double Time { get; internal set; }

@@ -144,6 +144,18 @@ public class SchedulerTests
         Assert.Equal(left, acc, 6);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    public void A_fixed_step_that_is_not_positive_is_refused(float step)
+    {
+        using var e = TestEngine.Create();
+        Assert.Throws<ArgumentOutOfRangeException>(() => e.Time.FixedDeltaTime = step);
+        Assert.Equal(GameTime.DefaultFixedStep, e.Time.FixedDeltaTime);
+        e.Frame(0.02f);
+    }
+
     [Fact]
     public void Messages_are_delivered_between_frames_and_unknown_methods_are_dropped_with_a_line()
     {
