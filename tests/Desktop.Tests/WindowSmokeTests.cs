@@ -12,100 +12,82 @@ public class WindowSmokeTests
     [Trait("Category", "Window")]
     public void The_game_opens_its_window_draws_the_first_scene_and_closes()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
-        var folder = Path.Combine(Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
+        using var run = new SmokeFolder();
+        var folder = run.Path;
         var shot = Path.Combine(folder, "shot.png");
-        try
-        {
-            var (exit, output) = RunGame("--frames", "45", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-            Assert.Contains("Scene 'Demo' loaded.", output);
-            Assert.Contains("closes after 45 frames", output);
-            Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "velna.log")), "no log file in the data folder");
+        var (exit, output) = RunGame("--frames", "45", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Contains("Scene 'Demo' loaded.", output);
+        Assert.Contains("closes after 45 frames", output);
+        Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "velna.log")), "no log file in the data folder");
 
-            var image = PngImage.Read(shot);
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            var colours = new HashSet<int>();
-            for (var y = 0; y < image.Height; y += 2)
-            {
-                for (var x = 0; x < image.Width; x += 2)
-                {
-                    var (r, g, b) = image[x, y];
-                    colours.Add(r << 16 | g << 8 | b);
-                }
-            }
-            Assert.True(colours.Count > 500, $"the screenshot looks blank: {colours.Count} colours");
-            // The white title near the top middle, the orange start button near the bottom middle.
-            Assert.True(Count(image, 440, 80, 840, 160, (r, g, b) => r > 230 && g > 230 && b > 230) > 500, "no title text at the top");
-            Assert.True(Count(image, 500, 550, 780, 610, (r, g, b) => r > 200 && g is > 80 and < 130 && b < 80) > 5000, "no start button at the bottom");
-        }
-        finally
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var colours = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 2)
         {
-            try
+            for (var x = 0; x < image.Width; x += 2)
             {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temp cleanup.
+                var (r, g, b) = image[x, y];
+                colours.Add(r << 16 | g << 8 | b);
             }
         }
+        Assert.True(colours.Count > 500, $"the screenshot looks blank: {colours.Count} colours");
+        // The white title near the top middle, the orange start button near the bottom middle.
+        Assert.True(Count(image, 440, 80, 840, 160, (r, g, b) => r > 230 && g > 230 && b > 230) > 500, "no title text at the top");
+        Assert.True(Count(image, 500, 550, 780, 610, (r, g, b) => r > 200 && g is > 80 and < 130 && b < 80) > 5000, "no start button at the bottom");
     }
 
     [SkippableFact]
     [Trait("Category", "Window")]
     public void The_test_ride_shows_the_bike_standing_on_the_road()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
-        var folder = Path.Combine(Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
+        using var run = new SmokeFolder();
+        var folder = run.Path;
         var shot = Path.Combine(folder, "ride.png");
-        try
-        {
-            var (exit, output) = RunGame("--scene", "TestRide", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-            Assert.Contains("Scene 'TestRide' loaded.", output);
-            Assert.DoesNotContain("[Error]", output);
-            var image = PngImage.Read(shot);
-            // The follow camera looks at the bike from behind: its red frame stands upright in the
-            // middle of the picture, over the dark road, below the horizon.
-            Assert.True(Count(image, 600, 330, 680, 480, (r, g, b) => r > 150 && g < 90 && b < 90) > 150, "no red bike frame in the middle");
-            Assert.True(Count(image, 200, 600, 1080, 700, (r, g, b) => r is > 40 and < 90 && g is > 40 and < 90 && b is > 50 and < 100) > 20000, "no road under the bike");
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temp cleanup.
-            }
-        }
+        var (exit, output) = RunGame("--scene", "TestRide", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Contains("Scene 'TestRide' loaded.", output);
+        Assert.DoesNotContain("[Error]", output);
+        var image = PngImage.Read(shot);
+        // The follow camera looks at the bike from behind: its red frame stands upright in the
+        // middle of the picture, over the dark road, below the horizon.
+        Assert.True(Count(image, 600, 330, 680, 480, (r, g, b) => r > 150 && g < 90 && b < 90) > 150, "no red bike frame in the middle");
+        Assert.True(Count(image, 200, 600, 1080, 700, (r, g, b) => r is > 40 and < 90 && g is > 40 and < 90 && b is > 50 and < 100) > 20000, "no road under the bike");
     }
 
     [SkippableFact]
     [Trait("Category", "Window")]
     public void A_screenshot_that_cannot_be_written_is_logged_and_the_game_closes_cleanly()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
-        var folder = Path.Combine(Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
+        using var run = new SmokeFolder();
+        var folder = run.Path;
         Directory.CreateDirectory(folder);
         // The picture's folder would have to be where a file stands.
         var blocker = Path.Combine(folder, "not-a-folder");
         File.WriteAllText(blocker, "");
-        try
+        var (exit, output) = RunGame("--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Contains("Screenshot " + Path.Combine(blocker, "shot.png") + " cannot be written", output);
+        Assert.Contains("closes after 5 frames", output);
+    }
+
+    /// <summary>Skips without a display; otherwise a fresh temporary folder, removed afterwards.</summary>
+    private sealed class SmokeFolder : IDisposable
+    {
+        public SmokeFolder()
         {
-            var (exit, output) = RunGame("--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data", Path.Combine(folder, "data"));
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-            Assert.Contains("Screenshot " + Path.Combine(blocker, "shot.png") + " cannot be written", output);
-            Assert.Contains("closes after 5 frames", output);
+            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
+            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
         }
-        finally
+
+        public string Path { get; }
+
+        public void Dispose()
         {
             try
             {
-                Directory.Delete(folder, recursive: true);
+                if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
             }
             catch (IOException)
             {
