@@ -1,4 +1,3 @@
-using Velna.Platform;
 using Velna.Platform.Input;
 
 namespace Velna.Bench;

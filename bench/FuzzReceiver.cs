@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Velna.Game.Plugins;
 using Velna.Game.Publisher;
-using Velna.Platform;
 
 namespace Velna.Bench;
 

@@ -43,10 +43,10 @@ internal static class Measure
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>A headless engine on the shipped content with an in-memory store and a silent log.</summary>
-    public static Velna.Platform.Engine ContentEngine() => new(new Velna.Platform.EngineOptions
+    public static Velna.Platform.Core.Engine ContentEngine() => new(new Velna.Platform.Core.EngineOptions
     {
         ContentRoot = ContentRoot,
         Store = new Velna.Platform.Storage.MemoryKeyValueStore(),
-        Log = new Velna.Platform.Log(),
+        Log = new Velna.Platform.Core.Log(),
     });
 }

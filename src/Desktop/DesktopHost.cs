@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velna.Desktop.Rendering;
-using Velna.Platform;
 using Velna.Platform.Input;
 using Velna.Platform.Storage;
 using Velna.Platform.UI;

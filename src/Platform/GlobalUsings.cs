@@ -1,1 +1,3 @@
+global using Velna.Platform.Core;
+global using Velna.Platform.Physics;
 global using Velna.Platform.Scenes;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velna.Desktop.Rendering;
-using Velna.Platform;
 using Velna.Platform.Rendering;
 
 namespace Velna.Desktop.Tests;

@@ -1,4 +1,3 @@
-using Velna.Platform;
 using Velna.Platform.Storage;
 
 // Usage: Velna.StoreKillHelper <folder>

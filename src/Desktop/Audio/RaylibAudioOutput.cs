@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velna.Desktop.Rendering;
-using Velna.Platform;
 using Velna.Platform.Audio;
 using Velna.Platform.Rendering;
 

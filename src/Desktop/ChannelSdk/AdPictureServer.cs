@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Velna.Platform;
 using Velna.Platform.Scenes;
 
 namespace Velna.Desktop.ChannelSdk;

@@ -1,8 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Velna.Game.Plugins;
 using Velna.Game.Publisher;
-using Velna.Platform;
 using Velna.Platform.UI;
 
 namespace Velna.Desktop.ChannelSdk;

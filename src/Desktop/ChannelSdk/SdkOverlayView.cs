@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velna.Platform;
 using Velna.Platform.UI;
 
 namespace Velna.Desktop.ChannelSdk;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velna.Platform;
 using Velna.Platform.Rendering;
 
 namespace Velna.Desktop.Rendering;

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Velna.Platform;
 using Velna.Platform.Rendering;
-using GameColor = Velna.Platform.Color;
+using GameColor = Velna.Platform.Core.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Velna.Desktop.Rendering;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Velna.Platform;
 using Velna.Platform.UI;
 using RlColor = Raylib_cs.Color;
 

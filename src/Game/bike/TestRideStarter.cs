@@ -1,6 +1,5 @@
-using Velna.Platform;
 
-namespace Velna.Game;
+namespace Velna.Game.Bike;
 
 /// <summary>
 /// Starts a ride on a bike when the scene loads, as a level's run start does:

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velna.Platform;
 
-namespace Velna.Game;
+namespace Velna.Game.Bike;
 
 public partial class VelnaRider
 {

@@ -1,6 +1,5 @@
-using Velna.Platform;
 
-namespace Velna.Game;
+namespace Velna.Game.Bike;
 
 public partial class VelnaRider
 {

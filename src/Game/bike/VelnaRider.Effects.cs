@@ -1,8 +1,7 @@
-using Velna.Platform;
 using Velna.Platform.Audio;
 using Velna.Platform.Particles;
 
-namespace Velna.Game;
+namespace Velna.Game.Bike;
 
 public partial class VelnaRider
 {

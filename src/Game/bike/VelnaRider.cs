@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Velna.Platform;
 using Velna.Platform.Animation;
 using Velna.Platform.Scenes;
 
-namespace Velna.Game;
+namespace Velna.Game.Bike;
 
 /// <summary>
 /// The ridden bike: its physics half. Once per physics step the drive pipeline reads the input,

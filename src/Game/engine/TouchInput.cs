@@ -1,8 +1,7 @@
 using System.Numerics;
-using Velna.Platform;
 using Velna.Platform.Input;
 
-namespace Velna.Game;
+namespace Velna.Game.Plugins;
 
 /// <summary>
 /// The touch and gamepad input layer the game reads: the axes "Horizontal" and "Vertical" (arrow

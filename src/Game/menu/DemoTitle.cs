@@ -1,4 +1,3 @@
-using Velna.Platform;
 using Velna.Platform.UI;
 
 namespace Velna.Game.Menu;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velna.Platform;
 
-namespace Velna.Game;
+namespace Velna.Game.Periphery;
 
 /// <summary>
 /// Keeps its object (a camera) behind and above a target, turning after the target's heading

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velna.Platform;
 using Velna.Platform.Scenes;
 
 namespace Velna.Game.Publisher;

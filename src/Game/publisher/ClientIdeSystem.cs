@@ -1,5 +1,3 @@
-using Velna.Game.Plugins;
-using Velna.Platform;
 
 namespace Velna.Game.Publisher;
 

@@ -1,4 +1,3 @@
-using Velna.Platform;
 
 namespace Velna.Game.Publisher;
 

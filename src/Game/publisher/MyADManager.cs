@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velna.Platform;
 
 namespace Velna.Game.Publisher;
 

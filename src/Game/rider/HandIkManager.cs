@@ -1,8 +1,7 @@
 using System.Numerics;
-using Velna.Platform;
 using Velna.Platform.Scenes;
 
-namespace Velna.Game;
+namespace Velna.Game.Rider;
 
 /// <summary>Fastens the rider's two hand targets to the handlebar, so the hands follow the steering.</summary>
 public sealed class HandIkManager : Behaviour, ISceneDataCheck

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velna.Platform;
 
-namespace Velna.Game;
+namespace Velna.Game.Rider;
 
 /// <summary>Turns the rider about the vertical axis once, at creation.</summary>
 public sealed class PlayerRotate : Behaviour

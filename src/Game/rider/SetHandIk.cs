@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velna.Platform;
 
-namespace Velna.Game;
+namespace Velna.Game.Rider;
 
 /// <summary>Hangs its object under another at a fixed local placement (a hand target on the handlebar).</summary>
 public sealed class SetHandIk : Behaviour

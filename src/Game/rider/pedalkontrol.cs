@@ -1,8 +1,7 @@
-using Velna.Platform;
 using Velna.Platform.Audio;
 using Velna.Platform.Scenes;
 
-namespace Velna.Game;
+namespace Velna.Game.Rider;
 
 // The game keeps its own lower-case names.
 #pragma warning disable CS8981

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velna.Game;
+namespace Velna.Game.Run;
 
 /// <summary>
 /// Every key the game keeps in the saved-state store. All hold integers (absent reads 0) except

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// Base of the game's own components: a <see cref="Component"/> with short ways to reach the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>A colour with red, green, blue and alpha in 0..1.</summary>
 public struct Color : IEquatable<Color>

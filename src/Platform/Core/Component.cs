@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// Base of everything attached to a scene object. Public fields (and public settable properties)

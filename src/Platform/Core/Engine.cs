@@ -3,7 +3,7 @@ using Velna.Platform.Input;
 using Velna.Platform.Scenes;
 using Velna.Platform.Storage;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>How an engine is set up: the host fills this in (the desktop window or a headless test).</summary>
 public sealed class EngineOptions

@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// A part of the engine that takes its turn in the frame (physics, animator, UI, audio, particles).

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// Euler angles in degrees, applied Z first, then X, then Y (roll, pitch, yaw), and read back with

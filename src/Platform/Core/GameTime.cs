@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>A source of real (wall) time in seconds. The engine reads nothing else for real time.</summary>
 public interface IClock

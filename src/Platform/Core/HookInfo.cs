@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>Which lifecycle hooks a component type overrides; found once per type and cached.</summary>
 internal sealed class HookInfo

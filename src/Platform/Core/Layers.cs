@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// Physics and ray-cast layers by name and number (0..31). Ray casts skip <see cref="IgnoreRaycast"/>.

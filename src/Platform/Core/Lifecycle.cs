@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// Runs the components' lifecycle calls and keeps the per-frame call lists.

@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel

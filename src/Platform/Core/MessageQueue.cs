@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// Messages from outside the game loop (the channel SDK's answers): (object name, method name, one

@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>
 /// An object in a scene: a name, a tag, a layer, an active switch, a placement in a hierarchy and a

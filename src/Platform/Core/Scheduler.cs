@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>Wait inside a step routine for a span of game time (stops while the game is paused).</summary>
 public sealed class WaitSeconds(float seconds)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Core;
 
 /// <summary>Which frame a rotation is given in.</summary>
 public enum Space

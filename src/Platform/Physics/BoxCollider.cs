@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>A box collider: a box of <see cref="Size"/> around <see cref="CenteredCollider.Center"/> in the object's local space.</summary>
 public sealed class BoxCollider : CenteredCollider

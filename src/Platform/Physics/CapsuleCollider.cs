@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>Axis of a capsule collider in its object's local space.</summary>
 public enum CapsuleDirection

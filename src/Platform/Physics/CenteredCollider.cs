@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>A collider of one primitive shape placed around a centre in the object's local space.</summary>
 public abstract class CenteredCollider : Collider

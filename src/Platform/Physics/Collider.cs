@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>
 /// Base of every collider shape. A solid collider takes part in contacts; a trigger only reports

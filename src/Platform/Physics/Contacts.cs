@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>One point where two colliders touch.</summary>
 /// <param name="Point">World position of the contact (on the other collider's surface).</param>

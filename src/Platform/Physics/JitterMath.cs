@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>
 /// The one place where System.Numerics values become Jitter2 values and back. Both libraries use the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>A standard mesh a <see cref="MeshCollider"/> can be made from.</summary>
 public enum MeshPrimitive

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>
 /// One Jitter body and the colliders whose shapes it carries: either a <see cref="Rigidbody"/>'s body

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>
 /// A physics wheel: a ray-cast suspension (spring and damper along the wheel object's up axis), a

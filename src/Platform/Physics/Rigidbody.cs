@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>
 /// A simulated body: the object moves under gravity, forces and contacts, carrying every collider on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>A sphere collider of <see cref="Radius"/> around <see cref="CenteredCollider.Center"/>; the largest scale axis scales the radius.</summary>
 public sealed class SphereCollider : CenteredCollider

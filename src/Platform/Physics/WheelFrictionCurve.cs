@@ -1,4 +1,4 @@
-namespace Velna.Platform;
+namespace Velna.Platform.Physics;
 
 /// <summary>
 /// How much grip a tyre gives for a slip: rising from zero to a peak (<see cref="ExtremumSlip"/>,

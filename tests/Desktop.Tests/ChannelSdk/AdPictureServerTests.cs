@@ -3,7 +3,6 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text;
 using Velna.Desktop.ChannelSdk;
-using Velna.Platform;
 
 namespace Velna.Desktop.Tests.ChannelSdk;
 

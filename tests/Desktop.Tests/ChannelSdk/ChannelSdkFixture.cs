@@ -1,6 +1,5 @@
 using Velna.Desktop.ChannelSdk;
 using Velna.Game.Publisher;
-using Velna.Platform;
 
 namespace Velna.Desktop.Tests.ChannelSdk;
 

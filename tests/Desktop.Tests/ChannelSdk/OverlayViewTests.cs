@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velna.Desktop.ChannelSdk;
-using Velna.Platform;
 using Velna.Platform.UI;
 
 namespace Velna.Desktop.Tests.ChannelSdk;

@@ -1,4 +1,3 @@
-using Velna.Platform;
 using Velna.Platform.Storage;
 
 namespace Velna.Game.Tests.Content;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velna.Platform;
 
-namespace Velna.Game.Tests.bike;
+namespace Velna.Game.Tests.Bike;
 
 /// <summary>The shipped bike on real physics: how it accelerates, shifts, brakes, turns, holds on a slope and rests.</summary>
 [Collection(PhysicsCollection.Name)]

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Velna.Platform;
 using Velna.Platform.Input;
 
-namespace Velna.Game.Tests.bike;
+namespace Velna.Game.Tests.Bike;
 
 /// <summary>Headless scenes with the shipped bike prefab on test ground, stepped at 50 frames a second.</summary>
 internal sealed class BikeRide : IDisposable

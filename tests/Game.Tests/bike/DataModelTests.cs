@@ -1,12 +1,11 @@
 using System.Collections;
 using System.Reflection;
-using Velna.Platform;
 using Velna.Platform.Animation;
 using Velna.Platform.Audio;
 using Velna.Platform.Particles;
 using Velna.Platform.Scenes;
 
-namespace Velna.Game.Tests.bike;
+namespace Velna.Game.Tests.Bike;
 
 /// <summary>
 /// The bike component's fields as scenes and the other halves rely on them: name, type, whether it

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velna.Game.Tests.bike;
+namespace Velna.Game.Tests.Bike;
 
 /// <summary>
 /// The drive pipeline of one physics step, on the shipped bike hanging in the air with gravity off:

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Velna.Platform;
 using Velna.Platform.Audio;
 using Velna.Platform.Particles;
 using Velna.Platform.Scenes;
 
-namespace Velna.Game.Tests.bike;
+namespace Velna.Game.Tests.Bike;
 
 /// <summary>The bike's crash sound, wheel-slip puffs and exhaust switches.</summary>
 [Collection(PhysicsCollection.Name)]

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velna.Platform;
 
-namespace Velna.Game.Tests.bike;
+namespace Velna.Game.Tests.Bike;
 
 /// <summary>The visible bike following its physics wheels and leaning, frame by frame.</summary>
 [Collection(PhysicsCollection.Name)]

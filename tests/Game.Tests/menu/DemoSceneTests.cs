@@ -1,5 +1,4 @@
 using Velna.Game.Menu;
-using Velna.Platform;
 using Velna.Platform.Rendering;
 using Velna.Platform.UI;
 

@@ -1,6 +1,4 @@
-using Velna.Game.Plugins;
 using Velna.Game.Publisher;
-using Velna.Platform;
 
 namespace Velna.Game.Tests.Publisher;
 

@@ -1,5 +1,4 @@
 using Velna.Game.Publisher;
-using Velna.Platform;
 
 namespace Velna.Game.Tests.Publisher;
 

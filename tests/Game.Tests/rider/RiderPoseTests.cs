@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Reflection;
-using Velna.Platform;
 using Velna.Platform.Audio;
 using Velna.Platform.Scenes;
 
-namespace Velna.Game.Tests.rider;
+namespace Velna.Game.Tests.Rider;
 
 public sealed class HandIkTests
 {

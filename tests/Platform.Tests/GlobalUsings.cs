@@ -1,0 +1,2 @@
+global using Velna.Platform.Core;
+global using Velna.Platform.Physics;
