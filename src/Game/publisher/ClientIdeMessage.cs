@@ -111,17 +111,20 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     /// <summary>
     /// Channel answer: a JSON object of switches ("" keeps the current ones). The switches are set in
     /// a fixed order; a bad value stops the answer at its key, so the switches before it keep their
-    /// new values and the later ones and the waiting requests stay as they were. A complete answer
-    /// serves the oldest waiting channel request.
+    /// new values and the later ones and the waiting requests stay as they were. A complete answer,
+    /// the empty one included, serves the oldest waiting channel request: every answer serves
+    /// exactly one request, or the later answers would reach the wrong panels.
     /// </summary>
     public void callChannel(string info)
     {
         if (string.IsNullOrEmpty(info))
         {
             Log.Info("使用默认参数");
+        }
+        else if (!ApplyChannel(info))
+        {
             return;
         }
-        if (!ApplyChannel(info)) return;
         if (ActionCh.Count == 0) return;
         var callback = ActionCh.Dequeue();
         if (callback == null) return;

@@ -302,7 +302,7 @@ public sealed class Engine : IDisposable
         t.FrameDeltaTime = scaled;
 
         _inputSource.Poll(_inputFrame);
-        Input.BeginFrame(_inputFrame);
+        Input.BeginFrame(_inputFrame, deltaSeconds);
         Messages.Deliver();
 
         var steps = FixedStepper.Advance(ref _accumulator, scaled, t.FixedDeltaTime, Options.MaxFixedStepsPerFrame);
