@@ -26,6 +26,9 @@ internal sealed class DesktopOptions
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
+    /// <summary>Multisample anti-aliasing: by the renderer (default), always or never.</summary>
+    public Rendering.MultisampleMode Multisample { get; private set; }
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -43,6 +46,8 @@ internal sealed class DesktopOptions
           --size WxH            window size at start (default 1280x720)
           --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
                                 e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
+          --msaa auto|on|off    multisample anti-aliasing: auto (default) is on with a graphics card and off
+                                on a software renderer (it halves the frame rate there)
           --log-debug           also write the debug lines (per-frame traces) to the log file
           --help                print this
         """;
@@ -87,6 +92,16 @@ internal sealed class DesktopOptions
                     var name = eq < 0 ? command : command[..eq];
                     if (name.Length == 0) throw new ArgumentException($"--sdk needs a command name, not '{command}'");
                     o.SdkCommands.Add((name, eq < 0 ? "" : command[(eq + 1)..]));
+                    break;
+                case "--msaa":
+                    var mode = Value();
+                    o.Multisample = mode switch
+                    {
+                        "auto" => Rendering.MultisampleMode.Auto,
+                        "on" => Rendering.MultisampleMode.On,
+                        "off" => Rendering.MultisampleMode.Off,
+                        _ => throw new ArgumentException($"--msaa needs auto, on or off, not '{mode}'"),
+                    };
                     break;
                 case "--log-debug":
                     o.LogDebug = true;
