@@ -3,6 +3,9 @@ using Velna.Platform.UI;
 
 namespace Velna.Game.Publisher;
 
+// The game's fixed names: called by name from scene data, links and the channel SDK.
+#pragma warning disable IDE1006
+
 /// <summary>
 /// The icon ad: a small "mini" ad or a compact native ad, placed at the anchor and offset the SDK
 /// chooses; reports display, clicks, downloads and closes with the "icon_" commands.

@@ -6,6 +6,9 @@ using Velna.Platform.UI;
 
 namespace Velna.Game.Publisher;
 
+// The game's fixed names: called by name from scene data, links and the channel SDK.
+#pragma warning disable IDE1006
+
 /// <summary>
 /// What the two native ad views share: report commands, click rules, the close area's geometry
 /// and colour, and the picture downloads (step routines polling a download off the main thread).

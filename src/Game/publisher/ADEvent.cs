@@ -2,6 +2,9 @@ using Velna.Platform.UI;
 
 namespace Velna.Game.Publisher;
 
+// The game's fixed names: called by name from scene data, links and the channel SDK.
+#pragma warning disable IDE1006
+
 /// <summary>
 /// The service panel: asks for the channel switches when it is created and shows the privacy,
 /// more-games, mail and logout controls they allow; its buttons open the SDK's pages, quit, start

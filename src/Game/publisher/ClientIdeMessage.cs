@@ -90,6 +90,8 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
         ClientIdeSystem.Control(ClientIde.Ready);
     }
 
+    // The SDK calls these by their fixed names: exempt from the naming rule, see .editorconfig.
+#pragma warning disable IDE1006
     /// <summary>Video success notice: a non-empty text fires the pending video callback with true.</summary>
     public void callMsg(string info)
     {
@@ -199,6 +201,8 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
         }
         Guarded(nameof(hideIconNavite), view.onCallNativeClose);
     }
+
+#pragma warning restore IDE1006
 
     private void Fire(bool success)
     {

@@ -4,6 +4,9 @@ using Velna.Platform.UI;
 
 namespace Velna.Game.Publisher;
 
+// The game's fixed names: called by name from scene data, links and the channel SDK.
+#pragma warning disable IDE1006
+
 /// <summary>The consent screen's documents.</summary>
 public enum ShowContent
 {
@@ -187,7 +190,7 @@ public sealed class ShowInfo : Behaviour
             if (_text != null && body != null) _text.text = body.Text;
             if (title != null) title.text = heading;
         }
-        if (_Scroll != null) _Scroll.normalizedPosition = new Vector2(0, 1);
+        if (_Scroll != null) _Scroll.NormalizedPosition = new Vector2(0, 1);
         BaseView?.SetActive(isActive);
     }
 

@@ -1,5 +1,8 @@
 namespace Velna.Game.Publisher;
 
+// The game's fixed names: called by name from scene data, links and the channel SDK.
+#pragma warning disable IDE1006
+
 /// <summary>
 /// Button hooks that forward to the ad dispatcher; at creation it shows the privacy and logout
 /// buttons only when the channel switches allow them (read once: false before the first answer).

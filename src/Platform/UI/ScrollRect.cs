@@ -29,24 +29,24 @@ public sealed class ScrollRect : Component
     private Vector2 _position = new(0, 1);
 
     /// <summary>Scroll position: x 0 left end to 1 right end, y 0 bottom to 1 top.</summary>
-    public Vector2 normalizedPosition
+    public Vector2 NormalizedPosition
     {
         get => _position;
         set => _position = new Vector2(Math.Clamp(value.X, 0, 1), Math.Clamp(value.Y, 0, 1));
     }
 
     /// <summary>Horizontal scroll position, 0 left end to 1 right end.</summary>
-    public float horizontalNormalizedPosition
+    public float HorizontalNormalizedPosition
     {
         get => _position.X;
-        set => normalizedPosition = new Vector2(value, _position.Y);
+        set => NormalizedPosition = new Vector2(value, _position.Y);
     }
 
     /// <summary>Vertical scroll position, 0 bottom to 1 top.</summary>
-    public float verticalNormalizedPosition
+    public float VerticalNormalizedPosition
     {
         get => _position.Y;
-        set => normalizedPosition = new Vector2(_position.X, value);
+        set => NormalizedPosition = new Vector2(_position.X, value);
     }
 
     /// <summary>The content's size after the last layout, canvas units.</summary>
@@ -62,7 +62,7 @@ public sealed class ScrollRect : Component
         var p = _position;
         if (vertical && range.Y > 0) p.Y -= units.Y / range.Y;
         if (horizontal && range.X > 0) p.X += units.X / range.X;
-        normalizedPosition = p;
+        NormalizedPosition = p;
     }
 
     /// <summary>Where the content goes inside the view's rectangle <paramref name="view"/> (canvas units, y up).</summary>

@@ -14,14 +14,18 @@ public enum UiDrawKind
 
     /// <summary>A text laid out in the rectangle.</summary>
     Text,
+
+    /// <summary>A minimap filling the rectangle (<see cref="UiDrawItem.Minimap"/>).</summary>
+    Minimap,
 }
 
 /// <summary>One thing to draw, in window pixels (origin top left, y down). Entries are in drawing order: later on top.</summary>
 public readonly struct UiDrawItem
 {
-    internal UiDrawItem(UiDrawKind kind, UiRect rect, Color color, float rotation, Vector2 pivot, Image? image, Text? text, FontAsset? font, float fontPixels, UiRect clip)
+    internal UiDrawItem(UiDrawKind kind, UiRect rect, Color color, float rotation, Vector2 pivot, Image? image, Text? text, FontAsset? font, float fontPixels, UiRect clip, Minimap? minimap = null)
     {
         Clip = clip;
+        Minimap = minimap;
         Kind = kind;
         Rect = rect;
         Color = color;
@@ -57,7 +61,7 @@ public readonly struct UiDrawItem
     /// <summary>The font of a Text entry; null when no font asset could be had (the renderer uses its own).</summary>
     public FontAsset? Font { get; }
 
-    /// <summary>Line height of a Text entry in pixels.</summary>
+    /// <summary>Line height of a Text entry in pixels; for a Minimap entry, window pixels per canvas unit.</summary>
     public float FontPixels { get; }
 
     /// <summary>Only the part inside this window rectangle is drawn (the view of a scroll view); <see cref="UiSystem.NoClip"/> when unclipped.</summary>
@@ -65,6 +69,9 @@ public readonly struct UiDrawItem
 
     /// <summary>True when the entry is cut to <see cref="Clip"/>.</summary>
     public bool IsClipped => Clip != UiSystem.NoClip;
+
+    /// <summary>The minimap drawn (Minimap entries).</summary>
+    public Minimap? Minimap { get; }
 }
 
 /// <summary>
@@ -449,6 +456,9 @@ public sealed class UiSystem : EngineSystem
                     var rect = kind == UiDrawKind.Sprite && img.preserveAspect ? Fit(screen, img.sprite!) : screen;
                     _items.Add(new UiDrawItem(kind, rect, Multiply(img.color, tint), rotation, pivot, img, null, null, 0, clip));
                     takesPointer |= img.raycastTarget;
+                    break;
+                case Minimap map when map.Enabled && !map.IsDestroyed:
+                    _items.Add(new UiDrawItem(UiDrawKind.Minimap, screen, Color.White, 0, pivot, null, null, null, unitsToPixels, clip, map));
                     break;
                 case Text txt when txt.Enabled && !txt.IsDestroyed:
                     var font = txt.font ?? DefaultFont();

@@ -134,10 +134,10 @@ public class ConsentTests
         var info = MakeInfo(f);
         Assert.False(info.BaseView!.ActiveSelf);
         Assert.True(info.SceneObject.KeptAcrossLoads);
-        info._Scroll!.normalizedPosition = new Vector2(1, 0);
+        info._Scroll!.NormalizedPosition = new Vector2(1, 0);
         f.Engine.CreateObject("Links").AddComponent<InfoLink>().OnclickLink(id);
         Assert.Equal((title, body), (info.title!.text, info._text!.text));
-        Assert.Equal(new Vector2(0, 1), info._Scroll.normalizedPosition);
+        Assert.Equal(new Vector2(0, 1), info._Scroll.NormalizedPosition);
         Assert.True(info.BaseView.ActiveSelf);
         info.SetInfoAndSetActive(null, false);
         Assert.False(info.BaseView.ActiveSelf);
