@@ -67,7 +67,11 @@ public sealed class TiltControlPanel : Behaviour, ISceneDataCheck
     /// <summary>Brakes, then reverses slowly, while held.</summary>
     public HoldButton? brake;
 
-    /// <summary>Optional gauge turned by the tilt: a phone picture whose roll follows the accelerometer.</summary>
+    /// <summary>
+    /// Optional gauge turned by the tilt: a phone picture whose roll follows the accelerometer. Its
+    /// children turn with it, each about its own middle, so keep them centred on it (a screen drawn
+    /// inside the phone).
+    /// </summary>
     public Transform? gauge;
 
     /// <summary>Degrees the gauge turns at an accelerometer reading of 1 g to the side.</summary>
@@ -85,7 +89,10 @@ public sealed class TiltControlPanel : Behaviour, ISceneDataCheck
     {
         if (gauge == null) return;
         var x = Math.Clamp(TouchInput.Acceleration(Engine).X, -1f, 1f);
-        gauge.LocalRotation = GaugeRotation(x, gaugeDegreesPerG);
+        var turn = GaugeRotation(x, gaugeDegreesPerG);
+        gauge.LocalRotation = turn;
+        var parts = gauge.Children;
+        for (var i = 0; i < parts.Count; i++) parts[i].LocalRotation = turn;
     }
 
     /// <summary>The gauge's local rotation for a sideways reading of <paramref name="x"/> g.</summary>

@@ -138,6 +138,8 @@ public class ControlPanelTests
         // Tilted right by half a g: the phone picture turns 30° clockwise on the screen (negative about z).
         var z = Euler.FromQuaternion(hud.Find("TiltPanel/Gauge/Phone").Transform.LocalRotation).Z;
         Assert.Equal(330f, z, 2);
+        // The screen inside the phone turns with it.
+        Assert.Equal(hud.Find("TiltPanel/Gauge/Phone").Transform.LocalRotation, hud.Find("TiltPanel/Gauge/Phone/Screen").Transform.LocalRotation);
         hud.Device.Acceleration = Vector3.Zero;
         hud.Frames(1);
         Assert.Equal(Quaternion.Identity, hud.Find("TiltPanel/Gauge/Phone").Transform.LocalRotation);
