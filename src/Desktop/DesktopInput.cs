@@ -44,6 +44,7 @@ internal sealed class DesktopInput : IInputSource
         {
             frame.PointerPosition = Raylib.GetMousePosition();
             frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            frame.ScrollWheel = Raylib.GetMouseWheelMove();
         }
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var stickX = 0f;
