@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace Velna.Desktop.Rendering;
 
 /// <summary>
-/// Draws the interface's draw list over the 3D view: rectangles, pictures and texts. Fonts are
+/// Draws the interface's draw list over the 3D view: rectangles, pictures, texts and minimaps. Fonts are
 /// loaded on first use at a few pixel sizes with the characters of their character list, so text
 /// is drawn from an atlas close to its size; without a usable font file Raylib's own font is used.
 /// </summary>
@@ -18,6 +18,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<(FontAsset?, int), LoadedFont> _fonts = new();
     private readonly Dictionary<Sprite, Texture2D?> _textures = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
+    private readonly MinimapDrawer _minimap = new();
 
     /// <summary>A renderer that logs unreadable pictures and fonts to <paramref name="log"/>.</summary>
     public UiRenderer(Log log) => _log = log;
@@ -52,6 +53,9 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
                 case UiDrawKind.Text:
                     DrawText(item);
+                    break;
+                case UiDrawKind.Minimap:
+                    _minimap.Draw(item);
                     break;
             }
         }

@@ -14,13 +14,17 @@ public enum UiDrawKind
 
     /// <summary>A text laid out in the rectangle.</summary>
     Text,
+
+    /// <summary>A minimap filling the rectangle (<see cref="UiDrawItem.Minimap"/>).</summary>
+    Minimap,
 }
 
 /// <summary>One thing to draw, in window pixels (origin top left, y down). Entries are in drawing order: later on top.</summary>
 public readonly struct UiDrawItem
 {
-    internal UiDrawItem(UiDrawKind kind, UiRect rect, Color color, float rotation, Vector2 pivot, Image? image, Text? text, FontAsset? font, float fontPixels)
+    internal UiDrawItem(UiDrawKind kind, UiRect rect, Color color, float rotation, Vector2 pivot, Image? image, Text? text, FontAsset? font, float fontPixels, Minimap? minimap = null)
     {
+        Minimap = minimap;
         Kind = kind;
         Rect = rect;
         Color = color;
@@ -56,8 +60,11 @@ public readonly struct UiDrawItem
     /// <summary>The font of a Text entry; null when no font asset could be had (the renderer uses its own).</summary>
     public FontAsset? Font { get; }
 
-    /// <summary>Line height of a Text entry in pixels.</summary>
+    /// <summary>Line height of a Text entry in pixels; for a Minimap entry, window pixels per canvas unit.</summary>
     public float FontPixels { get; }
+
+    /// <summary>The minimap drawn (Minimap entries).</summary>
+    public Minimap? Minimap { get; }
 }
 
 /// <summary>
@@ -323,6 +330,9 @@ public sealed class UiSystem : EngineSystem
                     var rect = kind == UiDrawKind.Sprite && img.preserveAspect ? Fit(screen, img.sprite!) : screen;
                     _items.Add(new UiDrawItem(kind, rect, Multiply(img.color, tint), rotation, pivot, img, null, null, 0));
                     takesPointer |= img.raycastTarget;
+                    break;
+                case Minimap map when map.Enabled && !map.IsDestroyed:
+                    _items.Add(new UiDrawItem(UiDrawKind.Minimap, screen, Color.White, 0, pivot, null, null, null, unitsToPixels, map));
                     break;
                 case Text txt when txt.Enabled && !txt.IsDestroyed:
                     _items.Add(new UiDrawItem(UiDrawKind.Text, screen, txt.color, rotation, pivot, null, txt, txt.font ?? DefaultFont(), txt.fontSize * unitsToPixels));
