@@ -3,8 +3,8 @@ using Velna.Platform.Animation;
 
 namespace Velna.Game.Rider;
 
-// The game keeps its own lower-case names.
-#pragma warning disable CS8981
+// The game's fixed name (handcontroller "hand controller"): exempt from the naming rule, see .editorconfig.
+#pragma warning disable CS8981, IDE1006
 
 /// <summary>Feeds one target to the animator's left-hand IK goal every frame.</summary>
 public sealed class handcontroller : Behaviour
@@ -27,3 +27,4 @@ public sealed class handcontroller : Behaviour
         anim.SetIKRotation(IKGoal.LeftHand, LefthandTarget.Rotation);
     }
 }
+#pragma warning restore CS8981, IDE1006
