@@ -103,6 +103,7 @@ internal sealed class DesktopHost : IDisposable
         _engine.GetOrAddSystem<UiSystem>();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_log);
+        _engine.GetOrAddSystem<UiSystem>().TextMeasure = _ui;
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
         OpenFirstScene();

@@ -39,6 +39,7 @@ internal sealed class DesktopInput : IInputSource
         {
             frame.PointerPosition = Raylib.GetMousePosition();
             frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            frame.ScrollWheel = Raylib.GetMouseWheelMove();
         }
         var width = Math.Max(1, Raylib.GetScreenWidth());
         frame.Acceleration = Raylib.IsMouseButtonDown(MouseButton.Right)
