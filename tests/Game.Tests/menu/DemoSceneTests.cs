@@ -10,13 +10,8 @@ public class DemoSceneTests
     [Fact]
     public void The_first_scene_has_a_camera_a_light_and_a_start_button_that_logs_each_press()
     {
-        var log = new MemoryLogSink();
-        using var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            RethrowCallbackErrors = true,
-            Log = new Log(log),
-        });
+        using var t = TestEngine.Builder().ShippedContent().Build();
+        var (engine, log) = (t.Engine, t.Log);
         var scene = engine.Scenes.LoadNow(engine.Scenes.BuildList[0]);
         Assert.Equal(0, scene.BuildIndex);
         engine.Frame(0.02f);
@@ -27,10 +22,8 @@ public class DemoSceneTests
         Assert.NotNull(render.Lighting);
         Assert.NotEmpty(render.Renderers);
 
-        var start = engine.FindActiveObject("Start")!.GetComponent<Button>()!;
-        var ui = engine.GetOrAddSystem<UiSystem>();
-        Assert.True(ui.Click(start));
-        Assert.True(ui.Click(start));
+        Assert.True(t.Click("Start"));
+        Assert.True(t.Click("Start"));
         Assert.Equal(["Demo button pressed (1).", "Demo button pressed (2)."], log.Messages.Where(m => m.StartsWith("Demo button")));
         Assert.Equal("Button pressed 2 times", engine.FindActiveObject("Status")!.GetComponent<Text>()!.text);
     }
