@@ -5,14 +5,14 @@ using Raylib_cs;
 // It prints the same line the game prints after its first frame, so the start-up benchmark can time
 // both the same way.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, "Bare window");
 if (!Raylib.IsWindowReady())
 {
     Console.Error.WriteLine("The window cannot be opened (no display?).");
     return 1;
 }
-Raylib.SetTargetFPS(60);
+Raylib.SetTargetFPS(0);
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.SkyBlue);
 Raylib.EndDrawing();

@@ -29,6 +29,9 @@ internal sealed class DesktopOptions
     /// <summary>Multisample anti-aliasing: by the renderer (default), always or never.</summary>
     public Rendering.MultisampleMode Multisample { get; private set; }
 
+    /// <summary>Draw frames as fast as possible instead of pinned at 60 a second (measuring only: a run then pays by the frame rate).</summary>
+    public bool Uncapped { get; private set; }
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -49,6 +52,7 @@ internal sealed class DesktopOptions
           --msaa auto|on|off    multisample anti-aliasing: auto (default) is on with a graphics card and off
                                 on a software renderer (it halves the frame rate there)
           --log-debug           also write the debug lines (per-frame traces) to the log file
+          --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
           --help                print this
         """;
 
@@ -85,6 +89,9 @@ internal sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 64x64, not '{size}'");
                     (o.Width, o.Height) = (w, h);
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
                     break;
                 case "--sdk":
                     var command = Value();
