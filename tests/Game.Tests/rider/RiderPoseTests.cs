@@ -44,8 +44,8 @@ public sealed class HandIkTests
         Assert.Same(left, manager.HandLeft);
         Assert.Same(right, manager.HandRight);
         Assert.Same(bar, manager.direkston);
-        AssertPlacement(right, bar, new Vector3(0.04385526f, 1.387785f, -0.3718085f), new Vector3(29.021f, 16.069f, -100.849f));
-        AssertPlacement(left, bar, new Vector3(0.09463531f, 1.40217f, -0.3544525f), new Vector3(38.434f, 17.449f, 57.046f));
+        AssertPlacement(right, bar, new Vector3(0.30f, 0.02f, 0.02f), new Vector3(25f, 0f, 0f));
+        AssertPlacement(left, bar, new Vector3(-0.30f, 0.02f, 0.02f), new Vector3(25f, 0f, 0f));
 
         var before = right.Position;
         bar.LocalRotation = Euler.ToQuaternion(new Vector3(0, -25, 0));
