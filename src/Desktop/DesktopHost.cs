@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private Engine? _engine;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private DesktopInput? _input;
     private string? _problem;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
@@ -96,7 +97,7 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             Store = KeyValueStores.OpenDefault(_log, DataFolder),
             Clock = new StopwatchClock(),
-            InputSource = new DesktopInput(),
+            InputSource = _input = new DesktopInput(_log),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             RandomSeed = Environment.TickCount,
         });
@@ -121,6 +122,13 @@ internal sealed class DesktopHost : IDisposable
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
+        // The menu's banner layer and the opener of outside links.
+        var banner = new Menu.DesktopBanner(Engine);
+        Game.Plugins.Banner.Install(Engine, banner);
+        AddService(banner);
+        var links = new Menu.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
+        Game.Plugins.OutsideLinks.Install(Engine, links);
+        AddService(links);
     }
 
     /// <summary>The developer's channel SDK commands (--sdk), sent through the game's bridge once the first scene is up.</summary>
@@ -241,6 +249,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         _engine?.Dispose();
+        _input?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
         if (AudioAvailable) Raylib.CloseAudioDevice();

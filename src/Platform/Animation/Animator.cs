@@ -24,7 +24,7 @@ public enum IKGoal
 /// <see cref="ikPass"/> is on it then calls the IK hook of the components on the animator's own
 /// object (layer 0), which set the goals for this frame.
 /// </remarks>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     /// <summary>Run the IK pass (the components' IK hook) every frame.</summary>
     public bool ikPass = true;
@@ -91,7 +91,7 @@ public sealed class Animator : Component
     }
 }
 
-/// <summary>Evaluates the animators and runs their IK pass once per frame.</summary>
+/// <summary>Evaluates the animators (their state layers, then their IK pass) once per frame.</summary>
 public sealed class AnimatorSystem : EngineSystem
 {
     private readonly List<Animator> _animators = new();
@@ -112,7 +112,9 @@ public sealed class AnimatorSystem : EngineSystem
         for (var i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
-            if (!a.ikPass || !a.IsActiveAndEnabled) continue;
+            if (!a.IsActiveAndEnabled) continue;
+            a.EvaluateStates(deltaTime);
+            if (!a.ikPass) continue;
             var comps = a.SceneObject.Components;
             for (var k = 0; k < comps.Count; k++)
             {

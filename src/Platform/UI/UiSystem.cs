@@ -72,7 +72,7 @@ public readonly struct UiDrawItem
 /// that element's object or above it, so a panel image without a button swallows it. A locked
 /// button takes presses and ignores them. The layout and the draw list allocate nothing per frame.
 /// </remarks>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -102,6 +102,7 @@ public sealed class UiSystem : EngineSystem
     internal void Forget(Component c)
     {
         if (_pressed == c) _pressed = null;
+        if (Focused == c) Focused = null;
     }
 
     /// <summary>Takes this frame's pointer presses, then lays out every canvas.</summary>
@@ -110,6 +111,7 @@ public sealed class UiSystem : EngineSystem
         var input = Engine.Input;
         if (input.PointerPressed) PointerDown(input.PointerPosition);
         if (input.PointerReleased) PointerUp(input.PointerPosition);
+        Navigate(input);
         Layout();
     }
 
@@ -117,6 +119,7 @@ public sealed class UiSystem : EngineSystem
     protected internal override void SceneUnloaded()
     {
         _pressed = null;
+        Focused = null;
         _targets.Clear();
         _items.Clear();
     }
@@ -124,6 +127,8 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The pointer went down at <paramref name="screen"/> (window pixels, y down).</summary>
     public void PointerDown(Vector2 screen)
     {
+        // The player went back to the pointer: the keyboard focus hides until a key moves it.
+        FocusVisible = false;
         ReleasePressed();
         var handler = HandlerAt(screen);
         switch (handler)
@@ -237,8 +242,9 @@ public sealed class UiSystem : EngineSystem
             if (!canvas.IsActiveAndEnabled) continue;
             var s = canvas.ScaleFactor;
             var root = new UiRect(0, 0, screen.X / s, screen.Y / s);
-            Visit(canvas.SceneObject, root, Vector2.Zero, new Vector2(s), isRoot: true);
+            Visit(canvas.SceneObject, root, Vector2.Zero, new Vector2(s), isRoot: true, alpha: 1, interactable: true);
         }
+        EmitFocusFrame();
     }
 
     private void SortCanvases()
@@ -254,9 +260,18 @@ public sealed class UiSystem : EngineSystem
     }
 
     // offset/scale map this element's layout space (canvas units, y up) to window pixels, y up.
-    private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot)
+    // alpha/interactable: what the canvas groups above this element leave of it.
+    private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot, float alpha, bool interactable)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group is { Enabled: true })
+        {
+            alpha *= Math.Clamp(group.alpha, 0f, 1f);
+            interactable &= group.interactable;
+        }
+        // A panel faded out completely is gone: not drawn and not pressed.
+        if (alpha <= 0.001f) return;
         var rt = isRoot ? null : o.GetComponent<RectTransform>();
         var r = rt?.LayoutIn(parent) ?? parent;
         var pivotFraction = rt?.pivot ?? new Vector2(0.5f);
@@ -281,12 +296,12 @@ public sealed class UiSystem : EngineSystem
             rt.Rect = r;
             rt.ScreenRect = screen;
         }
-        Emit(o, screen, pivotFraction, MathF.Abs(scale.Y));
+        Emit(o, screen, pivotFraction, MathF.Abs(scale.Y), alpha, interactable);
         var children = o.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, r, offset, scale, isRoot: false);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, r, offset, scale, isRoot: false, alpha, interactable);
     }
 
-    private void Emit(SceneObject o, UiRect screen, Vector2 pivotUp, float unitsToPixels)
+    private void Emit(SceneObject o, UiRect screen, Vector2 pivotUp, float unitsToPixels, float alpha, bool interactable)
     {
         var comps = o.Components;
         var rotation = 0f;
@@ -297,7 +312,7 @@ public sealed class UiSystem : EngineSystem
             rotation = z > 180 ? 360 - z : -z;
         }
         var pivot = new Vector2(pivotUp.X, 1 - pivotUp.Y);
-        var tint = Color.White;
+        var tint = new Color(1, 1, 1, alpha);
         var takesPointer = false;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -325,12 +340,12 @@ public sealed class UiSystem : EngineSystem
                     takesPointer |= img.raycastTarget;
                     break;
                 case Text txt when txt.Enabled && !txt.IsDestroyed:
-                    _items.Add(new UiDrawItem(UiDrawKind.Text, screen, txt.color, rotation, pivot, null, txt, txt.font ?? DefaultFont(), txt.fontSize * unitsToPixels));
+                    _items.Add(new UiDrawItem(UiDrawKind.Text, screen, Multiply(txt.color, new Color(1, 1, 1, alpha)), rotation, pivot, null, txt, txt.font ?? DefaultFont(), txt.fontSize * unitsToPixels));
                     takesPointer |= txt.raycastTarget;
                     break;
             }
         }
-        if (takesPointer) _targets.Add((screen, o));
+        if (takesPointer && interactable) _targets.Add((screen, o));
     }
 
     private static UiRect Fit(UiRect r, Sprite s)
