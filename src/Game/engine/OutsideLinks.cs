@@ -78,10 +78,12 @@ public static class OutsideLinks
         else if (link[0] == '-') problem = "starts with a dash";
         else if (link.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c is '"' or '\'' or '`' or '\\' or '<' or '>' || c > 126))
             problem = "holds spaces, quotes, control characters or other characters a link does not have";
-        else if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) problem = "not an absolute link";
+        // A path such as "/games" would read as a file link: the link itself must name its scheme.
+        else if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || !link.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+            problem = "not an absolute link";
         else if (uri.Scheme is "http" or "https")
         {
-            if (string.IsNullOrEmpty(uri.Host) || !link.StartsWith(uri.Scheme + "://", StringComparison.Ordinal)) problem = "a web link without a host";
+            if (string.IsNullOrEmpty(uri.Host) || !link.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase)) problem = "a web link without a host";
             else if (uri.UserInfo.Length > 0) problem = "a web link with a user name in it";
         }
         else if (uri.Scheme == StoreScheme)
