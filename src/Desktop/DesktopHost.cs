@@ -32,13 +32,14 @@ internal sealed class DesktopHost : IDisposable
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private DesktopInput? _input;
+    private FileAnalytics? _analytics;
     private string? _problem;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
     public DesktopHost(DesktopOptions options)
     {
         _options = options;
-        _log = new Log(new ConsoleLogSink());
+        _log = new Log(new ConsoleLogSink()) { DebugEnabled = options.LogDebug };
         DataFolder = Path.GetFullPath(options.DataFolder ?? Platform.Storage.DataFolder.PathFor(Platform.Storage.DataFolder.AppName));
         LogFile = Path.Combine(DataFolder, "logs", "velna.log");
         try
@@ -104,6 +105,7 @@ internal sealed class DesktopHost : IDisposable
         _engine.GetOrAddSystem<UiSystem>();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_log);
+        _engine.GetOrAddSystem<UiSystem>().TextMeasure = _ui;
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
         OpenFirstScene();
@@ -129,6 +131,8 @@ internal sealed class DesktopHost : IDisposable
         var links = new Menu.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
         Game.Plugins.OutsideLinks.Install(Engine, links);
         AddService(links);
+        _analytics = new FileAnalytics(Path.Combine(DataFolder, "analytics.jsonl"), _log);
+        Game.Plugins.Analytics.Install(Engine, _analytics);
     }
 
     /// <summary>The developer's channel SDK commands (--sdk), sent through the game's bridge once the first scene is up.</summary>
@@ -250,6 +254,7 @@ internal sealed class DesktopHost : IDisposable
         }
         _engine?.Dispose();
         _input?.Dispose();
+        _analytics?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
         if (AudioAvailable) Raylib.CloseAudioDevice();

@@ -5,9 +5,10 @@ using Velna.Platform.Input;
 namespace Velna.Desktop;
 
 /// <summary>
-/// Keyboard, mouse and the first gamepad as the game's input. The left mouse button is the touch;
-/// holding the right mouse button tilts the phone: the pointer's x across the window gives the
-/// accelerometer's x from −1 (left edge) to 1 (right edge), and it reads 0 once released.
+/// Keyboard, mouse and the first gamepad as the game's input. The left mouse button is the touch.
+/// The accelerometer that tilt steering reads is the <see cref="TiltStandIn"/>: the right mouse
+/// button held (the pointer's x across the window, −1 at the left edge to +1 at the right), or the
+/// left/right keys tilting the virtual phone gradually, or the gamepad's left stick.
 /// </summary>
 /// <remarks>
 /// A key tapped quicker than a frame still counts as pressed (the window library queues key
@@ -17,7 +18,9 @@ namespace Velna.Desktop;
 /// </remarks>
 internal sealed class DesktopInput : IInputSource, IDisposable
 {
-    private const float DeadZone = 0.15f;
+    private readonly TiltStandIn _tilt = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPoll;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
@@ -69,26 +72,34 @@ internal sealed class DesktopInput : IInputSource, IDisposable
         {
             frame.PointerPosition = Raylib.GetMousePosition();
             frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            frame.ScrollWheel = Raylib.GetMouseWheelMove();
         }
         frame.PointerTaps = QuickTaps(frame);
         var width = Math.Max(1, Raylib.GetScreenWidth());
-        frame.Acceleration = Raylib.IsMouseButtonDown(MouseButton.Right)
-            ? new Vector3(TiltFromPointer(Raylib.GetMousePosition().X, width), 0, 0)
-            : Vector3.Zero;
+        var stickX = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
             var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            stickX = x;
             var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-            frame.GamepadStick = new Vector2(Dead(x), Dead(y));
+            // The stick's dead zone is the input's own setting (InputState.Settings), not the host's.
+            frame.GamepadStick = new Vector2(x, y);
             // Raylib reports a trigger from −1 (released) to 1 (fully pressed).
             var throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
             var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
-            frame.GamepadTriggers = Dead(Math.Clamp(throttle - brake, -1f, 1f));
+            frame.GamepadTriggers = Math.Clamp(throttle - brake, -1f, 1f);
             foreach (var (key, rl) in PadButtons)
             {
                 if (Raylib.IsGamepadButtonDown(0, rl)) frame.KeysHeld.Add(key);
             }
         }
+        var now = _clock.Elapsed.TotalSeconds;
+        var seconds = (float)(now - _lastPoll);
+        _lastPoll = now;
+        var held = frame.KeysHeld;
+        var tilt = _tilt.Update(seconds, Raylib.IsMouseButtonDown(MouseButton.Right), TiltFromPointer(Raylib.GetMousePosition().X, width),
+            held.Contains(Key.Left) || held.Contains(Key.A), held.Contains(Key.Right) || held.Contains(Key.D), stickX);
+        frame.Acceleration = new Vector3(tilt, 0, 0);
     }
 
     /// <summary>
@@ -118,6 +129,4 @@ internal sealed class DesktopInput : IInputSource, IDisposable
 
     /// <summary>The accelerometer x for a pointer at <paramref name="x"/> in a window <paramref name="width"/> pixels wide.</summary>
     internal static float TiltFromPointer(float x, int width) => Math.Clamp(x / width * 2 - 1, -1f, 1f);
-
-    private static float Dead(float v) => MathF.Abs(v) < DeadZone ? 0 : v;
 }

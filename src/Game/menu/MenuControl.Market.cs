@@ -5,6 +5,11 @@ using Velna.Game.Publisher;
 
 namespace Velna.Game.Menu;
 
+// The game's fixed names (Turkish: kontrol "check", levelgonder "send level", levelAc "open level",
+// marketIleri/marketGeri "market forward/back"...): the menu's buttons and delayed calls name them
+// in scene data. See .editorconfig.
+#pragma warning disable IDE1006
+
 /// <summary>The bike market of the menu: four bikes on show one at a time, bought with coins and chosen for the next run.</summary>
 public sealed partial class MenuControl
 {
@@ -151,3 +156,4 @@ public sealed partial class MenuControl
         label.text = "$ " + coins.ToString(CultureInfo.InvariantCulture);
     }
 }
+#pragma warning restore IDE1006

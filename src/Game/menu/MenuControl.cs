@@ -5,6 +5,11 @@ using Velna.Platform.UI;
 
 namespace Velna.Game.Menu;
 
+// The game's fixed names (Turkish: kontrol "check", levelgonder "send level", levelAc "open level",
+// marketIleri/marketGeri "market forward/back"...): the menu's buttons and delayed calls name them
+// in scene data. See .editorconfig.
+#pragma warning disable IDE1006
+
 /// <summary>
 /// The menu's controller ("menu control"): the title screen, the main menu, level select with its
 /// locks, the control settings, free ride, the bike market and the outside links. Screens are
@@ -283,3 +288,4 @@ public sealed partial class MenuControl : Behaviour
 
     private UIRotate? SpinnerOf(int n) => level[n]!.GetComponentInChildren<UIRotate>(includeInactive: true);
 }
+#pragma warning restore IDE1006

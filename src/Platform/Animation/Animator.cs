@@ -59,10 +59,18 @@ public sealed partial class Animator : Component
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Sets where a limb goal is, in world space.</summary>
-    public void SetIKPosition(IKGoal goal, Vector3 position) => _goals[(int)goal].Position = position;
+    public void SetIKPosition(IKGoal goal, Vector3 position)
+    {
+        _goals[(int)goal].Position = position;
+        _goals[(int)goal].PositionSetFrame = SetFrame;
+    }
 
     /// <summary>Sets how a limb goal is turned, in world space.</summary>
-    public void SetIKRotation(IKGoal goal, Quaternion rotation) => _goals[(int)goal].Rotation = rotation;
+    public void SetIKRotation(IKGoal goal, Quaternion rotation)
+    {
+        _goals[(int)goal].Rotation = rotation;
+        _goals[(int)goal].RotationSetFrame = SetFrame;
+    }
 
     /// <summary>How much the goal position wins over the animation, 0..1.</summary>
     public void SetIKPositionWeight(IKGoal goal, float weight) => _goals[(int)goal].PositionWeight = Math.Clamp(weight, 0, 1);
@@ -88,6 +96,8 @@ public sealed partial class Animator : Component
         public Quaternion Rotation;
         public float PositionWeight;
         public float RotationWeight;
+        public long PositionSetFrame;
+        public long RotationSetFrame;
     }
 }
 
@@ -106,7 +116,7 @@ public sealed class AnimatorSystem : EngineSystem
 
     internal void Untrack(Animator a) => _animators.Remove(a);
 
-    /// <summary>Runs the IK pass of every enabled animator that asks for one.</summary>
+    /// <summary>Evaluates every enabled animator by the frame's time: the pose of its clips, then its IK pass.</summary>
     protected internal override void Animate(float deltaTime)
     {
         for (var i = 0; i < _animators.Count; i++)
@@ -114,13 +124,7 @@ public sealed class AnimatorSystem : EngineSystem
             var a = _animators[i];
             if (!a.IsActiveAndEnabled) continue;
             a.EvaluateStates(deltaTime);
-            if (!a.ikPass) continue;
-            var comps = a.SceneObject.Components;
-            for (var k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                if (c.Hooks is { IK: true } && c.LifeEnabled && c.LifeStarted && !c.IsDestroyed) Engine.Lifecycle.CallIK(c, 0);
-            }
+            a.Evaluate(deltaTime);
         }
     }
 }

@@ -28,6 +28,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly Dictionary<SceneObject, PhysicsBody> _statics = new();
     // The same static bodies in the order they were made: stepping walks them in a fixed order.
     private readonly List<PhysicsBody> _staticList = new();
+    // Static bodies whose object (or a parent) changed since the last step; only these are looked at.
+    private readonly List<PhysicsBody> _movedStatics = new();
     private readonly List<PhysicsWheel> _wheels = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly TriggerFilter _filter;
@@ -278,8 +280,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         UseFixedStep(step);
 
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        // Static colliders follow their objects when game code moved them (or a parent).
-        foreach (var s in _staticList) s.FollowObject();
+        // Static colliders follow their objects when game code moved them (or a parent): only those
+        // that were told of a change, so the statics that stand still cost nothing here.
+        FollowMovedStatics();
 
         var h = step / _stepsPerFixedStep;
         FixedStepCount++;
@@ -296,12 +299,49 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             rb.AccumulatedTorque = Vector3.Zero;
             CheckFinite(rb);
             if (b.Body.IsActive || rb.IsKinematic) rb.WritePoseToTransform();
+            rb.RecordStepPose();
         }
 
         FindTriggerEnters();
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         DeliverContacts();
         DeliverTriggerEnters();
+    }
+
+    internal void StaticMoved(PhysicsBody body) => _movedStatics.Add(body);
+
+    /// <summary>Static bodies re-placed in the last step because their object or a parent changed.</summary>
+    internal int StaticsFollowedLastStep { get; private set; }
+
+    private void FollowMovedStatics()
+    {
+        StaticsFollowedLastStep = _movedStatics.Count;
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var s = _movedStatics[i];
+            s.MoveQueued = false;
+            if (!s.Removed) s.FollowObject();
+        }
+        _movedStatics.Clear();
+    }
+
+    /// <summary>
+    /// Whether moving bodies are drawn (and read by frame code) at a pose blended between their last
+    /// two steps; off, they show the raw step pose. The physics is the same either way.
+    /// </summary>
+    public bool InterpolatePoses { get; set; } = true;
+
+    /// <summary>Every object of a body goes back to the body's own pose before the frame's first step.</summary>
+    protected internal override void BeforeFixedSteps()
+    {
+        foreach (var b in _dynamic) b.Owner!.ShowPhysicsPose();
+    }
+
+    /// <summary>Puts every moving body's object at the blend of its last two step poses.</summary>
+    protected internal override void AfterFixedSteps(float blend)
+    {
+        if (!InterpolatePoses) return;
+        foreach (var b in _dynamic) b.Owner!.ShowBlendedPose(blend);
     }
 
     /// <summary>Stopwatch ticks the last fixed step took, contact calls excluded (the benchmark reads it).</summary>

@@ -188,5 +188,5 @@ public sealed partial class UiSystem
     }
 
     private void AddFrameBar(UiRect r) =>
-        _items.Add(new UiDrawItem(UiDrawKind.Rect, r, FocusColor, 0, Vector2.Zero, null, null, null, 0));
+        _items.Add(new UiDrawItem(UiDrawKind.Rect, r, FocusColor, 0, Vector2.Zero, null, null, null, 0, NoClip));
 }

@@ -17,6 +17,8 @@ public sealed class RecordingReceiver : Component
 
     private void Add(string method, string text) => Answers.Add((Engine.Time.FrameCount, method, text));
 
+    // The receiver's fixed names, which the SDK calls: exempt from the naming rule, see .editorconfig.
+#pragma warning disable IDE1006
     public void callMsg(string text) => Add(nameof(callMsg), text);
 
     public void callFail(string text) => Add(nameof(callFail), text);
@@ -28,6 +30,7 @@ public sealed class RecordingReceiver : Component
     public void hideNavite(string text) => Add(nameof(hideNavite), text);
 
     public void callIconNaviteData(string text) => Add(nameof(callIconNaviteData), text);
+#pragma warning restore IDE1006
 }
 
 /// <summary>A headless engine on the shipped content with the stand-in SDK installed.</summary>
@@ -35,7 +38,7 @@ public sealed class ChannelSdkFixture : IDisposable
 {
     public static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public readonly MemoryLogSink LogSink = new();
+    public readonly MemoryLogSink LogSink;
     public readonly Engine Engine;
     public readonly DesktopChannelSdk Sdk;
     public readonly RecordingReceiver? Recorder;
@@ -44,7 +47,8 @@ public sealed class ChannelSdkFixture : IDisposable
     /// <param name="gameReceiver">true: the game's own receiver; false: a recorder under another name.</param>
     public ChannelSdkFixture(bool gameReceiver = false, bool servePictures = false)
     {
-        Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, Log = new Log(LogSink), RethrowCallbackErrors = true });
+        var test = TestEngine.Builder().Content(ContentRoot).Build();
+        (Engine, LogSink) = (test.Engine, test.Log);
         Sdk = DesktopChannelSdk.Install(Engine, new ChannelSdkOptions
         {
             ReceiverObject = gameReceiver ? ClientIdeMessage.ReceiverName : "Recorder",

@@ -78,18 +78,18 @@ public class QuickTapAndFocusTests
         var input = new InputState();
         var frame = new InputFrame();
         frame.KeysPressed.Add(Key.Enter);
-        input.BeginFrame(frame);
+        input.BeginFrame(frame, 0.02f);
         Assert.True(input.GetKeyDown(Key.Enter));
         Assert.True(input.GetKeyUp(Key.Enter));
         Assert.False(input.GetKey(Key.Enter));
         frame.Clear();
-        input.BeginFrame(frame);
+        input.BeginFrame(frame, 0.02f);
         Assert.False(input.GetKeyDown(Key.Enter));
         Assert.False(input.GetKeyUp(Key.Enter));
         // A key pressed and still held is an ordinary press: down once, up when released.
         frame.KeysHeld.Add(Key.Space);
         frame.KeysPressed.Add(Key.Space);
-        input.BeginFrame(frame);
+        input.BeginFrame(frame, 0.02f);
         Assert.True(input.GetKeyDown(Key.Space));
         Assert.False(input.GetKeyUp(Key.Space));
     }
