@@ -33,6 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private UiRenderer? _ui;
     private DesktopInput? _input;
     private FileAnalytics? _analytics;
+    private FrameLimiter? _limiter;
     private string? _problem;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
@@ -76,7 +77,8 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Vertical sync is chosen once the monitor's rate is known (FramePacing).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -84,7 +86,13 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var pacing = FramePacing.Choose(refresh, _options.Uncapped);
+        if (pacing.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        // The monitor's refresh paces a 60 Hz screen; elsewhere our own limiter does (never Raylib's).
+        Raylib.SetTargetFPS(0);
+        _limiter = pacing.TargetFps > 0 && !pacing.VSync ? new FrameLimiter(pacing.TargetFps) : null;
+        _log.Info(pacing.Describe(refresh));
         Raylib.SetWindowMinSize(320, 180);
 
         Raylib.InitAudioDevice();
@@ -205,6 +213,7 @@ internal sealed class DesktopHost : IDisposable
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
             if (engine.Input.GetKeyDown(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;

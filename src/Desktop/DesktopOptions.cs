@@ -26,6 +26,9 @@ internal sealed class DesktopOptions
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
+    /// <summary>Draw frames as fast as possible instead of pinned at 60 a second (measuring only: a run then pays by the frame rate).</summary>
+    public bool Uncapped { get; private set; }
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -44,6 +47,7 @@ internal sealed class DesktopOptions
           --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
                                 e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
           --log-debug           also write the debug lines (per-frame traces) to the log file
+          --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
           --help                print this
         """;
 
@@ -80,6 +84,9 @@ internal sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 64x64, not '{size}'");
                     (o.Width, o.Height) = (w, h);
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
                     break;
                 case "--sdk":
                     var command = Value();
