@@ -77,14 +77,17 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
         // Vertical sync is chosen once the monitor's rate is known (FramePacing).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             _log.Error("The window cannot be opened (no display?); the game cannot run.");
             return 1;
         }
+        Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var pacing = FramePacing.Choose(refresh, _options.Uncapped);
@@ -213,12 +216,20 @@ internal sealed class DesktopHost : IDisposable
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            if (frames == 1) ReportFirstFrame();
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
             if (engine.Input.GetKeyDown(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
+    }
+
+    /// <summary>How long the player waited for the first picture, from the process's start (the start-up benchmark reads this line).</summary>
+    private void ReportFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        _log.Info($"First frame shown {(DateTime.Now - started).TotalMilliseconds:0} ms after the start.");
     }
 
     // Once per place and kind of fault: a fault that repeats every frame would flood the log.
