@@ -50,6 +50,7 @@ internal sealed class DesktopInput : IInputSource
         var stickX = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)) frame.KeysHeld.Add(Key.GamepadStart);
             var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
             stickX = x;
             var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);

@@ -82,6 +82,9 @@ public enum Key
 
     /// <summary>The function key F12.</summary>
     F12,
+
+    /// <summary>The gamepad's Start button (the right one of the middle pair).</summary>
+    GamepadStart,
 }
 
 /// <summary>What the host read from its devices for one frame.</summary>
@@ -153,6 +156,7 @@ public sealed class InputState
 
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _previous = new();
+    private readonly HashSet<Key> _taken = new();
     private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _overrides = new(StringComparer.Ordinal);
     private bool _pointerPrevious;
@@ -187,6 +191,7 @@ public sealed class InputState
     {
         _previous.Clear();
         _previous.UnionWith(_held);
+        _taken.Clear();
         _held.Clear();
         _held.UnionWith(frame.KeysHeld);
         _pointerPrevious = PointerHeld;
@@ -211,6 +216,12 @@ public sealed class InputState
 
     /// <summary>True in the frame <paramref name="key"/> was released.</summary>
     public bool GetKeyUp(Key key) => !_held.Contains(key) && _previous.Contains(key);
+
+    /// <summary>Says that the game acted on this frame's press of <paramref name="key"/> (the host then leaves it alone: Esc that paused a run does not quit).</summary>
+    public void TakeKeyDown(Key key) => _taken.Add(key);
+
+    /// <summary>True when the game acted on this frame's press of <paramref name="key"/>.</summary>
+    public bool IsKeyDownTaken(Key key) => _taken.Contains(key);
 
     /// <summary>Sets the value a held on-screen button gives an axis (0 when released).</summary>
     public void SetVirtualAxis(string axis, float value) => _virtualAxes[axis] = value;
