@@ -33,7 +33,7 @@ public sealed class RunPause : Behaviour
     protected override void OnFrame()
     {
         var input = Input;
-        var key = input.GetKeyDown(Key.Escape) ? Key.Escape : input.GetKeyDown(Key.GamepadStart) ? Key.GamepadStart : Key.None;
+        var key = input.GetKeyDown(Key.Escape) ? Key.Escape : input.GetKeyDown(Key.PadStart) ? Key.PadStart : Key.None;
         if (key == Key.None) return;
         if (IsPaused)
         {

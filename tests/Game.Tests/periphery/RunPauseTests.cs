@@ -27,7 +27,7 @@ public class RunPauseTests
 
     [Theory]
     [InlineData(Key.Escape)]
-    [InlineData(Key.GamepadStart)]
+    [InlineData(Key.PadStart)]
     public void The_key_pauses_the_ride_and_the_same_key_goes_on(Key key)
     {
         using var t = Ride();
