@@ -37,7 +37,7 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions options)
     {
         _options = options;
-        _log = new Log(new ConsoleLogSink());
+        _log = new Log(new ConsoleLogSink()) { DebugEnabled = options.LogDebug };
         DataFolder = Path.GetFullPath(options.DataFolder ?? Platform.Storage.DataFolder.PathFor(Platform.Storage.DataFolder.AppName));
         LogFile = Path.Combine(DataFolder, "logs", "velna.log");
         try

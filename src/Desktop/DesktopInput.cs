@@ -11,8 +11,6 @@ namespace Velna.Desktop;
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
-    private const float DeadZone = 0.15f;
-
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
         (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
@@ -50,16 +48,15 @@ internal sealed class DesktopInput : IInputSource
         {
             var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
             var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-            frame.GamepadStick = new Vector2(Dead(x), Dead(y));
+            // The stick's dead zone is the input's own setting (InputState.Settings), not the host's.
+            frame.GamepadStick = new Vector2(x, y);
             // Raylib reports a trigger from −1 (released) to 1 (fully pressed).
             var throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
             var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
-            frame.GamepadTriggers = Dead(Math.Clamp(throttle - brake, -1f, 1f));
+            frame.GamepadTriggers = Math.Clamp(throttle - brake, -1f, 1f);
         }
     }
 
     /// <summary>The accelerometer x for a pointer at <paramref name="x"/> in a window <paramref name="width"/> pixels wide.</summary>
     internal static float TiltFromPointer(float x, int width) => Math.Clamp(x / width * 2 - 1, -1f, 1f);
-
-    private static float Dead(float v) => MathF.Abs(v) < DeadZone ? 0 : v;
 }

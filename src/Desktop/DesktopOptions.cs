@@ -23,6 +23,9 @@ internal sealed class DesktopOptions
     /// <summary>Channel SDK commands (name, parameter) sent through the game's bridge after the first scene loads.</summary>
     public List<(string Name, string Parameter)> SdkCommands { get; } = new();
 
+    /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
+    public bool LogDebug { get; private set; }
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -40,6 +43,7 @@ internal sealed class DesktopOptions
           --size WxH            window size at start (default 1280x720)
           --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
                                 e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
+          --log-debug           also write the debug lines (per-frame traces) to the log file
           --help                print this
         """;
 
@@ -83,6 +87,9 @@ internal sealed class DesktopOptions
                     var name = eq < 0 ? command : command[..eq];
                     if (name.Length == 0) throw new ArgumentException($"--sdk needs a command name, not '{command}'");
                     o.SdkCommands.Add((name, eq < 0 ? "" : command[(eq + 1)..]));
+                    break;
+                case "--log-debug":
+                    o.LogDebug = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");

@@ -8,7 +8,7 @@ namespace Velna.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D view of the main camera: the background, every mesh renderer with the lit shader
-/// (one light, ambient, fog), the extra draw passes, then the camera's exposure over all of it.
+/// (one light, ambient, fog), the extra draw passes, then the camera's colour grading over all of it.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -65,7 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RlColor(20, 22, 28, 255));
             return;
         }
-        var exposure = Math.Clamp(camera.exposure, 0f, 1f);
+        var exposure = ColorGrading.ExposureOf(camera);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
 
         var t = camera.Transform;
@@ -124,10 +124,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndMode3D();
 
-        // Exposure as colour grading: the 3D view times the exposure, the interface untouched.
-        if (exposure < 0.999f)
-            Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, (int)MathF.Round((1 - exposure) * 255)));
+        // Colour grading: black laid over the 3D view with opacity 1 − exposure leaves every colour
+        // times the exposure (linear); the interface is drawn after, untouched.
+        if (exposure < 1f)
+            Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, GradingOpacity(exposure)));
     }
+
+    /// <summary>Opacity 0..255 of the black laid over the view for <paramref name="exposure"/> (0..1).</summary>
+    internal static int GradingOpacity(float exposure) => (int)MathF.Round((1 - Math.Clamp(exposure, 0f, 1f)) * 255);
 
     private void SetLighting(RenderSystem render, Vector3 cameraPosition)
     {

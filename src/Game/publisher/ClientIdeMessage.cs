@@ -90,6 +90,8 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
         ClientIdeSystem.Control(ClientIde.Ready);
     }
 
+    // The SDK calls these by their fixed names: exempt from the naming rule, see .editorconfig.
+#pragma warning disable IDE1006
     /// <summary>Video success notice: a non-empty text fires the pending video callback with true.</summary>
     public void callMsg(string info)
     {
@@ -109,17 +111,20 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     /// <summary>
     /// Channel answer: a JSON object of switches ("" keeps the current ones). The switches are set in
     /// a fixed order; a bad value stops the answer at its key, so the switches before it keep their
-    /// new values and the later ones and the waiting requests stay as they were. A complete answer
-    /// serves the oldest waiting channel request.
+    /// new values and the later ones and the waiting requests stay as they were. A complete answer,
+    /// the empty one included, serves the oldest waiting channel request: every answer serves
+    /// exactly one request, or the later answers would reach the wrong panels.
     /// </summary>
     public void callChannel(string info)
     {
         if (string.IsNullOrEmpty(info))
         {
             Log.Info("使用默认参数");
+        }
+        else if (!ApplyChannel(info))
+        {
             return;
         }
-        if (!ApplyChannel(info)) return;
         if (ActionCh.Count == 0) return;
         var callback = ActionCh.Dequeue();
         if (callback == null) return;
@@ -196,6 +201,8 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
         }
         Guarded(nameof(hideIconNavite), view.onCallNativeClose);
     }
+
+#pragma warning restore IDE1006
 
     private void Fire(bool success)
     {

@@ -182,6 +182,8 @@ public static class NativeAdJson
     }
 }
 
+// The ad views' fixed method names: exempt from the naming rule, see .editorconfig.
+#pragma warning disable IDE1006
 /// <summary>The full native ad view (<c>ADCanvasInfo</c>): the receiver hands it native answers.</summary>
 public interface INativeAdView
 {
@@ -204,3 +206,4 @@ public interface IIconAdView
     /// <summary>Shows or hides the icon group.</summary>
     void setIconShow(bool show);
 }
+#pragma warning restore IDE1006

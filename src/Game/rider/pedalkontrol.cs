@@ -3,8 +3,9 @@ using Velna.Platform.Scenes;
 
 namespace Velna.Game.Rider;
 
-// The game keeps its own lower-case names.
-#pragma warning disable CS8981
+// The game's fixed names (Turkish: pedal kontrol "pedal control"; pedalda "on the pedal",
+// pedalsizgidiyor "coasting", duruyor "standing"): exempt from the naming rule, see .editorconfig.
+#pragma warning disable CS8981, IDE1006
 
 /// <summary>The pedal sound: pedalling, coasting or silent, switched by the bike controller each frame.</summary>
 public sealed class pedalkontrol : Behaviour, ISceneDataCheck

@@ -46,7 +46,8 @@ public sealed class EngineOptions
 /// <remarks>
 /// One frame, in this order: input → messages from outside → zero or more fixed steps of
 /// <see cref="GameTime.FixedDeltaTime"/> (fixed-step calls, then the physics step with its contact
-/// calls) → frame calls → due delayed calls and step routines → animators with their IK pass →
+/// calls) → moving bodies placed between their last two steps (<see cref="GameTime.StepBlend"/>) →
+/// frame calls → due delayed calls and step routines → animators with their IK pass →
 /// late calls → UI → a requested scene load → the store flushed when it changed. The host draws after.
 /// </remarks>
 public sealed class Engine : IDisposable
@@ -302,10 +303,11 @@ public sealed class Engine : IDisposable
         t.FrameDeltaTime = scaled;
 
         _inputSource.Poll(_inputFrame);
-        Input.BeginFrame(_inputFrame);
+        Input.BeginFrame(_inputFrame, deltaSeconds);
         Messages.Deliver();
 
         var steps = FixedStepper.Advance(ref _accumulator, scaled, t.FixedDeltaTime, Options.MaxFixedStepsPerFrame);
+        if (steps > 0) RunSystems(SystemPhase.BeforeFixedSteps, 0);
         for (var i = 0; i < steps; i++)
         {
             Lifecycle.RunPendingStarts();
@@ -315,6 +317,8 @@ public sealed class Engine : IDisposable
             RunSystems(SystemPhase.FixedStep, t.FixedDeltaTime);
             t.InFixedStep = false;
         }
+        t.StepBlend = (float)Math.Clamp(_accumulator / t.FixedDeltaTime, 0, 1);
+        RunSystems(SystemPhase.AfterFixedSteps, t.StepBlend);
 
         t.DeltaTime = scaled;
         Lifecycle.RunPendingStarts();
@@ -332,7 +336,9 @@ public sealed class Engine : IDisposable
 
     private enum SystemPhase
     {
+        BeforeFixedSteps,
         FixedStep,
+        AfterFixedSteps,
         Animate,
         EndOfFrame,
     }
@@ -350,8 +356,14 @@ public sealed class Engine : IDisposable
             {
                 switch (phase)
                 {
+                    case SystemPhase.BeforeFixedSteps:
+                        s.BeforeFixedSteps();
+                        break;
                     case SystemPhase.FixedStep:
                         s.FixedStep(deltaTime);
+                        break;
+                    case SystemPhase.AfterFixedSteps:
+                        s.AfterFixedSteps(deltaTime);
                         break;
                     case SystemPhase.Animate:
                         s.Animate(deltaTime);

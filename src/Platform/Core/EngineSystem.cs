@@ -12,6 +12,15 @@ public abstract class EngineSystem
     /// <summary>Once per fixed step, after the components' fixed-step calls: the physics step and its contact calls.</summary>
     protected internal virtual void FixedStep(float step) { }
 
+    /// <summary>Once per frame before its first fixed step (only in frames that run one): physics puts drawn poses back.</summary>
+    protected internal virtual void BeforeFixedSteps() { }
+
+    /// <summary>
+    /// Once per frame after its fixed steps (none or several) and before the frame calls:
+    /// <paramref name="blend"/> is how far the frame stands between the last two steps, 0..1.
+    /// </summary>
+    protected internal virtual void AfterFixedSteps(float blend) { }
+
     /// <summary>Once per frame after the scheduler: animators and their IK pass.</summary>
     protected internal virtual void Animate(float deltaTime) { }
 

@@ -72,6 +72,12 @@ public sealed class GameTime
     /// <summary>Speed of game time: 1 normal, 0 paused.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// How far this frame stands between the last two physics steps, 0..1 (the part of a step the
+    /// frame loop has not run yet); moving bodies are drawn that far from the older pose to the newer.
+    /// </summary>
+    public float StepBlend { get; internal set; }
+
     /// <summary>True while fixed-step callbacks and the physics step run.</summary>
     public bool InFixedStep { get; internal set; }
 }

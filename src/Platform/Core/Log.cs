@@ -1,8 +1,13 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Velna.Platform.Core;
 
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel
 {
+    /// <summary>A developer's trace (per-frame figures): written only while <see cref="Log.DebugEnabled"/>, never to the console.</summary>
+    Debug,
     /// <summary>A normal event.</summary>
     Info,
     /// <summary>Something wrong that the game works around.</summary>
@@ -23,9 +28,13 @@ public interface ILogSink
 
 /// <summary>
 /// The engine's log. Game code writes fixed texts and formats here; nothing is shown to the player.
+/// A line longer than <see cref="MaxLineChars"/> is cut there, with its full length noted.
 /// </summary>
 public sealed class Log
 {
+    /// <summary>Longest line written; the rest of a longer one is left out (a 3 MB argument stays out of the file).</summary>
+    public const int MaxLineChars = 2000;
+
     private readonly List<ILogSink> _sinks = new();
     private readonly HashSet<string> _onceKeys = new(StringComparer.Ordinal);
     private readonly object _gate = new();
@@ -37,6 +46,27 @@ public sealed class Log
     public void AddSink(ILogSink sink)
     {
         lock (_gate) _sinks.Add(sink);
+    }
+
+    /// <summary>
+    /// Whether <see cref="Debug(string)"/> lines are written (off unless a developer asks for them:
+    /// the desktop's <c>--log-debug</c>). They go to the file and to test sinks, not to the console.
+    /// </summary>
+    public bool DebugEnabled { get; set; }
+
+    /// <summary>Writes a developer's trace line while <see cref="DebugEnabled"/>.</summary>
+    public void Debug(string message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message);
+    }
+
+    /// <summary>
+    /// Writes a developer's trace line while <see cref="DebugEnabled"/>; while it is off the text
+    /// is not even formatted, so a per-frame trace costs nothing in a normal run.
+    /// </summary>
+    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLine message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message.ToStringAndClear());
     }
 
     /// <summary>Writes an information line.</summary>
@@ -61,15 +91,67 @@ public sealed class Log
         Write(level, message);
     }
 
-    /// <summary>Writes one line to every sink.</summary>
+    /// <summary>Writes one line to every sink, cut at <see cref="MaxLineChars"/>.</summary>
     public void Write(LogLevel level, string message)
     {
+        message = Cut(message);
         // Sinks may be written from the SDK's worker threads and the HTTP server as well as the
         // main thread, so the list is guarded; the sinks themselves are cheap.
         lock (_gate)
         {
             foreach (var sink in _sinks) sink.Write(level, message);
         }
+    }
+
+    /// <summary>The line as written: up to <see cref="MaxLineChars"/> characters, then a note of the full length.</summary>
+    public static string Cut(string message)
+    {
+        if (message.Length <= MaxLineChars) return message;
+        var keep = MaxLineChars;
+        // Never split a surrogate pair: half a character would not survive the file's UTF-8.
+        if (char.IsHighSurrogate(message[keep - 1])) keep--;
+        return string.Concat(message.AsSpan(0, keep), $"… (line cut, {message.Length} characters in full)");
+    }
+
+    /// <summary>
+    /// Formats a <see cref="Log.Debug(ref DebugLine)"/> text only while the log writes debug lines
+    /// (invariant culture, as every line of the log).
+    /// </summary>
+    [InterpolatedStringHandler]
+    public ref struct DebugLine
+    {
+        private DefaultInterpolatedStringHandler _text;
+
+        /// <summary>Starts the text, or nothing when <paramref name="log"/> leaves debug lines out.</summary>
+        public DebugLine(int literalLength, int formattedCount, Log log, out bool enabled)
+        {
+            enabled = log.DebugEnabled;
+            _text = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+        }
+
+        /// <summary>Adds a fixed part.</summary>
+        public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+        /// <summary>Adds a value.</summary>
+        public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+
+        /// <summary>Adds a value in a format.</summary>
+        public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+
+        /// <summary>Adds a value padded to a width.</summary>
+        public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+
+        /// <summary>Adds a value in a format, padded to a width.</summary>
+        public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
+
+        /// <summary>Adds a span of text.</summary>
+        public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+
+        /// <summary>Adds a text.</summary>
+        public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+        /// <summary>The finished text.</summary>
+        public string ToStringAndClear() => _text.ToStringAndClear();
     }
 }
 
@@ -103,42 +185,94 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
-/// <summary>Prints lines to standard output with their level.</summary>
+/// <summary>Prints lines to standard output with their level (debug lines stay in the file).</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    /// <summary>Prints the line, with its level unless it is information.</summary>
-    public void Write(LogLevel level, string message) =>
+    /// <summary>Prints the line, with its level unless it is information; a debug line is not printed.</summary>
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Debug) return;
         Console.Out.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
 }
 
-/// <summary>Appends lines to a log file, flushing each one so nothing is lost at a crash.</summary>
+/// <summary>
+/// Appends lines to a log file, flushing each one so nothing is lost at a crash. A file that
+/// reaches <see cref="MaxBytes"/> is moved aside to <see cref="RotatedPath"/> (replacing the one
+/// there) and a new one begins, so one run never holds more than twice that on disk.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>The size at which a log file is moved aside, unless the sink is made with another.</summary>
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
 
     /// <summary>Starts the log file at <paramref name="path"/> anew (its folder is created).</summary>
-    public FileLogSink(string path)
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
-        {
-            AutoFlush = true,
-        };
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        FilePath = Path.GetFullPath(path);
+        MaxBytes = maxBytes;
+        RotatedPath = Path.Combine(Path.GetDirectoryName(FilePath)!, Path.GetFileNameWithoutExtension(FilePath) + ".1" + Path.GetExtension(FilePath));
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        _writer = Open(FilePath);
     }
+
+    /// <summary>The log file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where a full log file goes: "velna.log" becomes "velna.1.log".</summary>
+    public string RotatedPath { get; }
+
+    /// <summary>The size at which the file is moved aside.</summary>
+    public long MaxBytes { get; }
 
     /// <summary>Appends the line with its time and level; a failing write loses the line only.</summary>
     public void Write(LogLevel level, string message)
     {
-        try
+        lock (_gate)
         {
-            _writer.WriteLine($"{DateTime.UtcNow:O} {level,-7} {message}");
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-        {
-            // A full disk or a closed file: the line is lost, but logging must never stop the game.
+            try
+            {
+                if (_writer == null) return;
+                _writer.WriteLine($"{DateTime.UtcNow:O} {level,-7} {message}");
+                if (_writer.BaseStream.Position >= MaxBytes) Rotate();
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                // A full disk or a closed file: the line is lost, but logging must never stop the game.
+            }
         }
     }
 
+    private void Rotate()
+    {
+        _writer!.Dispose();
+        _writer = null;
+        try
+        {
+            File.Move(FilePath, RotatedPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The full file cannot be moved aside: it starts anew in place, which still bounds it.
+        }
+        _writer = Open(FilePath);
+        _writer.WriteLine($"{DateTime.UtcNow:O} {LogLevel.Info,-7} The log went on past {MaxBytes} bytes; its earlier lines are in {Path.GetFileName(RotatedPath)}.");
+    }
+
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete)) { AutoFlush = true };
+
     /// <summary>Closes the file.</summary>
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
 }

@@ -134,9 +134,11 @@ public sealed class NullInputSource : IInputSource
 /// and the named axes "Horizontal" and "Vertical".
 /// </summary>
 /// <remarks>
-/// An axis is the strongest of its sources this frame: arrow keys and A/D (or W/S), the gamepad stick
-/// and triggers, and on-screen buttons held by the player (<see cref="SetVirtualAxis"/>). Values are
-/// not smoothed: a key gives ±1 at once, as a held on-screen button does.
+/// An axis is the stronger of two kinds of source. On/off sources (arrow keys and A/D or W/S, and
+/// on-screen buttons held by the player through <see cref="SetVirtualAxis"/>) do not set it at once:
+/// the strongest of them is a target the axis ramps toward at the rates of <see cref="Settings"/>,
+/// once per frame when the frame's input is taken, and the physics steps of that frame all read
+/// the same value. Analog sources (the gamepad stick and triggers) pass through with a dead zone.
 /// </remarks>
 public sealed class InputState
 {
@@ -152,6 +154,11 @@ public sealed class InputState
     private bool _pointerPrevious;
     private Vector2 _stick;
     private float _triggers;
+    private float _rampedHorizontal;
+    private float _rampedVertical;
+
+    /// <summary>Rise and fall rates and dead zones of the axes.</summary>
+    public AxisSettings Settings { get; } = new();
 
     /// <summary>Pointer position in window pixels (y down).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -168,8 +175,11 @@ public sealed class InputState
     /// <summary>The accelerometer reading (x tilts the bike's steering in tilt mode).</summary>
     public Vector3 Acceleration { get; set; }
 
-    /// <summary>Takes the host's reading for a new frame.</summary>
-    public void BeginFrame(InputFrame frame)
+    /// <summary>
+    /// Takes the host's reading for a new frame that follows <paramref name="seconds"/> of real time,
+    /// and moves the ramped axes on by that time.
+    /// </summary>
+    public void BeginFrame(InputFrame frame, float seconds)
     {
         _previous.Clear();
         _previous.UnionWith(_held);
@@ -181,6 +191,8 @@ public sealed class InputState
         _stick = frame.GamepadStick;
         _triggers = frame.GamepadTriggers;
         Acceleration = frame.Acceleration;
+        _rampedHorizontal = Settings.Horizontal.Step(_rampedHorizontal, OnOffTarget(Horizontal), seconds);
+        _rampedVertical = Settings.Vertical.Step(_rampedVertical, OnOffTarget(Vertical), seconds);
     }
 
     /// <summary>True while <paramref name="key"/> is held.</summary>
@@ -206,21 +218,39 @@ public sealed class InputState
     public float GetAxis(string axis)
     {
         if (_overrides.TryGetValue(axis, out var forced)) return forced;
-        float keys = 0, pad = 0;
+        float ramped, pad;
         if (axis == Horizontal)
         {
-            keys = (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0);
-            pad = _stick.X;
+            ramped = _rampedHorizontal;
+            pad = Settings.Horizontal.ApplyDeadZone(_stick.X);
         }
         else if (axis == Vertical)
         {
-            keys = (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0);
-            pad = MathF.Abs(_triggers) > MathF.Abs(_stick.Y) ? _triggers : _stick.Y;
+            ramped = _rampedVertical;
+            var ramp = Settings.Vertical;
+            var triggers = ramp.ApplyDeadZone(_triggers);
+            var stick = ramp.ApplyDeadZone(_stick.Y);
+            pad = MathF.Abs(triggers) > MathF.Abs(stick) ? triggers : stick;
         }
+        else
+        {
+            // An axis the game does not ramp: a held button's value as it is.
+            _virtualAxes.TryGetValue(axis, out var touch);
+            return Math.Clamp(touch, -1f, 1f);
+        }
+        var best = MathF.Abs(pad) > MathF.Abs(ramped) ? pad : ramped;
+        return Math.Clamp(best, -1f, 1f);
+    }
+
+    /// <summary>The value the on/off sources of <paramref name="axis"/> ask for now: keys or a held button.</summary>
+    private float OnOffTarget(string axis)
+    {
+        float keys = axis == Horizontal
+            ? (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0)
+            : (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0);
         _virtualAxes.TryGetValue(axis, out var touch);
-        var best = keys;
-        if (MathF.Abs(pad) > MathF.Abs(best)) best = pad;
-        if (MathF.Abs(touch) > MathF.Abs(best)) best = touch;
+        if (!float.IsFinite(touch)) touch = 0;
+        var best = MathF.Abs(touch) > MathF.Abs(keys) ? touch : keys;
         return Math.Clamp(best, -1f, 1f);
     }
 }

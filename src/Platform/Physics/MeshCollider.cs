@@ -107,44 +107,44 @@ public sealed class MeshCollider : Collider
         switch (primitive)
         {
             case MeshPrimitive.Plane:
-            {
-                // A 10 × 10 grid of 1 m cells, as a ground plane usually is.
-                const int n = 10;
-                var v = new Vector3[(n + 1) * (n + 1)];
-                for (var z = 0; z <= n; z++)
-                for (var x = 0; x <= n; x++)
-                    v[z * (n + 1) + x] = new Vector3(x - n / 2f, 0, z - n / 2f);
-                var t = new int[n * n * 6];
-                var k = 0;
-                for (var z = 0; z < n; z++)
-                for (var x = 0; x < n; x++)
                 {
-                    int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                    // (c − a) × (b − a) points up: a, c, b is clockwise seen from above.
-                    t[k++] = a; t[k++] = c; t[k++] = b;
-                    t[k++] = b; t[k++] = c; t[k++] = d;
+                    // A 10 × 10 grid of 1 m cells, as a ground plane usually is.
+                    const int n = 10;
+                    var v = new Vector3[(n + 1) * (n + 1)];
+                    for (var z = 0; z <= n; z++)
+                        for (var x = 0; x <= n; x++)
+                            v[z * (n + 1) + x] = new Vector3(x - n / 2f, 0, z - n / 2f);
+                    var t = new int[n * n * 6];
+                    var k = 0;
+                    for (var z = 0; z < n; z++)
+                        for (var x = 0; x < n; x++)
+                        {
+                            int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                            // (c − a) × (b − a) points up: a, c, b is clockwise seen from above.
+                            t[k++] = a; t[k++] = c; t[k++] = b;
+                            t[k++] = b; t[k++] = c; t[k++] = d;
+                        }
+                    return (v, t);
                 }
-                return (v, t);
-            }
             case MeshPrimitive.Quad:
                 return ([new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0)],
                     [0, 2, 1, 1, 2, 3]);
             case MeshPrimitive.Cube:
-            {
-                var v = new Vector3[8];
-                for (var i = 0; i < 8; i++) v[i] = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
-                // Each face as two triangles whose (b − a) × (c − a) points out of the cube.
-                int[] t =
-                [
-                    0, 2, 1, 1, 2, 3, // −Z
+                {
+                    var v = new Vector3[8];
+                    for (var i = 0; i < 8; i++) v[i] = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+                    // Each face as two triangles whose (b − a) × (c − a) points out of the cube.
+                    int[] t =
+                    [
+                        0, 2, 1, 1, 2, 3, // −Z
                     4, 5, 6, 5, 7, 6, // +Z
                     0, 4, 2, 2, 4, 6, // −X
                     1, 3, 5, 3, 7, 5, // +X
                     0, 1, 4, 1, 5, 4, // −Y
                     2, 6, 3, 3, 6, 7, // +Y
                 ];
-                return (v, t);
-            }
+                    return (v, t);
+                }
             default:
                 return ([], []);
         }

@@ -296,12 +296,32 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             rb.AccumulatedTorque = Vector3.Zero;
             CheckFinite(rb);
             if (b.Body.IsActive || rb.IsKinematic) rb.WritePoseToTransform();
+            rb.RecordStepPose();
         }
 
         FindTriggerEnters();
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         DeliverContacts();
         DeliverTriggerEnters();
+    }
+
+    /// <summary>
+    /// Whether moving bodies are drawn (and read by frame code) at a pose blended between their last
+    /// two steps; off, they show the raw step pose. The physics is the same either way.
+    /// </summary>
+    public bool InterpolatePoses { get; set; } = true;
+
+    /// <summary>Every object of a body goes back to the body's own pose before the frame's first step.</summary>
+    protected internal override void BeforeFixedSteps()
+    {
+        foreach (var b in _dynamic) b.Owner!.ShowPhysicsPose();
+    }
+
+    /// <summary>Puts every moving body's object at the blend of its last two step poses.</summary>
+    protected internal override void AfterFixedSteps(float blend)
+    {
+        if (!InterpolatePoses) return;
+        foreach (var b in _dynamic) b.Owner!.ShowBlendedPose(blend);
     }
 
     /// <summary>Stopwatch ticks the last fixed step took, contact calls excluded (the benchmark reads it).</summary>

@@ -16,7 +16,7 @@ namespace Velna.Platform.Physics;
 /// in the object's own axes, in metres (the object's scale does not apply to it); unless set it is
 /// the centre of the solid colliders.
 /// </remarks>
-public sealed class Rigidbody : Component, ITransformWatcher
+public sealed partial class Rigidbody : Component, ITransformWatcher
 {
     private float _mass = 1f;
     private float _drag;
@@ -185,7 +185,7 @@ public sealed class Rigidbody : Component, ITransformWatcher
     /// <summary>The body's world rotation. Setting it turns the body.</summary>
     public Quaternion Rotation
     {
-        get => Host != null ? Host.Body.Orientation.ToNumerics() : Transform.Rotation;
+        get => Host != null && !ShowsBlendedPose ? Host.Body.Orientation.ToNumerics() : Transform.Rotation;
         set => Transform.Rotation = value;
     }
 
@@ -324,6 +324,7 @@ public sealed class Rigidbody : Component, ITransformWatcher
         if (!_isKinematic || _pendingVelocity != Vector3.Zero) b.Velocity = _pendingVelocity.ToJ();
         if (!_isKinematic || _pendingAngularVelocity != Vector3.Zero) b.AngularVelocity = _pendingAngularVelocity.ToJ();
         RememberGoodState();
+        StartPoseHistoryAtBody();
     }
 
     /// <summary>Mass, inverse inertia with the rotation locks, motion type, damping and the position locks.</summary>
@@ -444,6 +445,7 @@ public sealed class Rigidbody : Component, ITransformWatcher
     void ITransformWatcher.PoseWritten(Transform transform)
     {
         if (_writingPose || Host == null) return;
+        var jumped = PoseWrittenByGame();
         var b = Host.Body;
         var rot = Quaternion.Normalize(transform.Rotation);
         var pos = transform.Position + Vector3.Transform(Host.Com, rot);
@@ -468,7 +470,9 @@ public sealed class Rigidbody : Component, ITransformWatcher
         {
             b.Position = pos.ToJ();
             b.Orientation = rot.ToJ();
+            jumped = true;
         }
+        if (jumped) StartPoseHistoryHere(transform.Position, rot);
         if (transform.LossyScale != Host.BuiltScale) Host.Rebuild();
         else Host.CapturePose();
     }

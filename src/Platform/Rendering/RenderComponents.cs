@@ -66,11 +66,16 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
 }
 
 /// <summary>
-/// A view of the scene from its object (looking along its forward axis, +Z). The first enabled
-/// camera is the main one, which the window shows.
+/// A view of the scene from its object (looking along its forward axis, +Z). The window shows one
+/// camera, the main one: the enabled camera of highest <see cref="depth"/>, and among equals the
+/// one enabled last, so switching a second camera on (a death camera) shows it, and switching it
+/// off again goes back to the one before.
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Rank among enabled cameras: the highest is shown (equal ranks: the one enabled last).</summary>
+    public float depth;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60;
 
@@ -82,9 +87,6 @@ public sealed class Camera : Component
 
     /// <summary>Colour of the sky behind everything drawn.</summary>
     public Color backgroundColor = new(0.55f, 0.7f, 0.85f);
-
-    /// <summary>Colour grading: the whole 3D view times this, 0 black to 1 normal (a fade-in raises it).</summary>
-    public float exposure = 1;
 
     /// <summary>Joins the render system's cameras.</summary>
     protected internal override void OnEnabled() => Engine.GetOrAddSystem<RenderSystem>().Add(this);

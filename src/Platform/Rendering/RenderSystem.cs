@@ -25,8 +25,23 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Enabled lights, in the order they were enabled.</summary>
     public IReadOnlyList<Light> Lights => _lights;
 
-    /// <summary>The camera the window shows: the first enabled one, or null.</summary>
-    public Camera? MainCamera => _cameras.Count > 0 ? _cameras[0] : null;
+    /// <summary>
+    /// The camera the window shows: the enabled camera of highest depth, the one enabled last among
+    /// equals; null when none is enabled.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            // Later in the list is enabled later: >= lets the later of equal depths win.
+            foreach (var c in _cameras)
+            {
+                if (best == null || c.depth >= best.depth) best = c;
+            }
+            return best;
+        }
+    }
 
     /// <summary>The first enabled directional light, or null.</summary>
     public Light? MainLight

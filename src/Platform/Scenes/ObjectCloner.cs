@@ -68,17 +68,17 @@ internal static class ObjectCloner
             case SceneObject or Transform or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array arr:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(object), map), i);
-                return copy;
-            }
+                {
+                    var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                    for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(object), map), i);
+                    return copy;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(Remap(item, typeof(object), map));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) copy.Add(Remap(item, typeof(object), map));
+                    return copy;
+                }
             default:
                 return value;
         }

@@ -17,6 +17,8 @@ public sealed class RecordingReceiver : Component
 
     private void Add(string method, string text) => Answers.Add((Engine.Time.FrameCount, method, text));
 
+    // The receiver's fixed names, which the SDK calls: exempt from the naming rule, see .editorconfig.
+#pragma warning disable IDE1006
     public void callMsg(string text) => Add(nameof(callMsg), text);
 
     public void callFail(string text) => Add(nameof(callFail), text);
@@ -28,6 +30,7 @@ public sealed class RecordingReceiver : Component
     public void hideNavite(string text) => Add(nameof(hideNavite), text);
 
     public void callIconNaviteData(string text) => Add(nameof(callIconNaviteData), text);
+#pragma warning restore IDE1006
 }
 
 /// <summary>A headless engine on the shipped content with the stand-in SDK installed.</summary>

@@ -15,7 +15,11 @@ internal sealed class BikeRide : IDisposable
         Log = new MemoryLogSink();
         Engine = new Engine(new EngineOptions
         {
-            ContentRoot = ContentRoot, RethrowCallbackErrors = true, RandomSeed = seed, Log = new Log(Log), InputSource = Device,
+            ContentRoot = ContentRoot,
+            RethrowCallbackErrors = true,
+            RandomSeed = seed,
+            Log = new Log(Log),
+            InputSource = Device,
         });
         Engine.Store.SetInt("tilt", tilt);
         var overrides = bikeOverrides == "" ? "" : $", \"overrides\": {{ \"\": {{ \"components\": {{ \"VelnaRider\": {{ {bikeOverrides} }} }} }} }}";

@@ -116,18 +116,23 @@ public class ReceiverTests
     }
 
     [Fact]
-    public void An_empty_answer_keeps_the_switches_and_the_waiting_request()
+    public void An_empty_answer_keeps_the_switches_and_serves_the_oldest_waiting_request()
     {
         using var f = new PublisherFixture();
         f.TheReceiver.callChannel(FullAnswer);
-        var got = 0;
-        ClientIdeSystem.Control("onChannelInfo", (Action<ChannelObj>)(_ => got++));
+        var got = new List<string>();
+        ClientIdeSystem.Control("onChannelInfo", (Action<ChannelObj>)(c => got.Add("first " + c.initChannel)));
+        ClientIdeSystem.Control("onChannelInfo", (Action<ChannelObj>)(c => got.Add("second " + c.initChannel)));
         f.LogSink.Clear();
         f.TheReceiver.callChannel("");
         Assert.Equal(["使用默认参数"], f.Lines);
         Assert.Equal(FullState, State(f.TheReceiver));
-        Assert.Equal(0, got);
+        Assert.Equal(["first huawei"], got);
         Assert.Single(f.TheReceiver.ActionCh);
+        // The next answer reaches the second request, not the first one again.
+        f.TheReceiver.callChannel("""{"channelName":"oppo"}""");
+        Assert.Equal(["first huawei", "second oppo"], got);
+        Assert.Empty(f.TheReceiver.ActionCh);
     }
 
     [Fact]

@@ -25,8 +25,9 @@ public class RigidbodyTests
         floating.UseGravity = false;
         s.Seconds(1);
         Assert.InRange(falling.Velocity.Y, -9.81f * 1.01f, -9.81f * 0.99f);
-        Assert.InRange(falling.Transform.Position.Y, 100 - 4.905f - 0.15f, 100 - 4.905f + 0.15f);
-        Assert.Equal(100f, floating.Transform.Position.Y, 3);
+        // The body's own centre: frame code sees the object up to one step behind (drawn poses are blended).
+        Assert.InRange(falling.WorldCenterOfMass.Y, 100 - 4.905f - 0.15f, 100 - 4.905f + 0.15f);
+        Assert.Equal(100f, floating.WorldCenterOfMass.Y, 3);
         floating.UseGravity = true;
         s.Seconds(1);
         Assert.True(floating.Velocity.Y < -9f, $"v={floating.Velocity} sleeping={floating.IsSleeping} p={floating.Transform.Position}");
@@ -139,9 +140,9 @@ public class RigidbodyTests
         b.Transform.Position = new Vector3(3, 10, 0);
         s.Step();
         Assert.Equal(5f, b.Velocity.Z, 3);
-        Assert.InRange(b.Transform.Position.X, 2.999f, 3.001f);
-        Assert.InRange(b.Transform.Position.Z, 0.09f, 0.11f);
-        Assert.InRange(Quaternion.Dot(b.Transform.Rotation, Quaternion.Identity), 0.99999f, 1.00001f);
+        Assert.InRange(b.WorldCenterOfMass.X, 2.999f, 3.001f);
+        Assert.InRange(b.WorldCenterOfMass.Z, 0.09f, 0.11f);
+        Assert.InRange(Quaternion.Dot(b.Rotation, Quaternion.Identity), 0.99999f, 1.00001f);
     }
 
     [Fact]

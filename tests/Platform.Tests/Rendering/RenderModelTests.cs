@@ -45,7 +45,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void The_main_camera_is_the_first_enabled_one_and_renderers_leave_with_their_object()
+    public void The_main_camera_is_the_one_switched_on_last_unless_another_ranks_higher()
     {
         using var e = new Engine(new EngineOptions { RethrowCallbackErrors = true });
         e.Scenes.LoadFromText("R", "scenes/R.json", """
@@ -58,10 +58,17 @@ public class RenderModelTests
         var r = e.GetOrAddSystem<RenderSystem>();
         var a = e.FindActiveObject("A")!.GetComponent<Camera>()!;
         var b = e.FindActiveObject("B")!.GetComponent<Camera>()!;
+        Assert.Same(b, r.MainCamera);
+        // A death camera switched on over a player camera that stays on is the one shown...
+        a.SceneObject.SetActive(false);
+        Assert.Same(b, r.MainCamera);
+        a.SceneObject.SetActive(true);
         Assert.Same(a, r.MainCamera);
+        // ...and switching it off goes back to the other.
         a.Enabled = false;
         Assert.Same(b, r.MainCamera);
         a.Enabled = true;
+        b.depth = 1;
         Assert.Same(b, r.MainCamera);
 
         var box = Assert.Single(r.Renderers);

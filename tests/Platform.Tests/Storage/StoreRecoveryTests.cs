@@ -57,8 +57,16 @@ public sealed class StoreRecoveryTests
 
     private static readonly Dictionary<string, object> Older = new()
     {
-        ["coins"] = 10, ["level"] = 1, ["laps"] = 0, ["best"] = -1, ["flags"] = 0x7FFF0000,
-        ["rider"] = "Mei", ["city"] = "北京", ["motto"] = "one\ntwo", ["quote"] = "\"go\"", ["bike"] = "red",
+        ["coins"] = 10,
+        ["level"] = 1,
+        ["laps"] = 0,
+        ["best"] = -1,
+        ["flags"] = 0x7FFF0000,
+        ["rider"] = "Mei",
+        ["city"] = "北京",
+        ["motto"] = "one\ntwo",
+        ["quote"] = "\"go\"",
+        ["bike"] = "red",
     };
 
     private static readonly Dictionary<string, object> Newer = BuildNewer();

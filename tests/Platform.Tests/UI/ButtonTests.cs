@@ -113,8 +113,8 @@ public class ButtonTests
         f.Engine.Frame(0.02f);
         f.Pointer.Position = new Vector2(100, 620);
         f.Pointer.Held = true;
-        f.Engine.Frame(0.02f);
-        f.Engine.Frame(0.02f);
+        // The axis ramps toward the button's value (a key's rate), so it is full after a short hold.
+        for (var i = 0; i < 20; i++) f.Engine.Frame(0.02f);
         Assert.True(hold.IsHeld);
         Assert.Equal(-1f, f.Engine.Input.GetAxis(InputState.Horizontal));
 
@@ -123,14 +123,16 @@ public class ButtonTests
         f.Engine.Frame(0.02f);
         Assert.Equal(-1f, f.Engine.Input.GetAxis(InputState.Horizontal));
         f.Pointer.Held = false;
-        f.Engine.Frame(0.02f);
+        for (var i = 0; i < 20; i++) f.Engine.Frame(0.02f);
         Assert.False(hold.IsHeld);
         Assert.Equal(0f, f.Engine.Input.GetAxis(InputState.Horizontal));
 
         f.Pointer.Position = new Vector2(100, 620);
         f.Pointer.Held = true;
         f.Engine.Frame(0.02f);
+        Assert.True(hold.IsHeld);
         hold.SceneObject.SetActive(false);
+        for (var i = 0; i < 20; i++) f.Engine.Frame(0.02f);
         Assert.Equal(0f, f.Engine.Input.GetAxis(InputState.Horizontal));
     }
 
