@@ -7,6 +7,8 @@ public partial class VelnaRider
     /// <summary>The main menu's scene.</summary>
     internal const string MenuScene = "Menu";
 
+    // The game's fixed names (see .editorconfig): yenidenoyna "play again", freeModYenile "free mode again".
+#pragma warning disable IDE1006
     /// <summary>
     /// "Play again": asks for native ad 101, records ("oyunici", "tekrar", "buton") and loads the
     /// active scene again by its build index, so the run starts over.
@@ -14,12 +16,13 @@ public partial class VelnaRider
     public void yenidenoyna()
     {
         MyADManager.Instance.ShowAd101();
-        Analytics.Record(Engine, "oyunici", "tekrar", "buton", 0, false);
-        Engine.Scenes.LoadScene(Engine.Scenes.ActiveScene.BuildIndex);
+        Analytics.Record(SceneObject.Engine, "oyunici", "tekrar", "buton", 0, false);
+        SceneObject.Engine.Scenes.LoadScene(SceneObject.Engine.Scenes.ActiveScene.BuildIndex);
     }
 
     /// <summary>"Free mode again": restarts the scene exactly as <see cref="yenidenoyna"/> does.</summary>
     public void freeModYenile() => yenidenoyna();
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Back to the menu: asks for the interstitial and then native ad 103, records ("menu",
@@ -29,8 +32,8 @@ public partial class VelnaRider
     {
         MyADManager.Instance.ShowADInterstitialTest();
         MyADManager.Instance.ShowAd103();
-        Analytics.Record(Engine, "menu", "menuyedon", "buton", 0, false);
-        Engine.Scenes.LoadScene(MenuScene);
+        Analytics.Record(SceneObject.Engine, "menu", "menuyedon", "buton", 0, false);
+        SceneObject.Engine.Scenes.LoadScene(MenuScene);
     }
 
     /// <summary>Next-level button: goes on to level "2".</summary>
@@ -106,7 +109,7 @@ public partial class VelnaRider
     private void GoToLevel(string level)
     {
         MyADManager.Instance.ShowAd105();
-        Analytics.Record(Engine, "menu", "next", "buton", 0, false);
-        Engine.Scenes.LoadScene(level);
+        Analytics.Record(SceneObject.Engine, "menu", "next", "buton", 0, false);
+        SceneObject.Engine.Scenes.LoadScene(level);
     }
 }

@@ -104,7 +104,7 @@ public partial class VelnaRider
         ShowBikeModel();
         tiltkontrol!.SetActive(tilt == 1);
         butonkontrol!.SetActive(tilt != 1);
-        diecam.SetActive(false);
+        diecam!.SetActive(false);
         finalmenu!.SetActive(false);
         metre = 0;
         zaman = 0;
@@ -112,7 +112,7 @@ public partial class VelnaRider
         oyunaktif = true;
         if (WheelSlipTemplate != null) SmokeInit();
         SetUpBody();
-        if (Engine.Scenes.ActiveScene.Name == SpawnerScene)
+        if (SceneObject.Engine.Scenes.ActiveScene.Name == SpawnerScene)
         {
             CallRepeating(nameof(Show), 1f, 1f);
             showCalls = 1;
@@ -177,6 +177,7 @@ public partial class VelnaRider
             {
                 body.UseGravity = false;
                 chassis!.SetActive(false);
+                HideWheels();
                 diecam!.SetActive(true);
             }
             body.Velocity = Vector3.Zero;
@@ -185,7 +186,7 @@ public partial class VelnaRider
         WheelAlign();
         Lean();
 
-        var engine = Engine;
+        var engine = SceneObject.Engine;
         if (TouchInput.GetKeyDown(engine, Key.W))
         {
             ses!.GetComponent<pedalkontrol>()!.pedalda();
@@ -216,6 +217,8 @@ public partial class VelnaRider
     /// "Game over": handles the end of a run once. A win schedules the results after 2 s; a loss
     /// leaves the ragdoll and the wreck where the bike stands and schedules them after 4 s.
     /// </summary>
+    // The game's fixed name (see .editorconfig): oyunbitti "game over".
+#pragma warning disable IDE1006
     public void oyunbitti()
     {
         if (!oyunaktif2) return;
@@ -230,6 +233,19 @@ public partial class VelnaRider
             Instantiate(bike1Die!, Transform.Position, Quaternion.Identity);
             CallLater(nameof(final), 4f);
         }
+    }
+
+#pragma warning restore IDE1006
+
+    /// <summary>
+    /// The visible wheels and the fender go with the chassis after a loss: they hang beside it in the
+    /// bike (the chassis leans, they must not), and the wreck left behind has its own.
+    /// </summary>
+    private void HideWheels()
+    {
+        FrontWheelTransform!.SceneObject.SetActive(false);
+        RearWheelTransform!.SceneObject.SetActive(false);
+        Fender?.SceneObject.SetActive(false);
     }
 
     /// <summary>Writes a whole number into a text without making a new string for numbers already shown once.</summary>

@@ -38,5 +38,5 @@ public partial class VelnaRider
         showCalls++;
     }
 
-    private void Park(SceneObject template, Vector3 at, Quaternion turn) => parked.Park(Engine, template, at, turn);
+    private void Park(SceneObject template, Vector3 at, Quaternion turn) => parked.Park(SceneObject.Engine, template, at, turn);
 }

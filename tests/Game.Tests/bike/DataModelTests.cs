@@ -92,7 +92,10 @@ public sealed class DataModelTests
         Assert.False(f.IsDefined(typeof(NotSceneDataAttribute)));
 
         using var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true });
-        var rider = engine.CreateObject("Bike").AddComponent<VelnaRider>();
+        // On an inactive object the component is not created yet: its values are the initial ones.
+        var bike = engine.CreateObject("Bike");
+        bike.SetActive(false);
+        var rider = bike.AddComponent<VelnaRider>();
         var value = f.GetValue(rider);
         if (initial is Empty)
         {

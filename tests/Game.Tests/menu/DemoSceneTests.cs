@@ -1,14 +1,13 @@
-using Velna.Game.Menu;
 using Velna.Platform.Rendering;
 using Velna.Platform.UI;
 
 namespace Velna.Game.Tests.Menu;
 
-/// <summary>The first scene of the build list as a player meets it: a world to draw and a button that answers.</summary>
+/// <summary>The first scene of the build list as a player meets it: a world to draw and a start button that leads to a ride.</summary>
 public class DemoSceneTests
 {
     [Fact]
-    public void The_first_scene_has_a_camera_a_light_and_a_start_button_that_logs_each_press()
+    public void The_first_scene_has_a_camera_a_light_and_a_start_button_that_opens_level_1()
     {
         var log = new MemoryLogSink();
         using var engine = new Engine(new EngineOptions
@@ -27,11 +26,13 @@ public class DemoSceneTests
         Assert.NotNull(render.Lighting);
         Assert.NotEmpty(render.Renderers);
 
+        // Its start button opens the first level (until the menu takes that over).
         var start = engine.FindActiveObject("Start")!.GetComponent<Button>()!;
         var ui = engine.GetOrAddSystem<UiSystem>();
         Assert.True(ui.Click(start));
-        Assert.True(ui.Click(start));
-        Assert.Equal(["Demo button pressed (1).", "Demo button pressed (2)."], log.Messages.Where(m => m.StartsWith("Demo button")));
-        Assert.Equal("Button pressed 2 times", engine.FindActiveObject("Status")!.GetComponent<Text>()!.text);
+        engine.Frame(0.02f);
+        Assert.Equal("1", engine.Scenes.ActiveScene.Name);
+        Assert.Contains("Start pressed: opening scene '1'.", log.Messages);
+        Assert.NotNull(engine.FindFirst<VelnaRider>());
     }
 }
