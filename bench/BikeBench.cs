@@ -5,16 +5,33 @@ namespace Velna.Bench;
 /// <summary>The test ride with the bike circling under part throttle: the cost and the garbage of one 0.02 s frame.</summary>
 internal static class BikeBench
 {
-    /// <summary>Prints the bike frame time and the bytes per frame.</summary>
+    /// <summary>Prints the bike frame time and the bytes per frame, once the ride was checked to be a ride.</summary>
     public static void Run()
     {
         using var engine = Measure.ContentEngine();
         engine.Scenes.LoadNow("TestRide");
+        var bike = engine.FindFirst<VelnaRider>()?.SceneObject.GetComponent<Rigidbody>();
+        Check.That(bike is { IsRegistered: true }, "scene loaded: 'TestRide' has no bike with a rigid body in the world");
         engine.Input.OverrideAxis(InputState.Vertical, 0.6f);
         engine.Input.OverrideAxis(InputState.Horizontal, 0.5f);
-        Action frame = () => engine.Frame(0.02f);
+        var distance = 0f;
+        var last = bike!.Position;
+        var frames = 0;
+        Action frame = () =>
+        {
+            engine.Frame(0.02f);
+            var p = bike.Position;
+            distance += System.Numerics.Vector3.Distance(p, last);
+            last = p;
+            frames++;
+        };
         // The warm-up rides through the gear changes (each starts one step routine).
-        Measure.Print("bike_frame_us", Measure.MedianMicroseconds(frame, 1500, 3000), "us");
-        Measure.Print("bike_alloc_bytes_per_frame", Measure.AllocatedBytesPerCall(frame, 100, 3000), "bytes");
+        var frameUs = Measure.MedianMicroseconds(frame, 1500, 3000);
+        var alloc = Measure.AllocatedBytesPerCall(frame, 100, 3000);
+        var speed = distance / (frames * 0.02f);
+        Check.That(speed >= 3, $"bike rode: the bike moved at {speed:0.00} m/s on average, below 3 m/s");
+        Check.That(float.IsFinite(last.Y) && last.Y > -10, $"nothing fell out of the world: the bike ended at height {last.Y:0.0} m");
+        Measure.Print("bike_frame_us", frameUs, "us");
+        Measure.Print("bike_alloc_bytes_per_frame", alloc, "bytes");
     }
 }

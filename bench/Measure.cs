@@ -5,10 +5,20 @@ namespace Velna.Bench;
 /// <summary>Small timing helpers: medians of many runs after a warm-up.</summary>
 internal static class Measure
 {
-    /// <summary>Median time of one call in microseconds.</summary>
+    /// <summary>Wall time every warm-up lasts at least: the JIT's tiered compilation re-optimises hot code only after a while.</summary>
+    public const double WarmupSeconds = 1.5;
+
+    /// <summary>Calls <paramref name="action"/> at least <paramref name="calls"/> times and for at least <see cref="WarmupSeconds"/>.</summary>
+    public static void WarmUp(Action action, int calls)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * WarmupSeconds);
+        for (var i = 0; i < calls || Stopwatch.GetTimestamp() < until; i++) action();
+    }
+
+    /// <summary>Median time of one call in microseconds, after a warm-up of at least <paramref name="warmup"/> calls and <see cref="WarmupSeconds"/>.</summary>
     public static double MedianMicroseconds(Action action, int warmup, int samples)
     {
-        for (var i = 0; i < warmup; i++) action();
+        WarmUp(action, warmup);
         var times = new double[samples];
         for (var i = 0; i < samples; i++)
         {

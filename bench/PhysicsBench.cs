@@ -1,204 +1,253 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
+using Velna.Platform.Input;
 
 namespace Velna.Bench;
 
 /// <summary>
-/// Physics figures: the cost of one fixed step of our world (a two-wheel body driving over ground
-/// among 20 obstacles), the same bodies and shapes stepped in a bare Jitter2 world in the same run,
-/// and the bytes allocated per steady step. Prints <c>name value unit</c> lines.
+/// Physics figures of the test ride with the bike riding on its wheels (gravity on, the wheels'
+/// ray casts, contacts with the ground): our fixed step against a bare Jitter2 world doing the same
+/// work in the same run, the same ride with 1,000 extra static props, and the bytes allocated per
+/// steady step. Prints <c>name value unit</c> lines.
 /// </summary>
+/// <remarks>
+/// The bare world holds copies of the same bodies and shapes with the same gravity, damping and mass,
+/// and before each of its steps every moving body is put where ours is (pose, velocities, awake or
+/// not), so both step the same state: the same bodies awake, the same contacts, and plain ray-cast
+/// wheels casting the same rays as ours. The bench checks that the scene loaded, that the bike rode
+/// on its wheels, that nothing fell out of the world and that both worlds had the same number of
+/// awake bodies in every step; otherwise it prints no figure and fails.
+/// </remarks>
 public static class PhysicsBench
 {
-    private const int Warmup = 500;
     private const int Samples = 3000;
     private const float FixedStep = 0.02f;
+
+    /// <summary>The scaling case: this many static props beside the ride.</summary>
+    public const int ExtraStatics = 1000;
 
     /// <summary>Runs the physics figures and prints them.</summary>
     public static void Run()
     {
-        var testRide = Path.Combine(Measure.ContentRoot, "scenes", "TestRide.json");
-        using var engine = Measure.ContentEngine();
-        Vehicle? vehicle = null;
-        if (File.Exists(testRide))
-        {
-            // The bike's test ride, as the game runs it: whole frames with the bike circling under
-            // part throttle, the physics step timed inside.
-            engine.Scenes.LoadNow("TestRide");
-            engine.Input.OverrideAxis(Velna.Platform.Input.InputState.Vertical, 0.6f);
-            engine.Input.OverrideAxis(Velna.Platform.Input.InputState.Horizontal, 0.5f);
-            for (var i = 0; i < Warmup; i++) engine.Frame(FixedStep);
-        }
-        else
-        {
-            engine.GetOrAddSystem<PhysicsWorld>();
-            vehicle = BuildScene(engine);
-            for (var i = 0; i < Warmup; i++) StepOurs(engine, vehicle, i);
-        }
-        var world = engine.GetOrAddSystem<PhysicsWorld>();
-        using var bare = new World();
-        Mirror(world, bare);
-        var h = FixedStep / world.StepsPerFixedStep;
-        // Warm up both for a while of wall time, so that the JIT has finished optimising the hot
-        // paths (tiered compilation) before anything is measured.
-        var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
-        for (var i = 0; i < Warmup || Stopwatch.GetTimestamp() < warmUntil; i++)
-        {
-            StepOurs(engine, vehicle, i);
-            for (var k = 0; k < world.StepsPerFixedStep; k++) bare.Step(h, false);
-        }
+        using var plain = RideCase.Open("TestRide", 0);
+        using var crowded = RideCase.Open("TestRide", ExtraStatics);
 
-        // Alternate the two so that both see the same machine state; keep each list separate.
+        // Warm up for a while of wall time, so that the JIT has finished optimising the hot paths
+        // (tiered compilation) before anything is measured.
+        var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 2;
+        for (var i = 0; i < 400 || Stopwatch.GetTimestamp() < warmUntil; i++)
+        {
+            plain.StepOurs();
+            plain.StepBare();
+            crowded.StepOurs();
+            crowded.StepBare();
+        }
+        plain.StartCounting();
+        crowded.StartCounting();
+
+        // Interleaved, so that all four see the same machine state; each list kept apart.
         var ours = new double[Samples];
-        var theirs = new double[Samples];
-        var ticksToUs = 1e6 / Stopwatch.Frequency;
+        var bare = new double[Samples];
+        var oursCrowded = new double[Samples];
+        var bareCrowded = new double[Samples];
         for (var i = 0; i < Samples; i++)
         {
-            ours[i] = StepOurs(engine, vehicle, i) * ticksToUs;
-            var t1 = Stopwatch.GetTimestamp();
-            for (var k = 0; k < world.StepsPerFixedStep; k++) bare.Step(h, false);
-            theirs[i] = (Stopwatch.GetTimestamp() - t1) * ticksToUs;
+            ours[i] = plain.StepOurs();
+            bare[i] = plain.StepBare();
+            oursCrowded[i] = crowded.StepOurs();
+            bareCrowded[i] = crowded.StepBare();
         }
+        plain.CheckRide();
+        crowded.CheckRide();
 
         const int allocSteps = 2000;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < allocSteps; i++)
-        {
-            if (vehicle != null) Drive(vehicle, i);
-            world.FixedStepForBench(FixedStep);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = plain.AllocatedPerStep(allocSteps);
 
-        if (vehicle != null && (!vehicle.Front.IsGrounded || vehicle.Body.Transform.Position.Length() > 28))
-            Console.Error.WriteLine($"physics bench: the vehicle left its circle ({vehicle.Body.Transform.Position}); figures are not comparable");
         var oursMedian = Measure.Median(ours);
-        var bareMedian = Measure.Median(theirs);
+        var bareMedian = Measure.Median(bare);
+        var crowdedMedian = Measure.Median(oursCrowded);
         Measure.Print("physics_step_us", oursMedian, "us");
         Measure.Print("physics_bare_jitter_step_us", bareMedian, "us");
         Measure.Print("physics_overhead_ratio", oursMedian / bareMedian, "ratio");
-        Measure.Print("alloc_bytes_per_step", (double)allocated / allocSteps, "bytes");
+        Measure.Print("physics_awake_bodies", plain.AwakeBodies, "bodies");
+        Measure.Print("physics_ride_speed_mps", plain.MeanSpeed, "m/s");
+        Measure.Print("physics_bike_contact_pairs", plain.MeanContacts, "pairs");
+        Measure.Print("physics_step_1000_statics_us", crowdedMedian, "us");
+        Measure.Print("physics_bare_jitter_step_1000_statics_us", Measure.Median(bareCrowded), "us");
+        Measure.Print("physics_statics_step_ratio", crowdedMedian / oursMedian, "ratio");
+        Measure.Print("alloc_bytes_per_step", allocated, "bytes");
+    }
+}
+
+/// <summary>
+/// One ride of the bike in a scene, in our engine, with its bare Jitter2 mirror. The bike circles
+/// under part throttle, as a player holding up and right would.
+/// </summary>
+internal sealed class RideCase : IDisposable
+{
+    private const float FixedStep = 0.02f;
+    private readonly string _name;
+    private readonly Engine _engine;
+    private readonly PhysicsWorld _world;
+    private readonly Rigidbody _bike;
+    private readonly PhysicsWheel[] _wheels;
+    private readonly BareWorld _bare;
+    private readonly float _floor;
+
+    private bool _counting;
+    private int _steps, _groundedSteps, _awakeMismatches;
+    private string? _firstMismatch;
+    private double _distance;
+    private long _contacts;
+    private Vector3 _last;
+
+    private RideCase(string name, Engine engine, PhysicsWorld world, Rigidbody bike, PhysicsWheel[] wheels, float floor)
+    {
+        _name = name;
+        _engine = engine;
+        _world = world;
+        _bike = bike;
+        _wheels = wheels;
+        _floor = floor;
+        _bare = new BareWorld(world, wheels);
+        _last = bike.Position;
     }
 
-    /// <summary>One fixed step of ours; returns its duration in stopwatch ticks.</summary>
-    private static long StepOurs(Engine engine, Vehicle? vehicle, int i)
+    /// <summary>Awake moving bodies in our world at the end of the run.</summary>
+    public int AwakeBodies => BareWorld.CountAwake(_world.Jitter);
+
+    /// <summary>Mean number of shape pairs in contact with the bike's body per counted step.</summary>
+    public double MeanContacts => _steps == 0 ? 0 : (double)_contacts / _steps;
+
+    /// <summary>The bike's mean speed over the counted steps, m/s.</summary>
+    public double MeanSpeed => _steps == 0 ? 0 : _distance / (_steps * FixedStep);
+
+    /// <summary>Loads <paramref name="scene"/> with <paramref name="extraStatics"/> static props beside the ride and puts the bike on its way.</summary>
+    public static RideCase Open(string scene, int extraStatics)
     {
+        var name = extraStatics == 0 ? scene : $"{scene} with {extraStatics} extra statics";
+        var engine = Measure.ContentEngine();
+        try
+        {
+            engine.Scenes.LoadNow(scene);
+        }
+        catch (Velna.Platform.Scenes.SceneLoadException ex)
+        {
+            engine.Dispose();
+            throw new BenchCheckFailed($"scene loaded: '{scene}' failed to load ({string.Join("; ", ex.Problems)})");
+        }
+        var rider = engine.FindFirst<VelnaRider>();
+        var bike = rider?.SceneObject.GetComponent<Rigidbody>();
+        var wheels = engine.FindAll<PhysicsWheel>().ToArray();
+        Check.That(bike is { IsRegistered: true } && wheels.Length >= 2,
+            $"scene loaded: '{scene}' has no bike with a rigid body in the world and two physics wheels");
         var world = engine.GetOrAddSystem<PhysicsWorld>();
-        if (vehicle == null)
+        AddProps(engine, extraStatics);
+
+        // The lowest point of the static world: a body below it has fallen out.
+        var floor = float.MaxValue;
+        foreach (var b in world.Jitter.RigidBodies)
         {
-            engine.Frame(FixedStep);
-            return world.LastStepTicks;
+            if (b == world.Jitter.NullBody || b.MotionType != Jitter2.Dynamics.MotionType.Static || b.Shapes.Count == 0) continue;
+            foreach (var s in b.Shapes) floor = MathF.Min(floor, s.WorldBoundingBox.Min.Y);
         }
-        Drive(vehicle, i);
-        var t0 = Stopwatch.GetTimestamp();
-        world.FixedStepForBench(FixedStep);
-        return Stopwatch.GetTimestamp() - t0;
+        engine.Input.OverrideAxis(InputState.Vertical, 0.6f);
+        engine.Input.OverrideAxis(InputState.Horizontal, 0.5f);
+        // Ride away from the start, through the gear changes (each starts one step routine).
+        for (var i = 0; i < 600; i++) engine.Frame(FixedStep);
+        return new RideCase(name, engine, world, bike!, wheels, floor - 1);
     }
 
-    /// <summary>
-    /// The same bodies and shapes as our world, in a bare Jitter2 world stepped the same way. Moving
-    /// bodies keep their velocities and float without gravity so that they stay awake, as ours are.
-    /// </summary>
-    private static void Mirror(PhysicsWorld ours, World bare)
+    /// <summary>Static props on a grid across the far field, out of the bike's way, as a level's scenery would be.</summary>
+    private static void AddProps(Engine engine, int count)
     {
-        bare.SolveMode = SolveMode.Deterministic;
-        bare.SubstepCount = ours.Substeps;
-        bare.Gravity = new JVector(0, -9.81f, 0);
-        foreach (var src in ours.Jitter.RigidBodies)
+        if (count == 0) return;
+        var parent = engine.CreateObject("Props");
+        const int across = 40;
+        for (var i = 0; i < count; i++)
         {
-            if (src == ours.Jitter.NullBody) continue;
-            var b = bare.CreateRigidBody();
-            if (src.MotionType != MotionType.Dynamic) b.MotionType = src.MotionType;
-            b.Position = src.Position;
-            b.Orientation = src.Orientation;
-            var shapes = new List<RigidBodyShape>();
-            foreach (var s in src.Shapes)
-            {
-                var copy = Copy(s);
-                if (copy != null) shapes.Add(copy);
-            }
-            if (shapes.Count > 0) b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-            if (src.MotionType == MotionType.Dynamic)
-            {
-                b.SetMassInertia(src.InverseInertia, 1f / src.Mass, setAsInverse: true);
-                b.AffectedByGravity = false;
-                b.Velocity = src.Velocity.LengthSquared() > 0.01f ? src.Velocity : new JVector(0, 0, 3);
-                b.AngularVelocity = src.AngularVelocity;
-            }
+            var o = engine.CreateObject("Prop" + i, parent.Transform);
+            o.Transform.Position = new Vector3(-78 + (i % across) * 4f, 0.5f, 180 + (i / across) * 6f);
+            o.Transform.EulerAngles = new Vector3(0, i * 17 % 90, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
         }
     }
 
-    private static RigidBodyShape? Copy(RigidBodyShape s) => s switch
+    /// <summary>From now on the ride is counted for the checks.</summary>
+    public void StartCounting()
     {
-        TransformedShape t => Copy(t.OriginalShape) is { } inner ? new TransformedShape(inner, t.Translation, t.Transformation) : null,
-        BoxShape b => new BoxShape(b.Size),
-        SphereShape sp => new SphereShape(sp.Radius),
-        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
-        TriangleShape tr => new TriangleShape(tr.Mesh, tr.Index),
-        _ => null,
-    };
-
-    private sealed class Vehicle
-    {
-        public required PhysicsWheel Front, Rear;
-        public required Rigidbody Body;
+        _counting = true;
+        _steps = _groundedSteps = _awakeMismatches = 0;
+        _contacts = 0;
+        _distance = 0;
+        _last = _bike.Position;
     }
 
-    private static void Drive(Vehicle v, int step)
+    /// <summary>One frame with exactly one fixed step; returns our physics step's time in microseconds.</summary>
+    public double StepOurs()
     {
-        // Round and round at about 8 m/s on a circle of some 10 m, so the body stays awake and on
-        // the ground among the obstacles.
-        var speed = v.Body.Velocity.Length();
-        v.Rear.MotorTorque = Math.Clamp((8 - speed) * 60, 0, 150);
-        v.Front.SteerAngle = 7 + MathF.Sin(step * 0.01f);
-        // What the bike does every step: remove roll through the placement, restate the centre of mass.
-        var t = v.Body.Transform;
-        var e = t.EulerAngles;
-        t.EulerAngles = new Vector3(e.X, e.Y, 0);
-        v.Body.CenterOfMass = new Vector3(0, -0.1f, 0);
-    }
-
-    private static Vehicle BuildScene(Engine engine)
-    {
-        var ground = engine.CreateObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        for (var i = 0; i < 20; i++)
+        var before = _world.FixedStepCount;
+        _engine.Frame(FixedStep);
+        while (_world.FixedStepCount == before) _engine.Frame(FixedStep);
+        Check.That(_world.FixedStepCount == before + 1, $"one step a frame: {_name} ran {_world.FixedStepCount - before} physics steps in one frame");
+        var us = _world.LastStepTicks * 1e6 / Stopwatch.Frequency;
+        if (_counting)
         {
-            var o = engine.CreateObject("Obstacle" + i);
-            o.Transform.Position = ObstaclePosition(i);
-            o.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+            _steps++;
+            var grounded = true;
+            foreach (var w in _wheels) grounded &= w.IsGrounded;
+            if (grounded) _groundedSteps++;
+            _contacts += _bike.Host!.Body.Contacts.Count;
+            var p = _bike.Position;
+            _distance += Vector3.Distance(p, _last);
+            _last = p;
         }
-
-        var root = engine.CreateObject("Vehicle");
-        root.Transform.Position = new Vector3(0, 0.45f, 0);
-        root.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 1.6f);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 150;
-        rb.Constraints = RigidbodyConstraints.FreezeRotationZ;
-        return new Vehicle { Front = Wheel(engine, root, 0.6f), Rear = Wheel(engine, root, -0.6f), Body = rb };
+        return us;
     }
 
-    private static PhysicsWheel Wheel(Engine engine, SceneObject root, float z)
+    /// <summary>Puts the bare world in our world's state and steps it; returns the time in microseconds.</summary>
+    public double StepBare()
     {
-        var o = engine.CreateObject("wheel", root.Transform);
-        o.Transform.LocalPosition = new Vector3(0, 0, z);
-        var w = o.AddComponent<PhysicsWheel>();
-        w.Radius = 0.35f;
-        w.SuspensionDistance = 0.2f;
-        w.Spring = 20000;
-        w.Damper = 2500;
-        w.Mass = 15;
-        return w;
+        _bare.CopyStateFrom(_world);
+        var us = _bare.Step(FixedStep, _world.StepsPerFixedStep);
+        var ours = BareWorld.CountAwake(_world.Jitter);
+        var theirs = _bare.Awake;
+        if (_counting && ours != theirs)
+        {
+            _awakeMismatches++;
+            _firstMismatch ??= $"{ours} awake in ours, {theirs} in the bare world";
+        }
+        return us;
     }
 
-    // Obstacles on a ring around the vehicle's circle, so the step cost stays steady.
-    private static Vector3 ObstaclePosition(int i)
+    /// <summary>Fails unless the counted ride was a ride: on the wheels, moving, in the world, the same awake bodies in both worlds.</summary>
+    public void CheckRide()
     {
-        var a = i * MathF.Tau / 20;
-        return new Vector3(MathF.Cos(a) * 30, 1, MathF.Sin(a) * 30);
+        Check.That(_steps > 0, $"ride counted: {_name} counted no step");
+        Check.That(_awakeMismatches == 0, $"same awake bodies: {_name} differed in {_awakeMismatches} of {_steps} steps (first: {_firstMismatch})");
+        Check.That(AwakeBodies >= 1, $"bike awake: {_name} ended with no awake body");
+        Check.That(MeanSpeed >= 3, $"bike rode: {_name} moved at {MeanSpeed:0.00} m/s on average, below 3 m/s");
+        Check.That(_groundedSteps >= _steps * 0.9, $"bike on its wheels: {_name} had every wheel on the ground in only {_groundedSteps} of {_steps} steps");
+        foreach (var b in _world.Jitter.RigidBodies)
+        {
+            if (b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            var y = b.Position.Y;
+            Check.That(float.IsFinite(y) && y >= _floor, $"nothing fell out of the world: {_name} has a body at height {y:0.0} m, below the lowest ground ({_floor + 1:0.0} m)");
+        }
+    }
+
+    /// <summary>Managed bytes allocated per steady physics step of the ride, over <paramref name="steps"/> steps.</summary>
+    public double AllocatedPerStep(int steps)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++) _world.FixedStepForBench(FixedStep);
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps;
+    }
+
+    /// <summary>Releases both worlds.</summary>
+    public void Dispose()
+    {
+        _bare.Dispose();
+        _engine.Dispose();
     }
 }

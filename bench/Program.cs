@@ -1,15 +1,39 @@
 using Velna.Bench;
 
 // Prints one "name value unit" line per figure. Run: dotnet run -c Release --project bench [-- name ...]
-var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
+// A benchmark whose own checks fail prints "NAME: check failed: WHAT" on the error stream, no figure
+// of that run, and the exit code is 1. Figures are never judged here: their goals are in the README.
+if (args.Length > 0 && args[0] == ColdLoadBench.ChildOption) return ColdLoadBench.Child(args);
+
 var benches = new (string Name, Action Run)[]
 {
     ("engine", EngineBench.Run),
+    ("coldload", ColdLoadBench.Run),
     ("fuzz", FuzzReceiver.Run),
     ("physics", PhysicsBench.Run),
     ("bike", BikeBench.Run),
 };
+var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
+foreach (var name in wanted)
+{
+    if (!benches.Any(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)))
+    {
+        Console.Error.WriteLine($"Unknown benchmark '{name}'; known: {string.Join(", ", benches.Select(b => b.Name))}.");
+        return 2;
+    }
+}
+var failed = 0;
 foreach (var (name, run) in benches)
 {
-    if (wanted.Count == 0 || wanted.Contains(name)) run();
+    if (wanted.Count > 0 && !wanted.Contains(name)) continue;
+    try
+    {
+        run();
+    }
+    catch (BenchCheckFailed ex)
+    {
+        Console.Error.WriteLine($"{name}: check failed: {ex.Message}");
+        failed++;
+    }
 }
+return failed == 0 ? 0 : 1;

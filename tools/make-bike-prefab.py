@@ -91,46 +91,120 @@ def bikes():
                extra=[tube("gyroBar", [0, 0.90, 0.38], [0, 1.02, 0.34], 0.03, "#202024")])
     return [b1, b2, b3, b4]
 
+# ---- the rider (skeleton, clips, IK) and the handlebar the hands hold ----
+
+BAR = [0, 1.06, 0.44]          # the handlebar's pivot (top of the stem), in the rider's space
+GRIP = (0.30, 0.02, 0.02)      # each grip's centre from the pivot (x mirrored on the left)
+HAND_TURN = (25, 0, 0)         # the hands' turn on the grips (Euler degrees), fingers forward over the bar
+STAND_FOOT = [-0.30, 0.0, -0.08]  # where the left foot stands on the ground at a stop
+
+def capsule_rot(d):
+    """Euler angles (degrees) turning local +Y onto direction d (R = Ry·Rx, as the engine applies them)."""
+    l = length(d)
+    x = math.degrees(math.acos(max(-1, min(1, d[1] / l))))
+    y = math.degrees(math.atan2(d[0], d[2])) if abs(d[0]) + abs(d[2]) > 1e-9 else 0
+    return (x, y, 0)
+
+def limb_mesh(name, offset, radius, colour):
+    """A capsule from the bone's origin to its child's, drawn as the bone's child."""
+    l = length(offset)
+    return part(name, "capsule", colour, [o / 2 for o in offset], (2 * radius, (l + radius) / 2, 2 * radius), capsule_rot(offset))
+
+def bone(name, position, meshes, children=()):
+    return {"name": name, "position": r3(position), "children": list(meshes) + list(children)}
+
 def handlebar():
-    # The handlebar turns about its own vertical axis at the head tube; the fork turns with it.
+    # The handlebar turns about its own vertical axis at the top of the stem; the fork turns with it.
+    def rel(p): return sub(p, BAR)
     kids = []
-    top = [0, 1.02, -0.02]
     for side, x in (("L", -0.055), ("R", 0.055)):
-        kids.append(tube("fork" + side, [x, 0.76, -0.06], [x, AXLE_Y, AXLE_Z - 0.5], 0.03, "#B0B4B8"))
-    kids.append(tube("stem", [0, 0.80, -0.06], top, 0.035, "#505458"))
-    kids.append(part("bar", "box", "#303236", add(top, [0, 0, 0.02]), (0.62, 0.03, 0.03)))
-    for side, x in (("L", -0.29), ("R", 0.29)):
-        kids.append(part("grip" + side, "box", "#101010", add(top, [x, 0, 0.02]), (0.1, 0.04, 0.04)))
-    return {"name": "direkston", "position": [0, 0, 0.50], "children": kids}
+        kids.append(tube("fork" + side, rel([x, 0.76, 0.38]), rel([x, AXLE_Y, AXLE_Z]), 0.03, "#B0B4B8"))
+    kids.append(tube("stem", rel([0, 0.80, 0.40]), [0, 0, 0], 0.035, "#505458"))
+    kids.append(part("bar", "box", "#303236", [0, GRIP[1], GRIP[2]], (0.66, 0.03, 0.03)))
+    for side, sgn in (("L", -1), ("R", 1)):
+        kids.append(part("grip" + side, "box", "#101010", [sgn * GRIP[0], GRIP[1], GRIP[2]], (0.1, 0.04, 0.04)))
+    return {"name": "direkston", "position": r3(BAR), "children": kids}
+
+def skeleton():
+    skin, shirt, trousers, helmet, shoe, glove = "#E0B090", "#2A7AD8", "#30343C", "#F04030", "#141414", "#202428"
+    def arm(side, sgn):
+        elbow = [sgn * 0.05, -0.20, 0.27]
+        wrist = [sgn * 0.04, -0.12, 0.31]
+        hand = bone(side + "Hand", wrist, [part("mesh", "box", glove, [0, 0, 0.025], (0.06, 0.035, 0.1))])
+        fore = bone(side + "Forearm", elbow, [limb_mesh("mesh", wrist, 0.038, skin)], [hand])
+        return bone(side + "UpperArm", [sgn * 0.18, 0.05, 0.08], [limb_mesh("mesh", elbow, 0.048, shirt)], [fore])
+    def leg(side, sgn):
+        knee = [0, -0.30, 0.36]
+        ankle = [0, -0.50, -0.10]
+        foot = bone(side + "Foot", ankle, [part("mesh", "box", shoe, [0, 0.035, -0.03], (0.085, 0.07, 0.24))])
+        shin = bone(side + "Shin", knee, [limb_mesh("mesh", ankle, 0.052, trousers)], [foot])
+        return bone(side + "Thigh", [sgn * 0.09, -0.03, 0], [limb_mesh("mesh", knee, 0.068, trousers)], [shin])
+    head = bone("Head", [0, 0.10, 0.05], [part("mesh", "sphere", skin, [0, 0.02, 0.02], (0.2, 0.22, 0.22)),
+                                           part("helmet", "sphere", helmet, [0, 0.08, 0.01], (0.23, 0.16, 0.26))])
+    neck = bone("Neck", [0, 0.11, 0.10], [limb_mesh("mesh", [0, 0.10, 0.05], 0.045, skin)], [head])
+    chest = bone("Chest", [0, 0.13, 0.14],
+                 [part("mesh", "capsule", shirt, [0, 0.04, 0.04], (0.34, 0.16, 0.22), capsule_rot([0, 0.11, 0.10]))],
+                 [neck, arm("Left", -1), arm("Right", 1)])
+    spine = bone("Spine", [0, 0.10, 0.08], [limb_mesh("mesh", [0, 0.13, 0.14], 0.13, shirt)], [chest])
+    return bone("Hips", [0, 1.08, -0.25], [part("mesh", "box", trousers, [0, -0.02, 0], (0.3, 0.14, 0.2))],
+                [spine, leg("Left", -1), leg("Right", 1)])
+
+HUMAN_BONES = {
+    "hips": "Hips", "spine": "Hips/Spine", "chest": "Hips/Spine/Chest", "neck": "Hips/Spine/Chest/Neck",
+    "head": "Hips/Spine/Chest/Neck/Head",
+    "leftUpperArm": "Hips/Spine/Chest/LeftUpperArm", "leftForearm": "Hips/Spine/Chest/LeftUpperArm/LeftForearm",
+    "leftHand": "Hips/Spine/Chest/LeftUpperArm/LeftForearm/LeftHand",
+    "rightUpperArm": "Hips/Spine/Chest/RightUpperArm", "rightForearm": "Hips/Spine/Chest/RightUpperArm/RightForearm",
+    "rightHand": "Hips/Spine/Chest/RightUpperArm/RightForearm/RightHand",
+    "leftThigh": "Hips/LeftThigh", "leftShin": "Hips/LeftThigh/LeftShin", "leftFoot": "Hips/LeftThigh/LeftShin/LeftFoot",
+    "rightThigh": "Hips/RightThigh", "rightShin": "Hips/RightThigh/RightShin", "rightFoot": "Hips/RightThigh/RightShin/RightFoot",
+}
+
+def clips():
+    def track(b, keys): return {"bone": b, "keys": [[round(k, 4) for k in key] for key in keys]}
+    def loop(b, amp, axis, phase=0.0, n=8):
+        keys = []
+        for i in range(n + 1):
+            t = i / n
+            a = amp * math.sin(2 * math.pi * (t + phase))
+            e = [0.0, 0.0, 0.0]
+            e[axis] = a
+            keys.append([t] + e)
+        return track(b, keys)
+    pedal = {"name": "pedal", "length": 1, "loop": True, "weight": "Pedal", "speed": "Cadence", "tracks": [
+        loop("Hips", 2.5, 2), loop("Spine", 2, 1, 0.25), loop("Chest", 3, 2, 0.5), loop("Head", 2, 2),
+        loop("LeftThigh", 22, 0), loop("RightThigh", 22, 0, 0.5), loop("LeftShin", 18, 0, 0.2), loop("RightShin", 18, 0, 0.7)],
+        "hipsShift": [[t / 4, 0, 0.008 * math.cos(4 * math.pi * t / 4), 0] for t in range(5)]}
+    coast = {"name": "coast", "length": 1, "loop": False, "weight": "Coast", "tracks": [
+        track("Spine", [[0, -4, 0, 0]]), track("Head", [[0, -6, 0, 0]]),
+        track("LeftThigh", [[0, -8, 0, 0]]), track("RightThigh", [[0, 8, 0, 0]])]}
+    # At a stop the rider slides forward off the saddle, sits up and puts the left foot on the ground.
+    stand = {"name": "stand", "length": 1, "loop": False, "weight": "Stand", "tracks": [
+        track("Spine", [[0, -14, 0, 0]]), track("Chest", [[0, -8, 4, 0]]), track("Head", [[0, -10, -8, 0]]),
+        track("LeftThigh", [[0, 25, 0, -8]]), track("LeftShin", [[0, -25, 0, 0]])],
+        "hipsShift": [[0, -0.04, -0.10, 0.12]]}
+    return [pedal, coast, stand]
 
 def rider():
-    skin, shirt, trousers, helmet = "#E0B090", "#2A7AD8", "#30343C", "#F04030"
-    hip = [0, 1.02, -0.27]
-    shoulder = [0, 1.42, -0.02]
-    grip_y, grip_z = 1.02, 0.50
     kids = [
-        tube("torso", hip, shoulder, 0.2, shirt),
-        part("head", "sphere", skin, add(shoulder, [0, 0.2, 0.08]), (0.2, 0.22, 0.22)),
-        part("helmet", "sphere", helmet, add(shoulder, [0, 0.26, 0.07]), (0.23, 0.16, 0.26)),
-    ]
-    for side, x in (("L", -0.17), ("R", 0.17)):
-        s = [x, shoulder[1] - 0.03, shoulder[2]]
-        elbow = [x * 1.3, 1.22, 0.24]
-        kids.append(tube("upperArm" + side, s, elbow, 0.07, shirt))
-        kids.append(tube("forearm" + side, elbow, [x * 1.6, grip_y + 0.02, grip_z - 0.02], 0.06, skin))
-    # Legs reach down to the pedals at the crank's rest angle (right pedal forward-low, left back-high).
-    for side, x, foot in (("L", -0.1, [-0.16, 0.37, -0.19]), ("R", 0.1, [0.16, 0.23, 0.11])):
-        h = [x, hip[1] - 0.03, hip[2] + 0.02]
-        knee = [x * 1.2, 0.68, (h[2] + foot[2]) / 2 + 0.22]
-        kids.append(tube("thigh" + side, h, knee, 0.1, trousers))
-        kids.append(tube("shin" + side, knee, [foot[0], foot[1] + 0.04, foot[2]], 0.08, trousers))
-        kids.append(part("shoe" + side, "box", "#141414", [foot[0], foot[1] + 0.03, foot[2] + 0.04], (0.08, 0.06, 0.16)))
-    kids += [
-        {"name": "hand_left", "position": [-0.29, grip_y, grip_z]},
-        {"name": "hand_right", "position": [0.29, grip_y, grip_z]},
+        skeleton(),
+        {"name": "hand_left", "position": [-GRIP[0] + BAR[0], GRIP[1] + BAR[1], GRIP[2] + BAR[2]]},
+        {"name": "hand_right", "position": [GRIP[0] + BAR[0], GRIP[1] + BAR[1], GRIP[2] + BAR[2]]},
+        {"name": "standingFoot", "position": STAND_FOOT},
         handlebar(),
     ]
-    return {"name": "Rider", "components": [{"type": "HandIkManager"}], "children": kids}
+    humanoid = {"type": "Humanoid", "kneeHint": [0.12, 0, 1], "elbowHint": [1, -0.4, -0.7], "clips": clips()}
+    humanoid.update({k: "chassis/Rider/" + v for k, v in HUMAN_BONES.items()})
+    ik = {"type": "EditorIK", "enabledIK": True,
+          "leftFootIKGoal": "chassis/crank/pedalEndL", "rightFootIKGoal": "chassis/crank/pedalEndR",
+          "leftHandIKGoal": "chassis/Rider/hand_left", "rightHandIKGoal": "chassis/Rider/hand_right",
+          "leftFootPositionWeight": 1, "rightFootPositionWeight": 1, "leftHandPositionWeight": 1, "rightHandPositionWeight": 1,
+          "leftFootRotationWeight": 0, "rightFootRotationWeight": 0, "leftHandRotationWeight": 1, "rightHandRotationWeight": 1}
+    return {"name": "Rider", "components": [
+        {"type": "Animator"}, humanoid, ik,
+        {"type": "handcontroller", "LefthandTarget": "chassis/Rider/hand_left"},
+        {"type": "RiderPose", "bike": "", "standingFoot": "chassis/Rider/standingFoot"},
+        {"type": "HandIkManager"}], "children": kids}
 
 def crank():
     kids = [part("chainring", "cylinder", "#9098A0", [0.075, 0, 0], (0.2, 0.012, 0.2), (0, 0, 90))]
@@ -139,6 +213,8 @@ def crank():
         end = [x, -0.08 * sgn, 0.15 * sgn]
         kids.append(tube("arm" + side, [x, 0, 0], end, 0.025, "#707478"))
         kids.append(part("pedal" + side, "box", "#202024", add(end, [0.045 * sgn, 0, 0]), (0.09, 0.02, 0.07)))
+        # Where the rider's foot goes: the middle of the pedal's top.
+        kids.append({"name": "pedalEnd" + side, "position": r3(add(end, [0.045 * sgn, 0.01, 0]))})
     return {"name": "crank", "position": [0, 0.30, -0.04], "children": kids}
 
 def fender():

@@ -37,7 +37,8 @@ def checkpoint(name, position, width, yaw=0):
     """A gate across the way: two posts and a banner to see, a trigger volume tagged "Finish"."""
     x, y, z = position
     return {"name": name, "tag": "Finish", "position": [x, y, z], "rotation": [0, yaw, 0], "components": [
-        {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 1.5, 0], "Size": [width, 3, 1]}],
+        {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 1.5, 0], "Size": [width, 3, 1]},
+        {"type": "MinimapMarker", "shape": "Diamond", "color": "#E86A33", "size": 16, "keepOnEdge": True}],
         "children": [
             box("PostL", (-width / 2 - 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid=False),
             box("PostR", (width / 2 + 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid=False),

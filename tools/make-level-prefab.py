@@ -59,26 +59,6 @@ def stat(name, caption, x):
 def hud():
     return ui("HUD", [fill()], [stat("Distance", "Distance", 16), stat("Time", "Time", 178)])
 
-def hold(name, axis, value, anchor, pos, caption):
-    return ui(name, [rect(anchor, anchor, anchor, pos, [120, 120]), image("#FFFFFF40", 1),
-                     {"type": "HoldButton", "axis": axis, "value": value}],
-              [ui("Label", [fill(), text(caption, 44, "#FFFFFFD0")])])
-
-def button_panel():
-    # Steering bottom left, throttle and brake bottom right; held with the mouse as with a finger.
-    return ui("ButtonPanel", [fill()], [
-        hold("Left", "Horizontal", -1, [0, 0], [40, 40], "←"),
-        hold("Right", "Horizontal", 1, [0, 0], [190, 40], "→"),
-        hold("Brake", "Vertical", -1, [1, 0], [-190, 40], "↓"),
-        hold("Throttle", "Vertical", 1, [1, 0], [-40, 40], "↑"),
-    ])
-
-def tilt_panel():
-    return ui("TiltPanel", [fill()], [
-        label("Hint", "Tilt: hold the right mouse button, or use the arrow keys", 20, [0, 24], [760, 30], "#FFFFFFC0",
-              anchor=(0.5, 0)),
-    ])
-
 def button(name, caption, method, x, colour, active=True):
     return ui(name, [rect([0.5, 0], [0.5, 0], [0.5, 0], [x, 34], [190, 64]), image(colour, 0.45),
                      {"type": "Button", "target": "Bike", "component": "VelnaRider", "method": method}],
@@ -105,8 +85,12 @@ def results():
     return ui("Results", [fill(), image("#00000070")], [panel])
 
 def canvas():
+    # The control panels and the minimap are the platform's own prefabs (content/prefabs).
+    minimap = {"prefab": "minimap", "name": "Minimap",
+               "overrides": {"": {"components": {"Minimap": {"target": "../Bike"}}}}}
     return ui("Canvas", [{"type": "Canvas", "referenceResolution": [1280, 720], "match": 1}],
-              [hud(), button_panel(), tilt_panel(), results()])
+              [hud(), minimap, {"prefab": "buttonpanel", "name": "ButtonPanel"}, {"prefab": "tiltpanel", "name": "TiltPanel"},
+               results()])
 
 # ---- the kit ----
 
@@ -139,7 +123,9 @@ def level():
         "children": [
             {"prefab": "bike", "name": "Bike", "position": [0, 0.05, 0],
              "overrides": {"": {"components": {"VelnaRider": rider}}},
-             "children": [win]},
+             "children": [win, {"name": "MapMarker", "components": [
+                 {"type": "MinimapMarker", "shape": "Arrow", "color": "#FFFFFF", "size": 18, "rotateWithObject": True,
+                  "order": 10, "mapCentre": True}]}]},
             {"name": "PlayerCam", "position": [0, 2, -5], "components": [
                 {"type": "Camera", "fieldOfView": 60, "farClip": 500, "backgroundColor": "#9DBBD6"},
                 {"type": "ColorGrading"},

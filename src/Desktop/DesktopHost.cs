@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private Engine? _engine;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private FileAnalytics? _analytics;
     private string? _problem;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
@@ -103,6 +104,7 @@ internal sealed class DesktopHost : IDisposable
         _engine.GetOrAddSystem<UiSystem>();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_log);
+        _engine.GetOrAddSystem<UiSystem>().TextMeasure = _ui;
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
         OpenFirstScene();
@@ -121,6 +123,8 @@ internal sealed class DesktopHost : IDisposable
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
+        _analytics = new FileAnalytics(Path.Combine(DataFolder, "analytics.jsonl"), _log);
+        Game.Plugins.Analytics.Install(Engine, _analytics);
     }
 
     /// <summary>The developer's channel SDK commands (--sdk), sent through the game's bridge once the first scene is up.</summary>
@@ -241,6 +245,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         _engine?.Dispose();
+        _analytics?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
         if (AudioAvailable) Raylib.CloseAudioDevice();

@@ -5,12 +5,17 @@ using Velna.Platform.Input;
 namespace Velna.Desktop;
 
 /// <summary>
-/// Keyboard, mouse and the first gamepad as the game's input. The left mouse button is the touch;
-/// holding the right mouse button tilts the phone: the pointer's x across the window gives the
-/// accelerometer's x from −1 (left edge) to 1 (right edge), and it reads 0 once released.
+/// Keyboard, mouse and the first gamepad as the game's input. The left mouse button is the touch.
+/// The accelerometer that tilt steering reads is the <see cref="TiltStandIn"/>: the right mouse
+/// button held (the pointer's x across the window, −1 at the left edge to +1 at the right), or the
+/// left/right keys tilting the virtual phone gradually, or the gamepad's left stick.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
+    private readonly TiltStandIn _tilt = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastPoll;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
         (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
@@ -39,14 +44,14 @@ internal sealed class DesktopInput : IInputSource
         {
             frame.PointerPosition = Raylib.GetMousePosition();
             frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+            frame.ScrollWheel = Raylib.GetMouseWheelMove();
         }
         var width = Math.Max(1, Raylib.GetScreenWidth());
-        frame.Acceleration = Raylib.IsMouseButtonDown(MouseButton.Right)
-            ? new Vector3(TiltFromPointer(Raylib.GetMousePosition().X, width), 0, 0)
-            : Vector3.Zero;
+        var stickX = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
             var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            stickX = x;
             var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
             // The stick's dead zone is the input's own setting (InputState.Settings), not the host's.
             frame.GamepadStick = new Vector2(x, y);
@@ -55,6 +60,13 @@ internal sealed class DesktopInput : IInputSource
             var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
             frame.GamepadTriggers = Math.Clamp(throttle - brake, -1f, 1f);
         }
+        var now = _clock.Elapsed.TotalSeconds;
+        var seconds = (float)(now - _lastPoll);
+        _lastPoll = now;
+        var held = frame.KeysHeld;
+        var tilt = _tilt.Update(seconds, Raylib.IsMouseButtonDown(MouseButton.Right), TiltFromPointer(Raylib.GetMousePosition().X, width),
+            held.Contains(Key.Left) || held.Contains(Key.A), held.Contains(Key.Right) || held.Contains(Key.D), stickX);
+        frame.Acceleration = new Vector3(tilt, 0, 0);
     }
 
     /// <summary>The accelerometer x for a pointer at <paramref name="x"/> in a window <paramref name="width"/> pixels wide.</summary>

@@ -6,18 +6,20 @@ using RlColor = Raylib_cs.Color;
 namespace Velna.Desktop.Rendering;
 
 /// <summary>
-/// Draws the interface's draw list over the 3D view: rectangles, pictures and texts. Fonts are
+/// Draws the interface's draw list over the 3D view: rectangles, pictures, texts and minimaps. Fonts are
 /// loaded on first use at a few pixel sizes with the characters of their character list, so text
 /// is drawn from an atlas close to its size; without a usable font file Raylib's own font is used.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
 {
     private static readonly int[] Sizes = [14, 18, 24, 32, 40, 48, 64, 80, 96];
 
     private readonly Log _log;
     private readonly Dictionary<(FontAsset?, int), LoadedFont> _fonts = new();
     private readonly Dictionary<Sprite, Texture2D?> _textures = new();
-    private readonly List<(int Start, int End, float Width)> _lines = new();
+    private readonly List<Sprite> _released = new();
+    private readonly HashSet<char> _missingLogged = new();
+    private readonly MinimapDrawer _minimap = new();
 
     /// <summary>A renderer that logs unreadable pictures and fonts to <paramref name="log"/>.</summary>
     public UiRenderer(Log log) => _log = log;
@@ -33,15 +35,30 @@ internal sealed unsafe class UiRenderer : IDisposable
         /// <summary>Glyph index by character code.</summary>
         public readonly Dictionary<int, int> Index = new();
 
-        /// <summary>The glyph drawn for a character the font lacks ("?" when it has one).</summary>
-        public int Fallback;
+        /// <summary>Advance of a character the font lacks: it is drawn as an empty box this wide (at the atlas size).</summary>
+        public float MissingAdvance;
+    }
+
+    /// <summary>The advance of <paramref name="c"/> as drawn: what line breaking and link hits measure with.</summary>
+    public float Advance(FontAsset? font, float pixels, char c)
+    {
+        if (pixels <= 0) return 0;
+        var f = FontFor(font, pixels);
+        return AdvanceOf(f, c, pixels / f.Font.BaseSize);
     }
 
     /// <summary>Draws the entries in order, later ones on top.</summary>
     public void Draw(ReadOnlySpan<UiDrawItem> items)
     {
+        ReleaseTextures();
         foreach (ref readonly var item in items)
         {
+            if (item.IsClipped)
+            {
+                var c = item.Clip;
+                if (c.Width <= 0 || c.Height <= 0) continue;
+                Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
             switch (item.Kind)
             {
                 case UiDrawKind.Rect:
@@ -53,7 +70,45 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case UiDrawKind.Text:
                     DrawText(item);
                     break;
+                case UiDrawKind.Minimap:
+                    _minimap.Draw(item);
+                    break;
             }
+            if (item.IsClipped) Raylib.EndScissorMode();
+        }
+    }
+
+    // A downloaded picture that was released (its image cleared, its scene ended) frees its texture.
+    private void ReleaseTextures()
+    {
+        foreach (var (sprite, texture) in _textures)
+        {
+            if (!sprite.IsReleased) continue;
+            if (texture is { } t) Raylib.UnloadTexture(t);
+            _released.Add(sprite);
+        }
+        foreach (var s in _released) _textures.Remove(s);
+        _released.Clear();
+    }
+
+    /// <summary>Textures held for pictures now (a test of the renderer reads it).</summary>
+    public int TextureCount => _textures.Count;
+
+    private static Texture2D LoadRuntimeTexture(Sprite sprite)
+    {
+        var pixels = sprite.Pixels;
+        if (pixels == null) return default;
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib.LoadTextureFromImage(image);
         }
     }
 
@@ -80,9 +135,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawSprite(in UiDrawItem item)
     {
         var sprite = item.Image!.sprite!;
+        if (sprite.IsReleased)
+        {
+            DrawRect(item);
+            return;
+        }
         if (!_textures.TryGetValue(sprite, out var texture))
         {
-            var t = Raylib.LoadTexture(sprite.FilePath);
+            var t = sprite.IsRuntime ? LoadRuntimeTexture(sprite) : Raylib.LoadTexture(sprite.FilePath);
             if (t.Id == 0)
             {
                 _log.Error($"Picture {sprite.Name} cannot be loaded; its image is drawn as a plain rectangle.");
@@ -143,7 +203,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             loaded.IsDefault = true;
         }
         for (var i = 0; i < loaded.Font.GlyphCount; i++) loaded.Index.TryAdd(loaded.Font.Glyphs[i].Value, i);
-        loaded.Fallback = loaded.Index.TryGetValue('?', out var q) ? q : 0;
+        loaded.MissingAdvance = loaded.Font.BaseSize * 0.6f;
         _fonts[(asset, size)] = loaded;
         return loaded;
     }
@@ -154,50 +214,50 @@ internal sealed unsafe class UiRenderer : IDisposable
         return (g.AdvanceX != 0 ? g.AdvanceX : f.Font.Recs[glyph].Width) * scale + (f.IsDefault ? scale : 0);
     }
 
-    private static int GlyphOf(LoadedFont f, char c) => f.Index.TryGetValue(c, out var i) ? i : f.Fallback;
-
-    private readonly struct FontWidths(LoadedFont font, float scale) : IGlyphWidths
+    private static float AdvanceOf(LoadedFont f, char c, float scale)
     {
-        public float Width(char c) => Advance(font, GlyphOf(font, c), scale);
+        if (f.Index.TryGetValue(c, out var gi)) return Advance(f, gi, scale);
+        return c is '\n' or '\r' ? 0 : f.MissingAdvance * scale;
     }
 
     private void DrawText(in UiDrawItem item)
     {
         var text = item.Text!;
-        var s = text.text;
-        if (string.IsNullOrEmpty(s) || item.FontPixels <= 0) return;
+        var layout = text.Layout;
+        var s = layout.Display;
+        if (string.IsNullOrEmpty(s) || item.FontPixels <= 0 || layout.Lines.Count == 0) return;
         var f = FontFor(item.Font, item.FontPixels);
         var scale = item.FontPixels / f.Font.BaseSize;
         var r = item.Rect;
-        TextLines.Break(s, text.wrap ? r.Width : float.PositiveInfinity, new FontWidths(f, scale), _lines);
-
-        var lineStep = item.FontPixels * MathF.Max(text.lineSpacing, 0.1f);
-        var blockHeight = (_lines.Count - 1) * lineStep + item.FontPixels;
-        var column = (int)text.alignment % 3;
-        var row = (int)text.alignment / 3;
-        var y = row switch
-        {
-            0 => r.Y,
-            1 => r.Y + (r.Height - blockHeight) / 2,
-            _ => r.YMax - blockHeight,
-        };
+        var firstTop = layout.FirstLineTop(r, text.alignment);
+        // Only the lines inside the window (or the scroll view) are drawn: a long document costs what is shown.
+        var band = item.IsClipped ? item.Clip : new UiRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (first, last) = layout.VisibleLines(firstTop, band.Y, band.YMax);
         var color = SceneRenderer.ToRl(item.Color);
+        var linkColor = SceneRenderer.ToRl(text.linkColor);
+        var links = layout.Links;
         var texture = f.Font.Texture;
         var pad = f.Font.GlyphPadding;
-        foreach (var (start, end, width) in _lines)
+        for (var line = first; line <= last; line++)
         {
-            var x = column switch
-            {
-                0 => r.X,
-                1 => r.X + (r.Width - width) / 2,
-                _ => r.XMax - width,
-            };
-            x = MathF.Round(x);
-            var top = MathF.Round(y);
+            var (start, end, _) = layout.Lines[line];
+            var x = MathF.Round(layout.LineLeft(line, r, text.alignment));
+            var top = MathF.Round(firstTop + line * layout.LineStep);
+            var link = 0;
             for (var i = start; i < end; i++)
             {
                 var c = s[i];
-                var gi = GlyphOf(f, c);
+                while (link < links.Count && links[link].End <= i) link++;
+                var inLink = link < links.Count && links[link].Start <= i;
+                var tint = inLink ? linkColor : color;
+                if (!f.Index.TryGetValue(c, out var gi))
+                {
+                    if (c is '\n' or '\r') continue;
+                    var w = f.MissingAdvance * scale;
+                    if (c != ' ') DrawMissing(c, x, top, w, item.FontPixels, tint);
+                    x += w;
+                    continue;
+                }
                 if (c != ' ')
                 {
                     var g = f.Font.Glyphs[gi];
@@ -208,12 +268,21 @@ internal sealed unsafe class UiRenderer : IDisposable
                         top + MathF.Round((g.OffsetY - pad) * scale),
                         src.Width * scale,
                         src.Height * scale);
-                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, color);
+                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
                 }
-                x += Advance(f, gi, scale);
+                var adv = Advance(f, gi, scale);
+                if (inLink) Raylib.DrawRectangleRec(new Rectangle(x, top + item.FontPixels * 0.98f, adv, MathF.Max(1, item.FontPixels / 16)), tint);
+                x += adv;
             }
-            y += lineStep;
         }
+    }
+
+    // A character the font lacks is a visible empty box, never a "?"; each such character is logged once.
+    private void DrawMissing(char c, float x, float top, float width, float pixels, RlColor color)
+    {
+        if (_missingLogged.Add(c)) _log.Once("glyph." + (int)c, LogLevel.Warning, $"The font has no glyph for U+{(int)c:X4}; it is drawn as a box (add it to content/fonts/charset.txt and rebuild the font).");
+        var box = new Rectangle(x + width * 0.12f, top + pixels * 0.12f, width * 0.76f, pixels * 0.78f);
+        Raylib.DrawRectangleLinesEx(box, MathF.Max(1, pixels / 14), color);
     }
 
     /// <summary>Unloads every loaded font and picture.</summary>

@@ -6,17 +6,21 @@ namespace Velna.Game.Rider;
 /// <summary>Fastens the rider's two hand targets to the handlebar, so the hands follow the steering.</summary>
 public sealed class HandIkManager : Behaviour, ISceneDataCheck
 {
-    /// <summary>Local placement of the right hand under the handlebar.</summary>
-    internal static readonly Vector3 RightPosition = new(0.04385526f, 1.387785f, -0.3718085f);
+    // The hands hold the grips: the handlebar's pivot is the top of the stem (its local axes are the
+    // bike's, turned by the steering), each grip 0.30 m to its side, 2 cm up and 2 cm forward.
+    // The fingers point forward and wrap 25° down over the bar.
+
+    /// <summary>Local placement of the right hand under the handlebar: on the right grip.</summary>
+    internal static readonly Vector3 RightPosition = new(0.30f, 0.02f, 0.02f);
 
     /// <summary>Local rotation (Euler degrees) of the right hand under the handlebar.</summary>
-    internal static readonly Vector3 RightRotation = new(29.021f, 16.069f, -100.849f);
+    internal static readonly Vector3 RightRotation = new(25f, 0f, 0f);
 
-    /// <summary>Local placement of the left hand under the handlebar.</summary>
-    internal static readonly Vector3 LeftPosition = new(0.09463531f, 1.40217f, -0.3544525f);
+    /// <summary>Local placement of the left hand under the handlebar: on the left grip.</summary>
+    internal static readonly Vector3 LeftPosition = new(-0.30f, 0.02f, 0.02f);
 
     /// <summary>Local rotation (Euler degrees) of the left hand under the handlebar.</summary>
-    internal static readonly Vector3 LeftRotation = new(38.434f, 17.449f, 57.046f);
+    internal static readonly Vector3 LeftRotation = new(25f, 0f, 0f);
 
     /// <summary>The left-hand target: the direct child "hand_left", found at enabling.</summary>
     [NotSceneData]

@@ -108,7 +108,7 @@ public partial class VelnaRider
     /// <summary>Switches off the minimap marker of a passed checkpoint (on it or its nearest parent that has one).</summary>
     private void HideCheckpointMarker(SceneObject checkpoint)
     {
-        var marker = checkpoint.GetComponentInParent<Velna.Platform.UI.Text>(); // TEMP-MINIMAP
+        var marker = checkpoint.GetComponentInParent<MinimapMarker>();
         if (marker == null)
         {
             // A scene fault, but not one to stop the ride for: the count is already made.
@@ -117,7 +117,7 @@ public partial class VelnaRider
             return;
         }
         marker.Enabled = false;
-        // TEMP-MINIMAP marker.HideIcon();
+        marker.HideIcon();
     }
 
     // ---- results ----

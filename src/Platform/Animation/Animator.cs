@@ -24,7 +24,7 @@ public enum IKGoal
 /// <see cref="ikPass"/> is on it then calls the IK hook of the components on the animator's own
 /// object (layer 0), which set the goals for this frame.
 /// </remarks>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     /// <summary>Run the IK pass (the components' IK hook) every frame.</summary>
     public bool ikPass = true;
@@ -59,10 +59,18 @@ public sealed class Animator : Component
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Sets where a limb goal is, in world space.</summary>
-    public void SetIKPosition(IKGoal goal, Vector3 position) => _goals[(int)goal].Position = position;
+    public void SetIKPosition(IKGoal goal, Vector3 position)
+    {
+        _goals[(int)goal].Position = position;
+        _goals[(int)goal].PositionSetFrame = SetFrame;
+    }
 
     /// <summary>Sets how a limb goal is turned, in world space.</summary>
-    public void SetIKRotation(IKGoal goal, Quaternion rotation) => _goals[(int)goal].Rotation = rotation;
+    public void SetIKRotation(IKGoal goal, Quaternion rotation)
+    {
+        _goals[(int)goal].Rotation = rotation;
+        _goals[(int)goal].RotationSetFrame = SetFrame;
+    }
 
     /// <summary>How much the goal position wins over the animation, 0..1.</summary>
     public void SetIKPositionWeight(IKGoal goal, float weight) => _goals[(int)goal].PositionWeight = Math.Clamp(weight, 0, 1);
@@ -88,6 +96,8 @@ public sealed class Animator : Component
         public Quaternion Rotation;
         public float PositionWeight;
         public float RotationWeight;
+        public long PositionSetFrame;
+        public long RotationSetFrame;
     }
 }
 
@@ -106,19 +116,14 @@ public sealed class AnimatorSystem : EngineSystem
 
     internal void Untrack(Animator a) => _animators.Remove(a);
 
-    /// <summary>Runs the IK pass of every enabled animator that asks for one.</summary>
+    /// <summary>Evaluates every enabled animator by the frame's time: the pose of its clips, then its IK pass.</summary>
     protected internal override void Animate(float deltaTime)
     {
         for (var i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
-            if (!a.ikPass || !a.IsActiveAndEnabled) continue;
-            var comps = a.SceneObject.Components;
-            for (var k = 0; k < comps.Count; k++)
-            {
-                var c = comps[k];
-                if (c.Hooks is { IK: true } && c.LifeEnabled && c.LifeStarted && !c.IsDestroyed) Engine.Lifecycle.CallIK(c, 0);
-            }
+            if (!a.IsActiveAndEnabled) continue;
+            a.Evaluate(deltaTime);
         }
     }
 }

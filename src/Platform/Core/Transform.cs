@@ -65,6 +65,22 @@ public sealed class Transform
     /// </summary>
     internal ITransformWatcher? Watcher { get; set; }
 
+    // Static colliders placed by this transform (on this object or below it): told when this
+    // placement or this object's parent changes, so that the physics step re-places only the
+    // colliders that moved and never looks at the ones that stand still.
+    private List<IPlacementListener>? _placementListeners;
+
+    internal void AddPlacementListener(IPlacementListener listener) => (_placementListeners ??= new(1)).Add(listener);
+
+    internal void RemovePlacementListener(IPlacementListener listener) => _placementListeners?.Remove(listener);
+
+    private void PlacementChanged()
+    {
+        var listeners = _placementListeners;
+        if (listeners == null) return;
+        for (var i = 0; i < listeners.Count; i++) listeners[i].PlacementChanged();
+    }
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
@@ -72,6 +88,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
+            PlacementChanged();
             Watcher?.PoseWritten(this);
         }
     }
@@ -83,6 +100,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            PlacementChanged();
             Watcher?.PoseWritten(this);
         }
     }
@@ -94,6 +112,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
+            PlacementChanged();
             Watcher?.PoseWritten(this);
         }
     }
@@ -153,6 +172,7 @@ public sealed class Transform
             _localPosition = Parent.InverseTransformPoint(position);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
+        PlacementChanged();
     }
 
     /// <summary>The object's forward axis (local +Z) in world space.</summary>
@@ -275,6 +295,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        PlacementChanged();
         if (keepWorldPlacement)
         {
             var w = Watcher;
@@ -328,18 +349,26 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent._children.Add(this);
+        PlacementChanged();
     }
 
     internal void DetachForDestroy()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        PlacementChanged();
     }
 
     private static Vector3 Divide(Vector3 v, Vector3 s) => new(
         s.X == 0 ? 0 : v.X / s.X,
         s.Y == 0 ? 0 : v.Y / s.Y,
         s.Z == 0 ? 0 : v.Z / s.Z);
+}
+
+/// <summary>Told when a transform's local placement or parent changes (a static collider follows its object).</summary>
+internal interface IPlacementListener
+{
+    void PlacementChanged();
 }
 
 /// <summary>Told when game code writes a placement directly (a rigid body keeps its body in step).</summary>

@@ -105,11 +105,15 @@ public sealed class InputFrame
     /// <summary>The device's accelerometer in g (x to the right edge of the screen).</summary>
     public Vector3 Acceleration { get; set; }
 
+    /// <summary>Mouse wheel notches turned this frame (positive away from the player, towards the top of a page).</summary>
+    public float ScrollWheel { get; set; }
+
     /// <summary>Empties the frame before the host fills it.</summary>
     public void Clear()
     {
         KeysHeld.Clear();
         PointerHeld = false;
+        ScrollWheel = 0;
         GamepadStick = Vector2.Zero;
         GamepadTriggers = 0;
     }
@@ -191,9 +195,13 @@ public sealed class InputState
         _stick = frame.GamepadStick;
         _triggers = frame.GamepadTriggers;
         Acceleration = frame.Acceleration;
+        ScrollWheel = frame.ScrollWheel;
         _rampedHorizontal = Settings.Horizontal.Step(_rampedHorizontal, OnOffTarget(Horizontal), seconds);
         _rampedVertical = Settings.Vertical.Step(_rampedVertical, OnOffTarget(Vertical), seconds);
     }
+
+    /// <summary>Mouse wheel notches turned this frame (positive towards the top of a page).</summary>
+    public float ScrollWheel { get; private set; }
 
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(Key key) => _held.Contains(key);

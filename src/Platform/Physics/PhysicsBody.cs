@@ -13,7 +13,7 @@ namespace Velna.Platform.Physics;
 /// The Jitter body's origin is the centre of mass: its position is the object's position plus the
 /// rotated centre-of-mass offset, and every shape is shifted by minus that offset.
 /// </remarks>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : IPlacementListener
 {
     private readonly List<Collider> _colliders = new(2);
     private readonly PoseTracker _tracker;
@@ -26,7 +26,9 @@ internal sealed class PhysicsBody
         Body = world.Jitter.CreateRigidBody();
         Body.Tag = this;
         if (owner == null) Body.MotionType = MotionType.Static;
-        _tracker = new PoseTracker(obj.Transform);
+        // A static body hears of every change along its object's chain of parents; a rigid body
+        // does not (it moves itself and notices direct writes through its transform's watcher).
+        _tracker = new PoseTracker(obj.Transform, owner == null ? this : null);
     }
 
     public readonly PhysicsWorld World;
@@ -81,6 +83,18 @@ internal sealed class PhysicsBody
         foreach (var c in _colliders.ToArray()) RemoveCollider(c, rebuild: false);
         World.ShapesRemoved(Body);
         World.Jitter.Remove(Body);
+        _tracker.Forget();
+    }
+
+    /// <summary>Set while this static body waits in the world's list of moved statics.</summary>
+    internal bool MoveQueued;
+
+    /// <summary>A transform on this static body's chain changed: the next step re-places it.</summary>
+    void IPlacementListener.PlacementChanged()
+    {
+        if (MoveQueued || Removed) return;
+        MoveQueued = true;
+        World.StaticMoved(this);
     }
 
     /// <summary>Builds the Jitter shapes anew from the colliders, the placement and the mass settings.</summary>
@@ -212,26 +226,35 @@ internal sealed class PhysicsBody
 
 /// <summary>
 /// Notices when an object or any of its parents was moved, turned, scaled or re-parented, by keeping
-/// the local placements of the chain and comparing them (cheap field reads, no world maths).
+/// the local placements of the chain and comparing them (cheap field reads, no world maths). With a
+/// listener, every transform of the chain tells it when it changes, so nobody needs to compare
+/// until something did.
 /// </summary>
 internal sealed class PoseTracker
 {
     private readonly Transform _transform;
+    private readonly IPlacementListener? _listener;
     private Transform?[] _chain = new Transform?[4];
     private Vector3[] _pos = new Vector3[4];
     private Quaternion[] _rot = new Quaternion[4];
     private Vector3[] _scale = new Vector3[4];
     private int _count;
 
-    public PoseTracker(Transform transform) => _transform = transform;
+    public PoseTracker(Transform transform, IPlacementListener? listener = null)
+    {
+        _transform = transform;
+        _listener = listener;
+    }
 
     public bool ScaleChanged { get; private set; }
 
     public void Capture()
     {
         var n = 0;
+        var sameChain = true;
         for (var t = _transform; t != null; t = t.Parent)
         {
+            sameChain &= n < _count && _chain[n] == t;
             if (n == _chain.Length)
             {
                 Array.Resize(ref _chain, n * 2);
@@ -245,9 +268,33 @@ internal sealed class PoseTracker
             _scale[n] = t.LocalScale;
             n++;
         }
+        sameChain &= n == _count;
+        if (_listener != null && !sameChain) Relisten(n);
         for (var i = n; i < _count; i++) _chain[i] = null;
         _count = n;
         ScaleChanged = false;
+    }
+
+    // The chain changed (first capture, or a new parent): stop listening to the old one, listen to the new.
+    private Transform?[] _listened = [];
+
+    private void Relisten(int count)
+    {
+        foreach (var t in _listened) t?.RemovePlacementListener(_listener!);
+        _listened = new Transform?[count];
+        for (var i = 0; i < count; i++)
+        {
+            _listened[i] = _chain[i];
+            _chain[i]!.AddPlacementListener(_listener!);
+        }
+    }
+
+    /// <summary>Stops listening (the body left the world).</summary>
+    public void Forget()
+    {
+        if (_listener == null) return;
+        foreach (var t in _listened) t?.RemovePlacementListener(_listener);
+        _listened = [];
     }
 
     public bool Changed()

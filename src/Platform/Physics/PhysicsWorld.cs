@@ -28,6 +28,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly Dictionary<SceneObject, PhysicsBody> _statics = new();
     // The same static bodies in the order they were made: stepping walks them in a fixed order.
     private readonly List<PhysicsBody> _staticList = new();
+    // Static bodies whose object (or a parent) changed since the last step; only these are looked at.
+    private readonly List<PhysicsBody> _movedStatics = new();
     private readonly List<PhysicsWheel> _wheels = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly TriggerFilter _filter;
@@ -278,8 +280,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         UseFixedStep(step);
 
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        // Static colliders follow their objects when game code moved them (or a parent).
-        foreach (var s in _staticList) s.FollowObject();
+        // Static colliders follow their objects when game code moved them (or a parent): only those
+        // that were told of a change, so the statics that stand still cost nothing here.
+        FollowMovedStatics();
 
         var h = step / _stepsPerFixedStep;
         FixedStepCount++;
@@ -303,6 +306,23 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         DeliverContacts();
         DeliverTriggerEnters();
+    }
+
+    internal void StaticMoved(PhysicsBody body) => _movedStatics.Add(body);
+
+    /// <summary>Static bodies re-placed in the last step because their object or a parent changed.</summary>
+    internal int StaticsFollowedLastStep { get; private set; }
+
+    private void FollowMovedStatics()
+    {
+        StaticsFollowedLastStep = _movedStatics.Count;
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var s = _movedStatics[i];
+            s.MoveQueued = false;
+            if (!s.Removed) s.FollowObject();
+        }
+        _movedStatics.Clear();
     }
 
     /// <summary>

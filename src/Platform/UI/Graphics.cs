@@ -49,6 +49,19 @@ public sealed class Text : Component
 
     /// <summary>When true the text takes pointer presses (and so blocks what lies beneath).</summary>
     public bool raycastTarget;
+
+    /// <summary>Reads "&lt;link=ID&gt;label&lt;/link&gt;" markup: the label is shown in <see cref="linkColor"/> and a <see cref="LinkText"/> on the object reports ID when it is tapped.</summary>
+    public bool links;
+
+    /// <summary>Colour of link labels.</summary>
+    public Color linkColor = new(0.36f, 0.66f, 1f);
+
+    /// <summary>The lines of the last layout, kept while the text, its width and its size stay the same.</summary>
+    [NotSceneData]
+    public TextLayout Layout { get; } = new();
+
+    /// <summary>The height the lines need, in canvas units, after the last layout.</summary>
+    public float PreferredHeight { get; internal set; }
 }
 
 /// <summary>A filled rectangle, or a picture tinted by <see cref="color"/>.</summary>

@@ -61,12 +61,43 @@ public sealed class FontAsset
 /// <summary>A picture of the content folder (PNG), drawn by images; its pixel size is read from the file.</summary>
 public sealed class Sprite
 {
-    private Sprite(string name, string path, int width, int height)
+    private Sprite(string name, string path, int width, int height, byte[]? pixels = null)
     {
         Name = name;
         FilePath = path;
         Width = width;
         Height = height;
+        _pixels = pixels;
+    }
+
+    private byte[]? _pixels;
+
+    /// <summary>
+    /// A picture made at run time from decoded pixels (a downloaded ad picture): rows top to bottom,
+    /// four bytes per pixel (red, green, blue, alpha). It has no file; <see cref="Release"/> frees it.
+    /// </summary>
+    public static Sprite FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a picture needs pixels ({width}x{height})");
+        if (rgba.Length != (long)width * height * 4) throw new ArgumentException($"{rgba.Length} bytes do not make {width}x{height} RGBA pixels", nameof(rgba));
+        return new Sprite(name, "", width, height, rgba) { IsRuntime = true };
+    }
+
+    /// <summary>The pixels of a picture made at run time (RGBA, rows top to bottom); null for a file picture or once released.</summary>
+    public byte[]? Pixels => _pixels;
+
+    /// <summary>True for a picture made at run time from pixels.</summary>
+    public bool IsRuntime { get; private init; }
+
+    /// <summary>True once a run-time picture was released: it is no longer drawn and the renderer frees its texture.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Frees a run-time picture's pixels (and, through the renderer, its texture); a file picture is shared and stays.</summary>
+    public void Release()
+    {
+        if (!IsRuntime) return;
+        IsReleased = true;
+        _pixels = null;
     }
 
     /// <summary>Content-relative name ("pictures/logo.png").</summary>

@@ -14,13 +14,18 @@ public enum UiDrawKind
 
     /// <summary>A text laid out in the rectangle.</summary>
     Text,
+
+    /// <summary>A minimap filling the rectangle (<see cref="UiDrawItem.Minimap"/>).</summary>
+    Minimap,
 }
 
 /// <summary>One thing to draw, in window pixels (origin top left, y down). Entries are in drawing order: later on top.</summary>
 public readonly struct UiDrawItem
 {
-    internal UiDrawItem(UiDrawKind kind, UiRect rect, Color color, float rotation, Vector2 pivot, Image? image, Text? text, FontAsset? font, float fontPixels)
+    internal UiDrawItem(UiDrawKind kind, UiRect rect, Color color, float rotation, Vector2 pivot, Image? image, Text? text, FontAsset? font, float fontPixels, UiRect clip, Minimap? minimap = null)
     {
+        Clip = clip;
+        Minimap = minimap;
         Kind = kind;
         Rect = rect;
         Color = color;
@@ -56,8 +61,17 @@ public readonly struct UiDrawItem
     /// <summary>The font of a Text entry; null when no font asset could be had (the renderer uses its own).</summary>
     public FontAsset? Font { get; }
 
-    /// <summary>Line height of a Text entry in pixels.</summary>
+    /// <summary>Line height of a Text entry in pixels; for a Minimap entry, window pixels per canvas unit.</summary>
     public float FontPixels { get; }
+
+    /// <summary>Only the part inside this window rectangle is drawn (the view of a scroll view); <see cref="UiSystem.NoClip"/> when unclipped.</summary>
+    public UiRect Clip { get; }
+
+    /// <summary>True when the entry is cut to <see cref="Clip"/>.</summary>
+    public bool IsClipped => Clip != UiSystem.NoClip;
+
+    /// <summary>The minimap drawn (Minimap entries).</summary>
+    public Minimap? Minimap { get; }
 }
 
 /// <summary>
@@ -78,10 +92,18 @@ public sealed class UiSystem : EngineSystem
     private readonly List<Canvas> _sorted = new();
     private readonly List<UiDrawItem> _items = new();
     private readonly List<(UiRect Rect, SceneObject Object)> _targets = new();
+    private readonly List<(UiRect Rect, ScrollRect Scroll)> _scrolls = new();
+    private string? _pressedLink;
     private Component? _pressed;
     private FontAsset? _defaultFont;
     private bool _defaultFontTried;
     private float _screenHeight;
+
+    /// <summary>The clip rectangle of entries that are not cut: larger than any window.</summary>
+    public static readonly UiRect NoClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
+    /// <summary>How texts are measured for line breaking and link hits; the renderer puts in its fonts.</summary>
+    public ITextMeasure TextMeasure { get; set; } = new ApproximateTextMeasure();
 
     /// <summary>The draw list of the last layout, in drawing order.</summary>
     public ReadOnlySpan<UiDrawItem> DrawItems => CollectionsMarshal.AsSpan(_items);
@@ -110,6 +132,7 @@ public sealed class UiSystem : EngineSystem
         var input = Engine.Input;
         if (input.PointerPressed) PointerDown(input.PointerPosition);
         if (input.PointerReleased) PointerUp(input.PointerPosition);
+        if (input.ScrollWheel != 0) Wheel(input.PointerPosition, input.ScrollWheel);
         Layout();
     }
 
@@ -118,7 +141,22 @@ public sealed class UiSystem : EngineSystem
     {
         _pressed = null;
         _targets.Clear();
+        _scrolls.Clear();
         _items.Clear();
+    }
+
+    /// <summary>The wheel turned <paramref name="notches"/> over <paramref name="screen"/>: the topmost scroll view there moves.</summary>
+    public bool Wheel(Vector2 screen, float notches)
+    {
+        for (var i = _scrolls.Count - 1; i >= 0; i--)
+        {
+            var (rect, scroll) = _scrolls[i];
+            if (!rect.Contains(screen) || !scroll.IsActiveAndEnabled) continue;
+            var step = notches * scroll.scrollSensitivity;
+            scroll.ScrollBy(scroll.vertical ? new Vector2(0, -step) : new Vector2(-step, 0));
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The pointer went down at <paramref name="screen"/> (window pixels, y down).</summary>
@@ -134,6 +172,9 @@ public sealed class UiSystem : EngineSystem
             case HoldButton h:
                 h.Hold();
                 break;
+            case LinkText l:
+                _pressedLink = l.LinkAt(screen);
+                break;
         }
         _pressed = handler;
     }
@@ -145,7 +186,14 @@ public sealed class UiSystem : EngineSystem
     public bool PointerUp(Vector2 screen)
     {
         var pressed = _pressed;
+        var link = _pressedLink;
         ReleasePressed();
+        if (pressed is LinkText lt && link != null && lt.IsActiveAndEnabled && HandlerAt(screen) == lt && lt.LinkAt(screen) == link)
+        {
+            LastClicked = null;
+            lt.Press(link);
+            return true;
+        }
         LastClicked = pressed is Button b && b.IsActiveAndEnabled && HandlerAt(screen) == b && b.Press() ? b : null;
         return LastClicked != null;
     }
@@ -165,6 +213,37 @@ public sealed class UiSystem : EngineSystem
                 break;
         }
         _pressed = null;
+        _pressedLink = null;
+    }
+
+    /// <summary>
+    /// Taps the link <paramref name="id"/> of <paramref name="links"/>' text as the player would (its
+    /// first character, against a fresh layout). True when the link took the tap.
+    /// </summary>
+    public bool ClickLink(LinkText links, string id)
+    {
+        Layout();
+        var text = links.GetComponent<Text>();
+        var rt = links.GetComponent<RectTransform>();
+        if (text == null || rt == null) return false;
+        var layout = text.Layout;
+        foreach (var l in layout.Links)
+        {
+            if (l.Id != id) continue;
+            for (var line = 0; line < layout.Lines.Count; line++)
+            {
+                var (start, end, _) = layout.Lines[line];
+                if (l.Start < start || l.Start >= end) continue;
+                var x = layout.LineLeft(line, rt.ScreenRect, text.alignment);
+                var measure = layout.Measure ?? TextMeasure;
+                for (var i = start; i < l.Start; i++) x += measure.Advance(layout.Font, layout.Pixels, layout.Display[i]);
+                var half = measure.Advance(layout.Font, layout.Pixels, layout.Display[l.Start]) / 2;
+                var at = new Vector2(x + half, layout.FirstLineTop(rt.ScreenRect, text.alignment) + line * layout.LineStep + layout.Pixels / 2);
+                PointerDown(at);
+                return PointerUp(at) && HandlerAt(at) == links;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -203,6 +282,8 @@ public sealed class UiSystem : EngineSystem
                 if (b != null && b.IsActiveAndEnabled) return b;
                 var h = so.GetComponent<HoldButton>();
                 if (h != null && h.IsActiveAndEnabled) return h;
+                var l = so.GetComponent<LinkText>();
+                if (l != null && l.IsActiveAndEnabled && t == o.Transform) return l;
                 if (so.GetComponent<Canvas>() != null) break;
             }
             return null;
@@ -229,6 +310,7 @@ public sealed class UiSystem : EngineSystem
     {
         _items.Clear();
         _targets.Clear();
+        _scrolls.Clear();
         SortCanvases();
         var screen = Engine.ScreenSize;
         _screenHeight = screen.Y;
@@ -237,7 +319,7 @@ public sealed class UiSystem : EngineSystem
             if (!canvas.IsActiveAndEnabled) continue;
             var s = canvas.ScaleFactor;
             var root = new UiRect(0, 0, screen.X / s, screen.Y / s);
-            Visit(canvas.SceneObject, root, Vector2.Zero, new Vector2(s), isRoot: true);
+            Visit(canvas.SceneObject, root, Vector2.Zero, new Vector2(s), isRoot: true, NoClip, null);
         }
     }
 
@@ -254,11 +336,13 @@ public sealed class UiSystem : EngineSystem
     }
 
     // offset/scale map this element's layout space (canvas units, y up) to window pixels, y up.
-    private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot)
+    // clip: window rectangle outside which nothing of this element is drawn or pressed.
+    // placed: the rectangle a scroll view gave this element (its content), instead of its own rule.
+    private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot, UiRect clip, UiRect? placed)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rt = isRoot ? null : o.GetComponent<RectTransform>();
-        var r = rt?.LayoutIn(parent) ?? parent;
+        var r = placed ?? rt?.LayoutIn(parent) ?? parent;
         var pivotFraction = rt?.pivot ?? new Vector2(0.5f);
         if (!isRoot)
         {
@@ -281,13 +365,59 @@ public sealed class UiSystem : EngineSystem
             rt.Rect = r;
             rt.ScreenRect = screen;
         }
-        Emit(o, screen, pivotFraction, MathF.Abs(scale.Y));
+        Emit(o, screen, pivotFraction, MathF.Abs(scale.Y), clip);
+        var scroll = isRoot ? null : o.GetComponent<ScrollRect>();
+        RectTransform? content = null;
+        UiRect contentRect = default;
+        if (scroll != null && scroll.Enabled && !scroll.IsDestroyed)
+        {
+            clip = Intersect(clip, screen);
+            _scrolls.Add((clip, scroll));
+            content = scroll.content;
+            if (content != null && content.SceneObject.Transform.Parent == o.Transform && !content.IsDestroyed)
+            {
+                var own = content.LayoutIn(r);
+                var needed = 0f;
+                var text = content.GetComponent<Text>();
+                if (text != null && text.Enabled && !text.IsDestroyed)
+                {
+                    var width = (scroll.horizontal ? own.Width : r.Width) * MathF.Abs(scale.X);
+                    var pixels = text.fontSize * MathF.Abs(scale.Y);
+                    text.Layout.Update(text, width, pixels, text.font ?? DefaultFont(), TextMeasure);
+                    needed = pixels > 0 ? text.Layout.Height / MathF.Abs(scale.Y) : 0;
+                }
+                contentRect = scroll.PlaceContent(r, own, needed);
+            }
+            else
+            {
+                content = null;
+            }
+        }
         var children = o.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].SceneObject, r, offset, scale, isRoot: false);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            var forced = content != null && child == content.SceneObject ? contentRect : (UiRect?)null;
+            Visit(child, r, offset, scale, isRoot: false, clip, forced);
+        }
     }
 
-    private void Emit(SceneObject o, UiRect screen, Vector2 pivotUp, float unitsToPixels)
+    private static UiRect Intersect(UiRect a, UiRect b)
     {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private void Emit(SceneObject o, UiRect screen, Vector2 pivotUp, float unitsToPixels, UiRect clip)
+    {
+        var clipped = clip != NoClip;
+        // Outside its scroll view an element is neither drawn nor pressed (a long list costs only what is shown).
+        if (clipped && !Overlaps(screen, clip)) return;
         var comps = o.Components;
         var rotation = 0f;
         var q = o.Transform.LocalRotation;
@@ -312,6 +442,9 @@ public sealed class UiSystem : EngineSystem
                     takesPointer = true;
                     if (h.IsHeld) tint = Multiply(tint, h.pressedTint);
                     break;
+                case LinkText l when l.IsActiveAndEnabled:
+                    takesPointer = true;
+                    break;
             }
         }
         for (var i = 0; i < comps.Count; i++)
@@ -319,18 +452,25 @@ public sealed class UiSystem : EngineSystem
             switch (comps[i])
             {
                 case Image img when img.Enabled && !img.IsDestroyed:
-                    var kind = img.sprite == null ? UiDrawKind.Rect : UiDrawKind.Sprite;
+                    var kind = img.sprite == null || img.sprite.IsReleased ? UiDrawKind.Rect : UiDrawKind.Sprite;
                     var rect = kind == UiDrawKind.Sprite && img.preserveAspect ? Fit(screen, img.sprite!) : screen;
-                    _items.Add(new UiDrawItem(kind, rect, Multiply(img.color, tint), rotation, pivot, img, null, null, 0));
+                    _items.Add(new UiDrawItem(kind, rect, Multiply(img.color, tint), rotation, pivot, img, null, null, 0, clip));
                     takesPointer |= img.raycastTarget;
                     break;
+                case Minimap map when map.Enabled && !map.IsDestroyed:
+                    _items.Add(new UiDrawItem(UiDrawKind.Minimap, screen, Color.White, 0, pivot, null, null, null, unitsToPixels, clip, map));
+                    break;
                 case Text txt when txt.Enabled && !txt.IsDestroyed:
-                    _items.Add(new UiDrawItem(UiDrawKind.Text, screen, txt.color, rotation, pivot, null, txt, txt.font ?? DefaultFont(), txt.fontSize * unitsToPixels));
+                    var font = txt.font ?? DefaultFont();
+                    var pixels = txt.fontSize * unitsToPixels;
+                    txt.Layout.Update(txt, screen.Width, pixels, font, TextMeasure);
+                    txt.PreferredHeight = unitsToPixels > 0 ? txt.Layout.Height / unitsToPixels : 0;
+                    _items.Add(new UiDrawItem(UiDrawKind.Text, screen, txt.color, rotation, pivot, null, txt, font, pixels, clip));
                     takesPointer |= txt.raycastTarget;
                     break;
             }
         }
-        if (takesPointer) _targets.Add((screen, o));
+        if (takesPointer) _targets.Add((clipped ? Intersect(screen, clip) : screen, o));
     }
 
     private static UiRect Fit(UiRect r, Sprite s)

@@ -38,7 +38,7 @@ public sealed class ChannelSdkFixture : IDisposable
 {
     public static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public readonly MemoryLogSink LogSink = new();
+    public readonly MemoryLogSink LogSink;
     public readonly Engine Engine;
     public readonly DesktopChannelSdk Sdk;
     public readonly RecordingReceiver? Recorder;
@@ -47,7 +47,8 @@ public sealed class ChannelSdkFixture : IDisposable
     /// <param name="gameReceiver">true: the game's own receiver; false: a recorder under another name.</param>
     public ChannelSdkFixture(bool gameReceiver = false, bool servePictures = false)
     {
-        Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, Log = new Log(LogSink), RethrowCallbackErrors = true });
+        var test = TestEngine.Builder().Content(ContentRoot).Build();
+        (Engine, LogSink) = (test.Engine, test.Log);
         Sdk = DesktopChannelSdk.Install(Engine, new ChannelSdkOptions
         {
             ReceiverObject = gameReceiver ? ClientIdeMessage.ReceiverName : "Recorder",

@@ -1,5 +1,3 @@
-using Velna.Platform.Storage;
-
 namespace Velna.Game.Tests.Content;
 
 /// <summary>Every scene file shipped in content/ loads without a problem and runs a second headless.</summary>
@@ -21,23 +19,16 @@ public class AllScenesLoadTests
     [MemberData(nameof(SceneNames))]
     public void Scene_loads_and_runs(string scene)
     {
-        var log = new MemoryLogSink();
-        using var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = ContentRoot,
-            Store = new MemoryKeyValueStore(),
-            Log = new Log(log),
-            RethrowCallbackErrors = true,
-        });
-        engine.Scenes.LoadNow(scene);
-        for (var i = 0; i < 60; i++) engine.Frame(1f / 60f);
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        using var t = TestEngine.Builder().ShippedContent().Build();
+        t.Engine.Scenes.LoadNow(scene);
+        t.Step(60, 1f / 60f);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
     public void Every_scene_of_the_build_list_has_a_file()
     {
-        using var engine = new Engine(new EngineOptions { ContentRoot = ContentRoot });
+        using var engine = TestEngine.Builder().ShippedContent().LogErrors().Build().Engine;
         Assert.NotEmpty(engine.Scenes.BuildList);
         foreach (var name in engine.Scenes.BuildList)
             Assert.True(File.Exists(Path.Combine(ContentRoot, "scenes", name + ".json")), name);

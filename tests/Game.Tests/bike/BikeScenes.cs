@@ -12,15 +12,7 @@ internal sealed class BikeRide : IDisposable
 
     public BikeRide(string groundObjects, Vector3 start, float yaw = 0, int seed = 1, int tilt = 0, string bikeOverrides = "", float pitch = 0, float scaleY = 1)
     {
-        Log = new MemoryLogSink();
-        Engine = new Engine(new EngineOptions
-        {
-            ContentRoot = ContentRoot,
-            RethrowCallbackErrors = true,
-            RandomSeed = seed,
-            Log = new Log(Log),
-            InputSource = Device,
-        });
+        _test = TestEngine.Builder().ShippedContent().Seed(seed).Build();
         Engine.Store.SetInt("tilt", tilt);
         // The bike in the level kit (its run starts with the scene); no checkpoint ends the ride.
         var fields = bikeOverrides == "" ? "\"pointSayisi\": 0" : "\"pointSayisi\": 0, " + bikeOverrides;
@@ -46,12 +38,14 @@ internal sealed class BikeRide : IDisposable
         { "name": "Slope", "rotation": [{{degrees}}, 0, 0], "components": [ { "type": "BoxCollider", "Center": [0, -0.5, 0], "Size": [60, 1, 400] } ] },
         """;
 
-    public Engine Engine { get; }
+    private readonly TestEngine _test;
+
+    public Engine Engine => _test.Engine;
 
     /// <summary>The device: set its accelerometer reading for tilt steering.</summary>
-    public TestDevice Device { get; } = new();
+    public FakeDevice Device => _test.Device;
 
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log => _test.Log;
 
     public VelnaRider Rider { get; }
 
@@ -68,23 +62,13 @@ internal sealed class BikeRide : IDisposable
         Engine.Input.OverrideAxis(InputState.Horizontal, horizontal);
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Engine.Frame(Frame);
-    }
+    public void Step(int frames = 1) => _test.Step(frames, Frame);
 
-    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
+    public void Seconds(float seconds) => _test.Seconds(seconds);
 
     /// <summary>Rides until <paramref name="until"/> holds or the time runs out; the seconds taken, or null.</summary>
-    public float? RideUntil(Func<bool> until, float maxSeconds)
-    {
-        for (var t = 0f; t < maxSeconds; t += Frame)
-        {
-            Step();
-            if (until()) return t + Frame;
-        }
-        return null;
-    }
+    public float? RideUntil(Func<bool> until, float maxSeconds) =>
+        _test.TryRunUntil(until, (int)MathF.Ceiling(maxSeconds / Frame - 1e-3f)) * Frame;
 
     /// <summary>A bike hanging in the air with gravity off, for steps that only read the body's velocity and the wheels' speeds.</summary>
     public static BikeRide InTheAir(string bikeOverrides = "", int tilt = 0, float scaleY = 1, string ground = "")
@@ -114,19 +98,7 @@ internal sealed class BikeRide : IDisposable
         return z;
     }
 
-    public void Dispose() => Engine.Dispose();
-}
-
-/// <summary>An input device whose accelerometer a test sets.</summary>
-internal sealed class TestDevice : IInputSource
-{
-    public Vector3 Acceleration { get; set; }
-
-    public void Poll(InputFrame frame)
-    {
-        frame.Clear();
-        frame.Acceleration = Acceleration;
-    }
+    public void Dispose() => _test.Dispose();
 }
 
 /// <summary>The bike's ride tests, one at a time (each steps a full physics world; together they would only compete for cores).</summary>

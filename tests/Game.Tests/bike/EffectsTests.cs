@@ -203,7 +203,7 @@ public sealed class BikeSceneDataTests
     [Fact]
     public void A_bike_without_a_rigid_body_is_reported_at_load()
     {
-        using var engine = new Engine(new EngineOptions { ContentRoot = BikeRide.ContentRoot });
+        using var engine = TestEngine.Builder().ShippedContent().LogErrors().Build().Engine;
         var ex = Assert.Throws<SceneLoadException>(() => engine.Scenes.LoadFromText("X", "scenes/X.json", """
             { "format": 1, "objects": [ { "name": "Bare", "components": [ { "type": "VelnaRider" } ] } ] }
             """));

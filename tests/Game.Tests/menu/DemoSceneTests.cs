@@ -9,13 +9,8 @@ public class DemoSceneTests
     [Fact]
     public void The_first_scene_has_a_camera_a_light_and_a_start_button_that_opens_level_1()
     {
-        var log = new MemoryLogSink();
-        using var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            RethrowCallbackErrors = true,
-            Log = new Log(log),
-        });
+        using var t = TestEngine.Builder().ShippedContent().Build();
+        var (engine, log) = (t.Engine, t.Log);
         var scene = engine.Scenes.LoadNow(engine.Scenes.BuildList[0]);
         Assert.Equal(0, scene.BuildIndex);
         engine.Frame(0.02f);
@@ -27,9 +22,7 @@ public class DemoSceneTests
         Assert.NotEmpty(render.Renderers);
 
         // Its start button opens the first level (until the menu takes that over).
-        var start = engine.FindActiveObject("Start")!.GetComponent<Button>()!;
-        var ui = engine.GetOrAddSystem<UiSystem>();
-        Assert.True(ui.Click(start));
+        Assert.True(t.Click("Start"));
         engine.Frame(0.02f);
         Assert.Equal("1", engine.Scenes.ActiveScene.Name);
         Assert.Contains("Start pressed: opening scene '1'.", log.Messages);

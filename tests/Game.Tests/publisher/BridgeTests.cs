@@ -65,7 +65,7 @@ public class BridgeTests
     [Fact]
     public void Without_an_android_side_the_command_is_logged_as_not_sent()
     {
-        using var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        using var engine = TestEngine.Create();
         var sink = new MemoryLogSink();
         engine.Log.AddSink(sink);
         Assert.False(AndroidSide.CallActivity(engine, "ADShowQuit", ""));

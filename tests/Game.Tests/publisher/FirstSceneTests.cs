@@ -9,7 +9,7 @@ public class FirstSceneTests
     public void The_scene_of_build_index_0_creates_the_receiver_on_a_kept_root_object_and_reloading_keeps_the_first()
     {
         var android = new RecordingAndroidSide();
-        using var engine = new Engine(new EngineOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"), RethrowCallbackErrors = true });
+        using var engine = TestEngine.Builder().ShippedContent().Build().Engine;
         AndroidSide.Install(engine, android);
         var first = engine.Scenes.BuildList[0];
         Assert.Equal("Demo", first);

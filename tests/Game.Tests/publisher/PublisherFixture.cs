@@ -55,14 +55,15 @@ public sealed class RecordingAndroidSide : IAndroidSide
 /// </summary>
 public sealed class PublisherFixture : IDisposable
 {
-    public readonly MemoryLogSink LogSink = new();
+    public readonly MemoryLogSink LogSink;
     public readonly RecordingAndroidSide Android = new();
     public readonly Engine Engine;
     public readonly ClientIdeMessage? Receiver;
 
     public PublisherFixture(bool withReceiver = true, int seed = 12345)
     {
-        Engine = new Engine(new EngineOptions { Log = new Log(LogSink), RethrowCallbackErrors = true, RandomSeed = seed });
+        var test = TestEngine.Builder().Seed(seed).Build();
+        (Engine, LogSink) = (test.Engine, test.Log);
         AndroidSide.Install(Engine, Android);
         if (withReceiver)
         {

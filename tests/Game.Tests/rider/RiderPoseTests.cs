@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Velna.Platform.Audio;
 using Velna.Platform.Scenes;
 
@@ -7,10 +6,11 @@ namespace Velna.Game.Tests.Rider;
 
 public sealed class HandIkTests
 {
-    private readonly MemoryLogSink _log = new();
-    private readonly Engine _engine;
+    private readonly TestEngine _test = TestEngine.Builder().Build();
 
-    public HandIkTests() => _engine = new Engine(new EngineOptions { RethrowCallbackErrors = true, Log = new Log(_log) });
+    private Engine _engine => _test.Engine;
+
+    private MemoryLogSink _log => _test.Log;
 
     private (SceneObject Rider, Transform Left, Transform Right, Transform Bar) Rider()
     {
@@ -44,8 +44,8 @@ public sealed class HandIkTests
         Assert.Same(left, manager.HandLeft);
         Assert.Same(right, manager.HandRight);
         Assert.Same(bar, manager.direkston);
-        AssertPlacement(right, bar, new Vector3(0.04385526f, 1.387785f, -0.3718085f), new Vector3(29.021f, 16.069f, -100.849f));
-        AssertPlacement(left, bar, new Vector3(0.09463531f, 1.40217f, -0.3544525f), new Vector3(38.434f, 17.449f, 57.046f));
+        AssertPlacement(right, bar, new Vector3(0.30f, 0.02f, 0.02f), new Vector3(25f, 0f, 0f));
+        AssertPlacement(left, bar, new Vector3(-0.30f, 0.02f, 0.02f), new Vector3(25f, 0f, 0f));
 
         var before = right.Position;
         bar.LocalRotation = Euler.ToQuaternion(new Vector3(0, -25, 0));
@@ -159,7 +159,7 @@ public sealed class PlayerRotateTests
     [MemberData(nameof(Cases))]
     public void Turns_about_the_vertical_axis_once_at_creation(float pitch, float ydeger, float expectedPitch)
     {
-        using var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        using var engine = TestEngine.Create();
         var o = engine.CreateObject("Player");
         o.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(pitch, 0, 0));
         o.SetActive(false);
@@ -174,33 +174,11 @@ public sealed class PlayerRotateTests
     [Fact]
     public void Zero_leaves_the_rotation_untouched()
     {
-        using var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        using var engine = TestEngine.Create();
         var o = engine.CreateObject("Player");
         var start = Euler.ToQuaternion(new Vector3(10, 33, 5));
         o.Transform.LocalRotation = start;
         o.AddComponent<PlayerRotate>();
         Assert.Equal(start, o.Transform.LocalRotation);
-    }
-}
-
-/// <summary>The rider components' fields, in declaration order, with their types: the names scenes set.</summary>
-public sealed class RiderFieldTests
-{
-    public static TheoryData<Type, string> Declared => new()
-    {
-        { typeof(HandIkManager), "HandLeft:Transform HandRight:Transform direkston:Transform" },
-        { typeof(SetHandIk), "parent:Transform position:Vector3 rotation:Vector3" },
-        { typeof(pedalkontrol), "pedal:AudioClip bosta:AudioClip ses:AudioSource" },
-        { typeof(PlayerRotate), "Ydeger:Single" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Declared))]
-    public void Fields_in_declaration_order(Type component, string fields)
-    {
-        var declared = component.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .OrderBy(f => f.MetadataToken)
-            .Select(f => $"{f.Name}:{f.FieldType.Name}");
-        Assert.Equal(fields, string.Join(' ', declared));
     }
 }

@@ -1,54 +1,42 @@
-using Velna.Platform.Input;
 using Velna.Platform.Storage;
 
 namespace Velna.Game.Tests.Run;
 
 /// <summary>
-/// A level scene loaded headless with the autopilot's input source (it rides only when the scene
-/// has a waypoint line), a memory store and a log, stepped at 60
-/// frames a second as the game runs.
+/// A level scene loaded headless through the test host, with the autopilot's input source around
+/// the fake devices (it rides only when the scene has a waypoint line), stepped at 60 frames a
+/// second as the game runs.
 /// </summary>
 internal sealed class LevelRun : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
-
-    public LevelRun(string scene, bool autopilot = true, int seed = 1, Action<IKeyValueStore>? store = null)
+    public LevelRun(string scene, int seed = 1, Action<IKeyValueStore>? store = null, bool autopilot = true)
     {
-        Log = new MemoryLogSink();
-        Store = new MemoryKeyValueStore();
-        store?.Invoke(Store);
         Input = new AutopilotInput();
-        Engine = new Engine(new EngineOptions
-        {
-            ContentRoot = ContentRoot,
-            RethrowCallbackErrors = true,
-            RandomSeed = seed,
-            Log = new Log(Log),
-            Store = Store,
-            InputSource = autopilot ? Input : null,
-        });
+        var builder = TestEngine.Builder().ShippedContent().Seed(seed);
+        if (autopilot) builder.WrapInput(devices => Input = new AutopilotInput(devices));
+        Test = builder.Build();
+        store?.Invoke(Store);
         Engine.Scenes.LoadNow(scene);
     }
 
-    public Engine Engine { get; }
+    public TestEngine Test { get; }
 
-    public MemoryLogSink Log { get; }
+    public Engine Engine => Test.Engine;
 
-    public MemoryKeyValueStore Store { get; }
+    public MemoryLogSink Log => Test.Log;
 
-    public AutopilotInput Input { get; }
+    public IKeyValueStore Store => Engine.Store;
+
+    public AutopilotInput Input { get; private set; }
 
     /// <summary>The bike of the scene loaded now (a reload makes a new one).</summary>
     public VelnaRider Rider => Engine.FindFirst<VelnaRider>()!;
 
     public RecordingAnalytics Analytics => Velna.Game.Plugins.Analytics.Recorded(Engine)!;
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Engine.Frame(Frame);
-    }
+    public void Step(int frames = 1) => Engine.Run(frames, Frame);
 
     public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
 
@@ -64,5 +52,5 @@ internal sealed class LevelRun : IDisposable
         return null;
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => Test.Dispose();
 }

@@ -65,7 +65,7 @@ public sealed class KeyedCurveTests
     [Fact]
     public void Scene_data_gives_a_curve_as_an_object_of_keys()
     {
-        using var engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), RethrowCallbackErrors = true });
+        using var engine = TestEngine.Builder().Content(Path.GetTempPath()).Build().Engine;
         engine.Scenes.LoadFromText("CurveScene", "scenes/CurveScene.json", """
             { "format": 1, "objects": [ { "name": "Holder", "components": [ { "type": "CurveHolder",
                 "curve": { "keys": [[0, 0, 0, 0], [10, 1, 0, 0], [20, 0.5, -0.1, -0.1]] },

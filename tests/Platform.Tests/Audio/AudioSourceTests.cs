@@ -22,13 +22,14 @@ public sealed class AudioSourceTests
         }
     }
 
-    private readonly MemoryLogSink _log = new();
+    private readonly MemoryLogSink _log;
     private readonly Engine _engine;
     private readonly RecordingOutput _output = new();
 
     public AudioSourceTests()
     {
-        _engine = new Engine(new EngineOptions { RethrowCallbackErrors = true, Log = new Log(_log) });
+        var test = TestEngine.Builder().Build();
+        (_engine, _log) = (test.Engine, test.Log);
         _engine.GetOrAddSystem<AudioSystem>().Output = _output;
     }
 

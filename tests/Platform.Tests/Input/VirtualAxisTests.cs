@@ -63,7 +63,7 @@ public sealed class VirtualAxisTests
     public void A_held_key_ramps_its_axis_and_every_step_of_the_frame_reads_the_same_value()
     {
         var devices = new FakeDevices();
-        using var engine = new Engine(new EngineOptions { InputSource = devices, RethrowCallbackErrors = true });
+        using var engine = TestEngine.Builder().Configure(o => o.InputSource = devices).Build().Engine;
         var rise = engine.Input.Settings.Horizontal.RiseRate;
         var fall = engine.Input.Settings.Horizontal.FallRate;
 
@@ -91,7 +91,7 @@ public sealed class VirtualAxisTests
     [Fact]
     public void A_held_on_screen_button_ramps_like_a_key()
     {
-        using var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        using var engine = TestEngine.Create();
         var rise = engine.Input.Settings.Vertical.RiseRate;
         engine.Input.SetVirtualAxis(InputState.Vertical, -1);
         engine.Frame(0.02f);
@@ -107,7 +107,7 @@ public sealed class VirtualAxisTests
     public void The_stick_and_triggers_pass_at_once_past_the_dead_zone_and_the_stronger_source_wins()
     {
         var devices = new FakeDevices();
-        using var engine = new Engine(new EngineOptions { InputSource = devices, RethrowCallbackErrors = true });
+        using var engine = TestEngine.Builder().Configure(o => o.InputSource = devices).Build().Engine;
         var dead = engine.Input.Settings.Horizontal.DeadZone;
 
         devices.Stick = new Vector2(dead / 2, 0);
@@ -138,7 +138,7 @@ public sealed class VirtualAxisTests
     public void An_override_wins_over_every_device_and_its_release_hands_back_to_them()
     {
         var devices = new FakeDevices();
-        using var engine = new Engine(new EngineOptions { InputSource = devices, RethrowCallbackErrors = true });
+        using var engine = TestEngine.Builder().Configure(o => o.InputSource = devices).Build().Engine;
         devices.Keys.Add(Key.Up);
         for (var i = 0; i < 50; i++) engine.Frame(0.02f);
         engine.Input.OverrideAxis(InputState.Vertical, -0.25f);

@@ -7,7 +7,7 @@ public sealed class ParticleEmitterTests
 {
     private static (Engine, ParticleEmitter) Make(int seed = 1)
     {
-        var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true, RandomSeed = seed });
+        var engine = TestEngine.Builder().Seed(seed).Build().Engine;
         var o = engine.CreateObject("smoke");
         o.Transform.Position = new Vector3(1, 2, 3);
         var e = o.AddComponent<ParticleEmitter>();

@@ -5,18 +5,15 @@ namespace Velna.Platform.Tests.Physics;
 /// <summary>A headless engine with helpers to build small physics set-ups in code.</summary>
 internal sealed class PhysicsScene : IDisposable
 {
-    public PhysicsScene()
-    {
-        Sink = new MemoryLogSink();
-        Engine = new Engine(new EngineOptions { RethrowCallbackErrors = true, Log = new Log(Sink) });
-        World = Engine.GetOrAddSystem<PhysicsWorld>();
-    }
+    private readonly TestEngine _test = TestEngine.Builder().Build();
 
-    public Engine Engine { get; }
+    public PhysicsScene() => World = Engine.GetOrAddSystem<PhysicsWorld>();
+
+    public Engine Engine => _test.Engine;
 
     public PhysicsWorld World { get; }
 
-    public MemoryLogSink Sink { get; }
+    public MemoryLogSink Sink => _test.Log;
 
     /// <summary>A static box whose top face is at y = <paramref name="top"/>.</summary>
     public SceneObject Ground(float top = 0, float size = 200, Quaternion? rotation = null)
@@ -40,14 +37,11 @@ internal sealed class PhysicsScene : IDisposable
         return rb;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Engine.Frame(0.02f);
-    }
+    public void Step(int frames = 1) => _test.Step(frames);
 
-    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / 0.02f));
+    public void Seconds(float seconds) => _test.Seconds(seconds);
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => _test.Dispose();
 }
 
 /// <summary>Records the contact calls its object receives.</summary>

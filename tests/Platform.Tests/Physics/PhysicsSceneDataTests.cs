@@ -1,12 +1,12 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using Velna.Platform.Tests.Core;
 
 namespace Velna.Platform.Tests.Physics;
 
 public class PhysicsSceneDataTests
 {
-    private static string Content() => TestEngine.Content(
+    // An engine on a small content folder of its own (removed with the engine).
+    private static TestEngine Build() => TestEngine.Builder().Content(
         ("scenes/build.json", """{ "scenes": ["Ride", "Empty"] }"""),
         ("prefabs/crate.json", """
             { "format": 1, "object": { "name": "Crate", "components": [
@@ -30,12 +30,13 @@ public class PhysicsSceneDataTests
                 { "prefab": "crate", "name": "Crate", "position": [5, 1, 0] }
               ] }
             """),
-        ("scenes/Empty.json", """{ "format": 1, "objects": [] }"""));
+        ("scenes/Empty.json", """{ "format": 1, "objects": [] }""")).Build();
 
     [Fact]
     public void A_scene_file_sets_up_bodies_colliders_and_wheels_and_unloading_empties_the_world()
     {
-        using var e = TestEngine.Create(out _, Content());
+        using var t = Build();
+        var e = t.Engine;
         e.Scenes.LoadNow("Ride");
         var world = e.GetSystem<PhysicsWorld>()!;
         var cart = e.FindActiveObject("Cart")!.GetComponent<Rigidbody>()!;

@@ -18,7 +18,7 @@ public class ColorGradingTests
     [InlineData(float.NegativeInfinity, 0f)]
     public void The_grading_on_the_camera_object_sets_the_brightness(float exposure, float drawn)
     {
-        using var e = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        using var e = TestEngine.Create();
         var cam = e.CreateObject("Cam");
         var camera = cam.AddComponent<Camera>();
         var grading = cam.AddComponent<ColorGrading>();
@@ -29,7 +29,7 @@ public class ColorGradingTests
     [Fact]
     public void Without_an_enabled_grading_the_view_is_drawn_as_lit()
     {
-        using var e = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        using var e = TestEngine.Create();
         e.Scenes.LoadFromText("G", "scenes/G.json", """
             { "format": 1, "objects": [
               { "name": "Plain", "components": [ { "type": "Camera" } ] },

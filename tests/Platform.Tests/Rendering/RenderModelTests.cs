@@ -47,7 +47,7 @@ public class RenderModelTests
     [Fact]
     public void The_main_camera_is_the_one_switched_on_last_unless_another_ranks_higher()
     {
-        using var e = new Engine(new EngineOptions { RethrowCallbackErrors = true });
+        using var e = TestEngine.Create();
         e.Scenes.LoadFromText("R", "scenes/R.json", """
             { "format": 1, "objects": [
               { "name": "A", "components": [ { "type": "Camera" } ] },
@@ -82,7 +82,7 @@ public class RenderModelTests
     [Fact]
     public void An_unknown_shape_is_reported_when_the_scene_loads()
     {
-        using var e = new Engine();
+        using var e = TestEngine.Create();
         var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadFromText("R", "scenes/R.json", """
             { "format": 1, "objects": [ { "name": "Thing", "components": [ { "type": "MeshRenderer", "mesh": "teapot" } ] } ] }
             """));

@@ -59,7 +59,8 @@ public class SceneLoadTests
           "children": [ { "name": "Inner", "position": [0, 1, 0] }, { "name": "Off", "active": false } ] } }
         """;
 
-    private static string Content(params (string, string)[] extra) => TestEngine.Content(
+    // An engine on a small content folder of its own (removed with the engine).
+    private static TestEngine Build(params (string, string)[] extra) => TestEngine.Builder().Content(
         [("scenes/build.json", """{ "scenes": ["First", "Second"] }"""),
          ("prefabs/thing.json", Prefab),
          ("texts/hello.txt", "hello there"),
@@ -79,12 +80,13 @@ public class SceneLoadTests
               ] }
             """),
          ("scenes/Second.json", """{ "format": 1, "objects": [ { "name": "Only", "components": [ { "type": "Counter" } ] } ] }"""),
-         .. extra]);
+         .. extra]).Build();
 
     [Fact]
     public void A_scene_file_sets_every_kind_of_field_and_builds_prefab_instances()
     {
-        using var e = TestEngine.Create(out _, Content());
+        using var t = Build();
+        var e = t.Engine;
         e.Scenes.LoadNow("First");
         Assert.Equal("First", e.Scenes.ActiveScene.Name);
         Assert.Equal(0, e.Scenes.ActiveScene.BuildIndex);
@@ -123,7 +125,7 @@ public class SceneLoadTests
     {
         // "kit" holds a thing whose override reaches the kit's own "Panel"; the scene wires a second
         // thing to the scene's "Ground". Plain paths in an override stay inside the instance.
-        using var e = TestEngine.Create(out _, Content(
+        using var t = Build(
             ("prefabs/kit.json", """
                 { "format": 1, "object": { "name": "Kit", "children": [
                   { "name": "Panel" },
@@ -134,7 +136,8 @@ public class SceneLoadTests
                   { "name": "Ground" },
                   { "prefab": "kit", "name": "KitA" },
                   { "prefab": "thing", "name": "Top", "overrides": { "": { "components": { "Everything": { "other": "../Ground", "place": "Inner" } } } } } ] }
-                """)));
+                """));
+        var e = t.Engine;
         e.Scenes.LoadNow("Wired");
         var kit = e.FindActiveObject("KitA")!;
         var wired = kit.Transform.Find("Wired")!.SceneObject.GetComponent<Everything>()!;
@@ -155,7 +158,8 @@ public class SceneLoadTests
     public void Loads_by_name_and_index_take_effect_between_frames_and_keep_kept_objects()
     {
         Counter.Created = 0;
-        using var e = TestEngine.Create(out _, Content());
+        using var t = Build();
+        var e = t.Engine;
         e.Scenes.LoadNow("First");
         var kept = e.CreateObject("Kept");
         e.KeepAcrossLoads(kept);
@@ -201,7 +205,8 @@ public class SceneLoadTests
     public void A_broken_scene_file_names_the_file_object_and_field_and_the_previous_scene_stays(string what, string text, string[] expected)
     {
         Counter.Created = 0;
-        using var e = TestEngine.Create(out var log, Content(("scenes/Broken.json", text)));
+        using var t = Build(("scenes/Broken.json", text));
+        var (e, log) = (t.Engine, t.Log);
         e.Scenes.LoadNow("Second");
         var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadNow("Broken"));
         Assert.Contains("scenes/Broken.json", ex.Message);
@@ -224,7 +229,8 @@ public class SceneLoadTests
     [InlineData("Nope")]
     public void Scene_names_that_are_not_scenes_are_refused(string name)
     {
-        using var e = TestEngine.Create(out _, Content());
+        using var t = Build();
+        var e = t.Engine;
         Assert.Throws<SceneLoadException>(() => e.Scenes.LoadNow(name));
     }
 }

@@ -17,7 +17,7 @@ public class UiAssetTests
         Directory.CreateDirectory(folder.File("pictures"));
         File.WriteAllBytes(folder.File("pictures/logo.png"), PngHead);
         File.WriteAllText(folder.File("pictures/broken.png"), "not a picture at all, just text");
-        using var e = new Engine(new EngineOptions { ContentRoot = folder.Path });
+        using var e = TestEngine.Builder().Content(folder.Path).LogErrors().Build().Engine;
 
         e.Scenes.LoadFromText("S", "scenes/S.json", """
             { "format": 1, "objects": [ { "name": "Logo", "components": [ { "type": "Image", "sprite": "pictures/logo.png" } ] } ] }

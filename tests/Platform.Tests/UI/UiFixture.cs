@@ -4,20 +4,6 @@ using Velna.Platform.UI;
 
 namespace Velna.Platform.Tests.UI;
 
-/// <summary>The pointer as a test moves it: position and button, read by the engine each frame.</summary>
-internal sealed class FakePointer : IInputSource
-{
-    public Vector2 Position;
-    public bool Held;
-
-    public void Poll(InputFrame frame)
-    {
-        frame.Clear();
-        frame.PointerPosition = Position;
-        frame.PointerHeld = Held;
-    }
-}
-
 /// <summary>Records the button calls that reach it.</summary>
 public sealed class ClickRecorder : Component
 {
@@ -45,38 +31,27 @@ public sealed class OtherRecorder : Component
 /// <summary>An engine with a screen of a given size, a fake pointer, and scenes built from text.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public UiFixture(float width = 1280, float height = 720)
-    {
-        Log = new MemoryLogSink();
-        Engine = new Engine(new EngineOptions
-        {
-            RethrowCallbackErrors = true,
-            ScreenSize = new Vector2(width, height),
-            InputSource = Pointer,
-            Log = new Log(Log),
-        });
-    }
+    private readonly TestEngine _test;
 
-    public Engine Engine { get; }
+    public UiFixture(float width = 1280, float height = 720) => _test = TestEngine.Builder().Screen(width, height).Build();
 
-    public FakePointer Pointer { get; } = new();
+    public Engine Engine => _test.Engine;
 
-    public MemoryLogSink Log { get; }
+    public FakePointer Pointer => _test.Pointer;
+
+    public MemoryLogSink Log => _test.Log;
 
     public UiSystem Ui => Engine.GetOrAddSystem<UiSystem>();
 
     /// <summary>Loads a scene whose objects are <paramref name="objectsJson"/> (the inside of "objects").</summary>
-    public void Load(string objectsJson) =>
-        Engine.Scenes.LoadFromText("Test", "scenes/Test.json", $$"""{ "format": 1, "objects": [ {{objectsJson}} ] }""");
+    public void Load(string objectsJson) => _test.LoadObjects(objectsJson);
 
-    public SceneObject Find(string path)
-    {
-        var slash = path.IndexOf('/');
-        var root = Engine.FindActiveObject(slash < 0 ? path : path[..slash]) ?? throw new InvalidOperationException($"no object {path}");
-        return slash < 0 ? root : root.Transform.FindPath(path[(slash + 1)..])!.SceneObject;
-    }
+    public SceneObject Find(string path) => _test.Find(path);
 
-    public T Get<T>(string path) where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {path}");
+    public T Get<T>(string path) where T : class => _test.Get<T>(path);
+
+    /// <summary>Clicks the object at <paramref name="path"/> with the pointer over two frames, as a player would.</summary>
+    public bool Click(string path) => _test.Click(path);
 
     /// <summary>A button object in canvas units: anchored at the canvas centre, offset and sized.</summary>
     public static string ButtonJson(string name, string method, float x = 0, float y = 0, float w = 200, float h = 80, string extra = "") => $$"""
@@ -88,5 +63,5 @@ internal sealed class UiFixture : IDisposable
 
     public const string Handler = """{ "name": "Handler", "components": [ { "type": "ClickRecorder" } ] }""";
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => _test.Dispose();
 }

@@ -1,7 +1,7 @@
-namespace Velna.Desktop.Rendering;
+namespace Velna.Platform.UI;
 
 /// <summary>How wide each character of a text is drawn, in pixels.</summary>
-internal interface IGlyphWidths
+public interface IGlyphWidths
 {
     /// <summary>The advance of <paramref name="c"/> in pixels.</summary>
     float Width(char c);
@@ -13,7 +13,7 @@ internal interface IGlyphWidths
 /// inside a word too long for a line of its own. Closing punctuation never starts a line and
 /// opening punctuation never ends one.
 /// </summary>
-internal static class TextLines
+public static class TextLines
 {
     /// <summary>Fills <paramref name="lines"/> with (start, end, width) of each line of <paramref name="s"/>.</summary>
     public static void Break<TWidths>(string s, float maxWidth, TWidths widths, List<(int Start, int End, float Width)> lines)

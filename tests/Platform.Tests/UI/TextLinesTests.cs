@@ -1,6 +1,6 @@
-using Velna.Desktop.Rendering;
+using Velna.Platform.UI;
 
-namespace Velna.Desktop.Tests;
+namespace Velna.Platform.Tests.UI;
 
 /// <summary>Line breaking with every character 10 px wide.</summary>
 public class TextLinesTests

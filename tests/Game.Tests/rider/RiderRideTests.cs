@@ -1,0 +1,86 @@
+using System.Numerics;
+using Velna.Game.Tests.Bike;
+using Velna.Platform.Animation;
+
+namespace Velna.Game.Tests.Rider;
+
+/// <summary>The shipped rider on a real headless ride: feet on the pedals and hands on the grips every frame.</summary>
+[Collection(PhysicsCollection.Name)]
+public sealed class RiderRideTests
+{
+    private sealed class Figure(BikeRide ride)
+    {
+        private readonly Transform _rider = ride.Rider.Transform.FindPath("chassis/Rider")!;
+
+        public Humanoid Humanoid => _rider.SceneObject.GetComponent<Humanoid>()!;
+
+        public RiderPose Pose => _rider.SceneObject.GetComponent<RiderPose>()!;
+
+        public Transform PedalL => ride.Rider.Transform.FindPath("chassis/crank/pedalEndL")!;
+
+        public Transform PedalR => ride.Rider.Transform.FindPath("chassis/crank/pedalEndR")!;
+
+        public Transform GripL => ride.Rider.Transform.FindPath("chassis/Rider/direkston/gripL")!;
+
+        public Transform GripR => ride.Rider.Transform.FindPath("chassis/Rider/direkston/gripR")!;
+
+        public Transform StandingFoot => _rider.Find("standingFoot")!;
+
+        public float Foot(HumanBone foot, Transform goal) => Vector3.Distance(Humanoid.Bone(foot)!.Position, goal.Position);
+
+        /// <summary>The worst foot, hand distances this frame (the left foot skipped while it stands on the ground).</summary>
+        public (float Feet, float Hands) Gaps(bool leftFootDown)
+        {
+            var feet = Foot(HumanBone.RightFoot, PedalR);
+            if (!leftFootDown) feet = MathF.Max(feet, Foot(HumanBone.LeftFoot, PedalL));
+            var hands = MathF.Max(Vector3.Distance(Humanoid.Bone(HumanBone.LeftHand)!.Position, GripL.Position),
+                Vector3.Distance(Humanoid.Bone(HumanBone.RightHand)!.Position, GripR.Position));
+            return (feet, hands);
+        }
+    }
+
+    private static void RideChecking(BikeRide ride, Figure f, float seconds, Func<bool> leftFootDown, ref float worstFeet, ref float worstHands)
+    {
+        for (var t = 0f; t < seconds; t += BikeRide.Frame)
+        {
+            ride.Step();
+            var (feet, hands) = f.Gaps(leftFootDown());
+            worstFeet = MathF.Max(worstFeet, feet);
+            worstHands = MathF.Max(worstHands, hands);
+        }
+    }
+
+    [Fact]
+    public void Feet_stay_on_the_pedals_and_hands_on_the_grips_at_rest_at_30_kmh_and_in_a_full_steer_turn()
+    {
+        using var ride = new BikeRide(BikeRide.FlatGround, new Vector3(0, 0.1f, 0));
+        var f = new Figure(ride);
+        float feet = 0, hands = 0;
+
+        // At rest the rider stands with the left foot down: the right foot stays on its pedal.
+        RideChecking(ride, f, 2, () => true, ref feet, ref hands);
+        Assert.True(f.Pose.Standing > 0.999f, $"standing {f.Pose.Standing}");
+        Assert.True(f.Foot(HumanBone.LeftFoot, f.StandingFoot) < 0.01f, $"left foot {f.Foot(HumanBone.LeftFoot, f.StandingFoot):F4} m from its place on the ground");
+        Assert.True(feet < 0.01f && hands < 0.02f, $"at rest: feet {feet:F4} m, hands {hands:F4} m");
+
+        // Up to 30 km/h; once the foot is back on its pedal every frame counts.
+        ride.Hold(1);
+        var up = ride.RideUntil(() => ride.Rider.Speed >= 30, 20);
+        Assert.NotNull(up);
+        Assert.True(f.Pose.Standing == 0);
+        feet = hands = 0;
+        RideChecking(ride, f, 3, () => false, ref feet, ref hands);
+        Assert.True(feet < 0.01f && hands < 0.02f, $"at 30 km/h: feet {feet:F4} m, hands {hands:F4} m");
+
+        // Full steer while pedalling.
+        ride.Hold(1, 1);
+        RideChecking(ride, f, 4, () => false, ref feet, ref hands);
+        ride.Hold(0.3f, -1);
+        RideChecking(ride, f, 4, () => false, ref feet, ref hands);
+        // Coasting slower with the bar turned fully the other way: the largest steer angle.
+        ride.Hold(0, 1);
+        RideChecking(ride, f, 1.5f, () => f.Pose.Standing > 0, ref feet, ref hands);
+        Assert.True(MathF.Abs(ride.Front.SteerAngle) > 15, $"steer {ride.Front.SteerAngle}");
+        Assert.True(feet < 0.01f && hands < 0.02f, $"turning: feet {feet:F4} m, hands {hands:F4} m");
+    }
+}
