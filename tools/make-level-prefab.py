@@ -151,19 +151,20 @@ def level():
 # ---- what a crash leaves behind ----
 
 def ragdoll():
-    # Loose boxes, one body each, beside the bike (not on it, so they do not strike it as they fall).
+    # Loose boxes, one body each, lying on the ground beside the bike: not on it (the bike's own
+    # box stays where it stopped, unseen) nor in it.
     shirt, skin, trousers = "#2A7AD8", "#E0B090", "#30343C"
-    def piece(name, colour, pos, size, mass, shape="box"):
-        return {"name": name, "position": pos, "scale": size, "components": [
+    def piece(name, colour, pos, size, mass, shape="box", rotation=(0, 0, 0)):
+        return {"name": name, "position": pos, "rotation": list(rotation), "scale": size, "components": [
             mesh(shape, colour), {"type": "Rigidbody", "Mass": mass, "Drag": 0.1, "AngularDrag": 0.5},
             {"type": "BoxCollider"}]}
     return {"name": "Ragdoll", "children": [
-        piece("torso", shirt, [0.85, 0.55, 0.0], [0.36, 0.5, 0.22], 30),
-        piece("head", skin, [0.85, 1.02, 0.02], [0.22, 0.24, 0.24], 5, "sphere"),
-        piece("armL", shirt, [0.55, 0.6, 0.05], [0.1, 0.45, 0.1], 3),
-        piece("armR", shirt, [1.15, 0.6, 0.05], [0.1, 0.45, 0.1], 3),
-        piece("legL", trousers, [0.76, 0.22, 0.35], [0.13, 0.13, 0.7], 9),
-        piece("legR", trousers, [0.95, 0.22, -0.3], [0.13, 0.13, 0.7], 9),
+        piece("torso", shirt, [0.9, 0.2, 0.0], [0.36, 0.22, 0.5], 30, rotation=(0, 10, 0)),
+        piece("head", skin, [0.95, 0.2, 0.42], [0.22, 0.24, 0.24], 5, "sphere"),
+        piece("armL", shirt, [0.6, 0.12, 0.1], [0.1, 0.1, 0.45], 3, rotation=(0, -30, 0)),
+        piece("armR", shirt, [1.22, 0.12, 0.15], [0.1, 0.1, 0.45], 3, rotation=(0, 40, 0)),
+        piece("legL", trousers, [0.8, 0.12, -0.55], [0.13, 0.13, 0.7], 9, rotation=(0, 15, 0)),
+        piece("legR", trousers, [1.05, 0.12, -0.6], [0.13, 0.13, 0.7], 9, rotation=(0, -20, 0)),
     ]}
 
 def wreck():
@@ -181,7 +182,8 @@ def wreck():
     ]
     return {"name": "Wreck", "components": [
         {"type": "Rigidbody", "Mass": 14, "Drag": 0.5, "AngularDrag": 2},
-        {"type": "BoxCollider", "Center": [0, 0.1, 0], "Size": [0.9, 0.2, 1.6]}], "children": kids}
+        # A small body: the bike's own box starts 0.5 m up, and the bike may stand against a wall.
+        {"type": "BoxCollider", "Center": [0, 0.08, 0], "Size": [0.5, 0.16, 0.9]}], "children": kids}
 
 # ---- street hazards ----
 

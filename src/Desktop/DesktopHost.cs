@@ -97,7 +97,7 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             Store = KeyValueStores.OpenDefault(_log, DataFolder),
             Clock = new StopwatchClock(),
-            InputSource = new DesktopInput(),
+            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(new DesktopInput()) : new DesktopInput(),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             RandomSeed = Environment.TickCount,
         });

@@ -26,6 +26,9 @@ internal sealed class DesktopOptions
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
+    /// <summary>Let the autopilot ride every level that has a waypoint line.</summary>
+    public bool Autopilot { get; private set; }
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -44,6 +47,7 @@ internal sealed class DesktopOptions
           --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
                                 e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
           --log-debug           also write the debug lines (per-frame traces) to the log file
+          --autopilot           the autopilot rides each level along its waypoint line (keys steer no more)
           --help                print this
         """;
 
@@ -90,6 +94,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--log-debug":
                     o.LogDebug = true;
+                    break;
+                case "--autopilot":
+                    o.Autopilot = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");
