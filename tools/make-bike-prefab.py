@@ -250,9 +250,12 @@ def bike():
         "gearSpeed": [0, 12, 28, 45, 62, 80],
         "engineTorqueCurve": torque_curves(),
         "EngineTorque": 340, "MaxEngineRPM": 6000, "MinEngineRPM": 1000,
-        "SteerAngle": 40, "highSpeedSteerAngle": 5, "highSpeedSteerAngleAtSpeed": 80,
+        # A bicycle's steering: 20 degrees of lock at walking pace narrowing to 3 at 36 km/h, so full
+        # steer at 30 km/h carves a turn of about 12 m and a tap of the key is a nudge.
+        "SteerAngle": 20, "highSpeedSteerAngle": 3, "highSpeedSteerAngleAtSpeed": 36,
         "maxSpeed": 95, "Brake": 1000,
-        "chassisVerticalLean": 4, "chassisHorizontalLean": 4,
+        # Side lean per rad/s of turning: about 15 degrees into a full-steer turn at 30 km/h.
+        "chassisVerticalLean": 4, "chassisHorizontalLean": 22,
         "crashClips": ["sounds/crash1.wav", "sounds/crash2.wav", "sounds/crash3.wav", "sounds/crash4.wav"],
         "WheelSlipTemplate": {"prefab": "wheelslip"},
     }

@@ -38,11 +38,13 @@ public partial class VelnaRider
         if (pedal != null)
         {
             // The crank angle is a function of the road speed (at a steady speed it stands still).
-            // The quaternion's components are used as degrees. The angles are taken in the bike
-            // root's frame, so the crank keeps to the bike whichever way the bike faces.
+            // The quaternion's components are used as degrees. The angles are taken in the frame
+            // of the crank's parent (the leaning chassis), so the crank keeps to the bike whichever
+            // way the bike faces and leans with it.
             var root = Transform.Rotation;
             var crank = pedal.Transform;
-            crank.Rotation = root * Euler.ToQuaternion(new Vector3(root.X + 50f * Speed, root.Y, root.Z));
+            var frame = crank.Parent?.Rotation ?? root;
+            crank.Rotation = frame * Euler.ToQuaternion(new Vector3(root.X + 50f * Speed, root.Y, root.Z));
             crank.Rotate(new Vector3(Speed, 0, 0), Space.Self);
         }
 

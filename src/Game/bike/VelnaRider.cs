@@ -168,7 +168,10 @@ public partial class VelnaRider : Behaviour, ISceneDataCheck
                 : TouchInput.GetAxis(engine, TouchInput.Horizontal);
         }
 
-        reversing = motorInput < 0 && Transform.InverseTransformDirection(body.Velocity).Z < 0;
+        // A bike the physics has settled exactly at rest counts as rolling backwards: otherwise the
+        // brake held at a standstill would hold it there for ever (its wheels rest at exactly zero).
+        var velocity = body.Velocity;
+        reversing = motorInput < 0 && (Transform.InverseTransformDirection(velocity).Z < 0 || velocity == Vector3.Zero);
     }
 
     /// <summary>Steers the front wheel, updates the motor speed and sets the rear wheel's drive torque.</summary>

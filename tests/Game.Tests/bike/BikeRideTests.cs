@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velna.Platform.Input;
 
 namespace Velna.Game.Tests.Bike;
 
@@ -86,28 +87,23 @@ public sealed class BikeRideTests
     }
 
     [Theory]
-    [InlineData(false, true)]  // facing downhill, the brake held from the moment it is set down
-    [InlineData(false, false)] // facing downhill, parked, then the brake pressed
-    [InlineData(true, false)]  // facing uphill, parked, then the brake pressed
-    public void With_the_brake_held_on_a_10_degree_slope_it_drifts_less_than_a_centimetre_in_5_seconds(bool uphill, bool heldFromStart)
+    [InlineData(1.0f)]  // parked a second: settled exactly at rest
+    [InlineData(0.05f)] // just set down, still on its springs
+    public void Holding_the_brake_at_a_standstill_engages_the_slow_reverse_within_half_a_second(float parked)
     {
-        // Standing still, the brake key must keep braking: the bike is not rolling backwards, so it
-        // never counts as reversing (which would release both brakes and drive the rear wheel back).
-        using var ride = new BikeRide(BikeRide.Slope(10), new Vector3(0, 0.08f, 0), pitch: uphill ? -10 : 10, yaw: uphill ? 180 : 0);
-        if (heldFromStart) ride.Hold(-1);
-        ride.Seconds(1.5f);
-        ride.Hold(-1);
-        ride.Step();
-        var start = ride.Body.Position;
-        for (var i = 0; i < 250; i++)
-        {
-            ride.Step();
-            Assert.False(ride.Rider.reversing, $"reversing at frame {i}");
-            Assert.True(ride.Rider.brakingNow);
-        }
-        var drift = Vector3.Distance(start, ride.Body.Position);
-        Assert.True(drift < 0.01f, $"drifted {drift * 100:0.00} cm");
-        Assert.True(ride.Front.IsGrounded && ride.Rear.IsGrounded);
+        // The wheels of a parked bike rest at exactly zero, which is not "rolling backwards"; a bike
+        // at rest counts as rolling backwards, so the brake held from a stop backs it up.
+        using var ride = new BikeRide(BikeRide.FlatGround, new Vector3(0, 0.05f, 0));
+        ride.Seconds(parked);
+        ride.Engine.Input.SetVirtualAxis(InputState.Vertical, -1); // the brake button, ramped like a key
+        var engaged = ride.RideUntil(() => ride.Rider.reversing, 2);
+        Assert.NotNull(engaged);
+        Assert.True(engaged <= 0.5f, $"reverse after {engaged:F2} s");
+        ride.Seconds(2);
+        var back = ride.Body.InverseTransformDirection(ride.Body.Velocity).Z;
+        Assert.True(back < -1f, $"backing at {back:F2} m/s");
+        Assert.True(ride.Rider.reversing && !ride.Rider.brakingNow);
+        Assert.True(ride.Rider.Speed < 10.5f);
     }
 
     [Theory]

@@ -11,7 +11,8 @@ namespace Velna.Game.Tests.Bike;
 public sealed class DrivePipelineTests
 {
     // The component's own defaults for the figures the examples are written in.
-    private const string Defaults = "\"gearShiftRate\": 10, \"EngineTorque\": 1500, \"Brake\": 2500, \"maxSpeed\": 180";
+    private const string Defaults = "\"gearShiftRate\": 10, \"EngineTorque\": 1500, \"Brake\": 2500, \"maxSpeed\": 180, "
+        + "\"SteerAngle\": 40, \"highSpeedSteerAngle\": 5, \"highSpeedSteerAngleAtSpeed\": 80";
 
     public static TheoryData<float, float, int, float> MotorSpeeds => new()
     {
@@ -65,7 +66,8 @@ public sealed class DrivePipelineTests
         { -0.0501f, 5, true, 2500 * 0.0501f / 5, 2500 * 0.0501f },
         { -1, 5, true, 500, 2500 },
         { -1, -1, false, 0, 0 },              // rolling backwards: reversing, brakes released
-        { -1, 0, true, 500, 2500 },           // standing: brakes, no reverse yet
+        { -1, 0, false, 0, 0 },               // settled at rest: counts as rolling backwards, reverse engages
+        { -1, 0.001f, true, 500, 2500 },      // still creeping forwards: it brakes
     };
 
     [Theory]
@@ -84,6 +86,7 @@ public sealed class DrivePipelineTests
     {
         // forward speed (m/s), reversing, rear motor torque: EngineTorque × input / 5 below 10 km/h
         { 2, false, 0 },                       // still rolling forwards: it brakes
+        { 0, true, 1500 * -1 / 5f },           // at rest: reverse from a standstill
         { -2, true, 1500 * -1 / 5f },
         { -(10 / 3.6f) * 0.99f, true, 1500 * -1 / 5f },
         { -BikeRide.ForwardFor(10), true, 0 },  // exactly 10 km/h backwards: no more reverse drive

@@ -155,7 +155,7 @@ public sealed class WheelAlignTests
         ride.Hold(0, 1);
         ride.StepAt(Vector3.Zero);
         var f = ride.Front.Transform.Rotation;
-        var expected = f * Euler.ToQuaternion(new Vector3(0, 40, f.Z));
+        var expected = f * Euler.ToQuaternion(new Vector3(0, r.SteerAngle, f.Z));
         Assert.True(MathF.Abs(Quaternion.Dot(expected, r.SteeringHandlebar!.Rotation)) > 0.9999f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, r.Fender!.Rotation)) > 0.9999f);
     }
