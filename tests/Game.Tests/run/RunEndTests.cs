@@ -22,7 +22,7 @@ public sealed class RunEndTests
         run.Step();
         var at = r.Transform.Position;
         Assert.InRange(at.Z, 57, 60);
-        Assert.NotNull(run.Engine.FindActiveObject("Ragdoll(Clone)"));
+        Assert.NotNull(run.Engine.FindActiveObject("adamragdoll(Clone)"));
         Assert.NotNull(run.Engine.FindActiveObject("Wreck(Clone)"));
         Assert.False(r.rigid!.UseGravity);
         Assert.False(r.chassis!.ActiveSelf);
