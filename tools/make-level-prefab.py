@@ -145,6 +145,8 @@ def level():
             {"name": "CatchFloor", "tag": "Engel", "position": [0, -41, 0], "components": [
                 {"type": "BoxCollider", "Size": [6000, 2, 6000]}]},
             canvas(),
+            # The platform's pause menu (Esc or the pad's Start during a run); it finds the bike itself.
+            {"prefab": "pausemenu", "name": "PauseMenu"},
         ],
     }
 
