@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private Engine? _engine;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private DesktopInput? _input;
     private FileAnalytics? _analytics;
     private FrameLimiter? _limiter;
     private string? _problem;
@@ -108,7 +109,7 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             Store = KeyValueStores.OpenDefault(_log, DataFolder),
             Clock = new StopwatchClock(),
-            InputSource = new DesktopInput(),
+            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_input = new DesktopInput(_log)) : _input = new DesktopInput(_log),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             RandomSeed = Environment.TickCount,
         });
@@ -134,6 +135,13 @@ internal sealed class DesktopHost : IDisposable
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
+        // The menu's banner layer and the opener of outside links.
+        var banner = new Menu.DesktopBanner(Engine);
+        Game.Plugins.Banner.Install(Engine, banner);
+        AddService(banner);
+        var links = new Menu.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
+        Game.Plugins.OutsideLinks.Install(Engine, links);
+        AddService(links);
         _analytics = new FileAnalytics(Path.Combine(DataFolder, "analytics.jsonl"), _log);
         Game.Plugins.Analytics.Install(Engine, _analytics);
     }
@@ -212,7 +220,8 @@ internal sealed class DesktopHost : IDisposable
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
-            if (engine.Input.GetKeyDown(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
+            // Esc that the game took (it paused a run) does not quit.
+            if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
     }
@@ -265,6 +274,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         _engine?.Dispose();
+        _input?.Dispose();
         _analytics?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
