@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private Engine? _engine;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private DesktopInput? _input;
     private FileAnalytics? _analytics;
     private FrameLimiter? _limiter;
     private IKeyValueStore? _store;
@@ -86,14 +87,17 @@ internal sealed class DesktopHost : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
         // Vertical sync is chosen once the monitor's rate is known (FramePacing).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             _log.Error("The window cannot be opened (no display?); the game cannot run.");
             return ExitCodes.CannotStart;
         }
+        Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var pacing = FramePacing.Choose(refresh, _options.Uncapped);
@@ -117,7 +121,7 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             Store = _store,
             Clock = new StopwatchClock(),
-            InputSource = new DesktopInput(),
+            InputSource = _input = new DesktopInput(_log),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             RandomSeed = Environment.TickCount,
         });
@@ -143,6 +147,13 @@ internal sealed class DesktopHost : IDisposable
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
+        // The menu's banner layer and the opener of outside links.
+        var banner = new Menu.DesktopBanner(Engine);
+        Game.Plugins.Banner.Install(Engine, banner);
+        AddService(banner);
+        var links = new Menu.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
+        Game.Plugins.OutsideLinks.Install(Engine, links);
+        AddService(links);
         _analytics = new FileAnalytics(Path.Combine(DataFolder, "analytics.jsonl"), _log);
         Game.Plugins.Analytics.Install(Engine, _analytics);
     }
@@ -220,6 +231,7 @@ internal sealed class DesktopHost : IDisposable
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            if (frames == 1) ReportFirstFrame();
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
@@ -233,6 +245,13 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.DrawRectangle(0, height - 34, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 170));
         Raylib.DrawText(text, 12, height - 26, 18, Raylib_cs.Color.RayWhite);
+    }
+
+    /// <summary>How long the player waited for the first picture, from the process's start (the start-up benchmark reads this line).</summary>
+    private void ReportFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        _log.Info($"First frame shown {(DateTime.Now - started).TotalMilliseconds:0} ms after the start.");
     }
 
     // Once per place and kind of fault: a fault that repeats every frame would flood the log.
@@ -278,6 +297,7 @@ internal sealed class DesktopHost : IDisposable
         _engine?.Dispose();
         // Releases the data folder for the next start only after the engine's last save.
         (_store as IDisposable)?.Dispose();
+        _input?.Dispose();
         _analytics?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();

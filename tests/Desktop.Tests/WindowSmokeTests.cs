@@ -15,7 +15,7 @@ public class WindowSmokeTests
         var shot = Path.Combine(folder, "shot.png");
         var (exit, output) = GameRun.Start("--frames", "45", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        Assert.Contains("Scene 'Demo' loaded.", output);
+        Assert.Contains("Scene 'StartScene' loaded.", output);
         Assert.Contains("closes after 45 frames", output);
         Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "velna.log")), "no log file in the data folder");
 
