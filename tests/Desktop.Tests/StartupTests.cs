@@ -28,7 +28,7 @@ public class StartupTests
     public static TheoryData<string, string> CannotStart => new()
     {
         { "no content folder", "does not exist; the game cannot start" },
-        { "no build list", "scenes/build.json is missing, so there is no first scene to open (scenes: Demo" },
+        { "no build list", "scenes/build.json is missing, so there is no first scene to open (scenes: " },
         { "an empty build list", "lists no scenes" },
         { "no such scene", "There is no scene 'Nope'" },
     };
@@ -59,10 +59,12 @@ public class StartupTests
     public void A_first_scene_that_cannot_be_loaded_exits_with_1()
     {
         using var run = GameRun.WithDisplay();
-        var content = ContentCopy(run, root => File.WriteAllText(Path.Combine(root, "scenes", "Demo.json"), "{ \"format\": 1, \"objects\": [ { \"name\": 3 } ] }"));
+        using var buildList = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent, "scenes", "build.json")));
+        var first = buildList.RootElement.GetProperty("scenes")[0].GetString()!;
+        var content = ContentCopy(run, root => File.WriteAllText(Path.Combine(root, "scenes", first + ".json"), "{ \"format\": 1, \"objects\": [ { \"name\": 3 } ] }"));
         var (exit, output) = GameRun.Start("--content", content, "--data", run.File("data"), "--frames", "5");
         Assert.True(exit == 1, $"exit {exit}:\n{output}");
-        Assert.Contains("The first scene 'Demo' cannot be loaded; the game cannot start.", output);
+        Assert.Contains($"The first scene '{first}' cannot be loaded; the game cannot start.", output);
     }
 
     [SkippableTheory]
