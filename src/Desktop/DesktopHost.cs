@@ -235,7 +235,8 @@ internal sealed class DesktopHost : IDisposable
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
-            if (engine.Input.GetKeyDown(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
+            // Esc that the game took (it paused a run) does not quit.
+            if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
     }

@@ -38,6 +38,7 @@ internal sealed class DesktopInput : IInputSource, IDisposable
         (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
         (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
         (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight),
     ];
 
     private readonly X11PointerTaps? _taps;

@@ -100,6 +100,9 @@ public enum Key
 
     /// <summary>The gamepad's D-pad right.</summary>
     PadRight,
+
+    /// <summary>The gamepad's Start button (the right one of the middle pair): pauses a ride.</summary>
+    PadStart,
 }
 
 /// <summary>What the host read from its devices for one frame.</summary>
@@ -185,6 +188,7 @@ public sealed class InputState
 
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _previous = new();
+    private readonly HashSet<Key> _taken = new();
     private readonly HashSet<Key> _tapped = new();
     private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _overrides = new(StringComparer.Ordinal);
@@ -227,6 +231,7 @@ public sealed class InputState
     {
         _previous.Clear();
         _previous.UnionWith(_held);
+        _taken.Clear();
         _held.Clear();
         _held.UnionWith(frame.KeysHeld);
         _tapped.Clear();
@@ -258,6 +263,12 @@ public sealed class InputState
 
     /// <summary>True in the frame <paramref name="key"/> was released (also when it went down within the same frame).</summary>
     public bool GetKeyUp(Key key) => (!_held.Contains(key) && _previous.Contains(key)) || _tapped.Contains(key);
+
+    /// <summary>Says that the game acted on this frame's press of <paramref name="key"/> (the host then leaves it alone: Esc that paused a run does not quit).</summary>
+    public void TakeKeyDown(Key key) => _taken.Add(key);
+
+    /// <summary>True when the game acted on this frame's press of <paramref name="key"/>.</summary>
+    public bool IsKeyDownTaken(Key key) => _taken.Contains(key);
 
     /// <summary>Sets the value a held on-screen button gives an axis (0 when released).</summary>
     public void SetVirtualAxis(string axis, float value) => _virtualAxes[axis] = value;
