@@ -21,6 +21,7 @@ var benches = new (string Name, Action Run)[]
     ("fuzz", FuzzReceiver.Run),
     ("physics", PhysicsBench.Run),
     ("bike", BikeBench.Run),
+    ("rider", RiderBench.Run),
     // Only when named: it needs a display and the two programs built as the game ships.
     ("startup", () => StartupBench.Run(options.GetValueOrDefault("--game"), options.GetValueOrDefault("--bare"))),
 };
