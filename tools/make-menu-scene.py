@@ -100,7 +100,7 @@ for n in range(1, LEVELS + 1):
     y = grid_h / 2 - CELL_H / 2 - r * (CELL_H + GAP)
     grid.append({"name": f"Level{n}", "components": [rect(pos=(x, y), size=(CELL_W, CELL_H)), image(RED, 0.25), button("levelgonder", str(n))],
                  "children": [
-                     {"name": "Spinner", "rotation": [0, 0, 45], "components": [rect(pos=(0, 0), size=(70, 70)), image("#FFFFFF30", 0.2, raycast=False),
+                     {"name": "Spinner", "rotation": [0, 0, 45], "components": [rect(pos=(0, 0), size=(58, 58)), image("#FFFFFF22", 0.2, raycast=False),
                                                                              {"type": "UIRotate", "don": [0, 0, -3]}]},
                      {"name": "Label", "components": [stretch(), text("LOCK", 34)]},
                  ]})
@@ -116,7 +116,7 @@ settings = panel("SettingsPanel", [
     big_button("Tilt", "Tilt", "tiltkontrol", (-220, 40), (380, 110), TEAL, font=40),
     big_button("Buttons", "Buttons", "buttonkontrol", (220, 40), (380, 110), ORANGE, font=40),
     {"name": "TiltHint", "components": [rect(pos=(-220, -70), size=(400, 90)),
-                                         text("Tilt the device to steer (on a desktop: hold the right mouse button and move across the window)", 20, wrap=True)]},
+                                         text("Tilt the phone to steer; on a desktop the left and right keys tilt it, or hold the right mouse button and move across the window", 20, wrap=True)]},
     {"name": "ButtonsHint", "components": [rect(pos=(220, -70), size=(400, 90)), text("On-screen buttons, the arrow keys or a gamepad", 20, wrap=True)]},
 ], background=PANEL)
 
@@ -171,8 +171,8 @@ STAND = [1.45, 0.0, 0.6]   # where the stand stands in the world: right of the v
 showcases = []
 for n, name, colour in BIKES:
     showcases.append({"name": f"Bike{n}", "components": [stretch()], "children": [
-        {"name": "Name", "components": [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 215), size=(400, 50)), text(f"Bike {n}  ·  {name}", 34)]},
-        {"name": "Label", "components": [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 170), size=(400, 44)), text("$ 0" if n > 1 else "", 30, color="#FFD23F")]},
+        {"name": "Name", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -100), size=(400, 50)), text(f"Bike {n}  ·  {name}", 34)]},
+        {"name": "Label", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -150), size=(400, 44)), text("$ 0" if n > 1 else "", 30, color="#FFD23F")]},
         {"name": "Model", "position": STAND, "rotation": [0, 30, 0], "components": [{"type": "UIRotate", "don": [0, 0.8, 0]}], "children": bike_model(colour)},
     ]})
 

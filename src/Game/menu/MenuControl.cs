@@ -186,9 +186,10 @@ public sealed partial class MenuControl : Behaviour
         anim!.SetBool(SettingsScreen, false);
     }
 
-    /// <summary>The main menu's free-ride button ("free mode button"): the free-ride scene opens 4 s later.</summary>
+    /// <summary>The main menu's free-ride button ("free mode button"): the free-ride scene opens 4 s later (refused like a level button while the build has no free-ride scene).</summary>
     public void FreeModeButon()
     {
+        if (!SceneBuilt(FreeScene)) return;
         MyADManager.Instance.ShowAd105();
         Analytics.Record(Engine, "menu", "freemod", "buton");
         anim!.SetBool(SettingsScreen, false);
@@ -207,11 +208,7 @@ public sealed partial class MenuControl : Behaviour
     /// </summary>
     public void levelgonder(string leveladi)
     {
-        if (!Engine.Scenes.SceneExists(leveladi))
-        {
-            Log.Once("menu.missing-level." + leveladi, LogLevel.Warning, $"Level {leveladi} is not in this build yet; its button does nothing.");
-            return;
-        }
+        if (!SceneBuilt(leveladi)) return;
         leveladiney = leveladi;
         anim!.SetBool(LevelScreen, false);
         anim.SetBool(MenuScreen, false);
@@ -284,6 +281,14 @@ public sealed partial class MenuControl : Behaviour
             if (Store.GetInt(SaveKeys.Level(n)) == 1) donmekac = n + 1;
         }
         SpinnerOf(donmekac)!.Enabled = true;
+    }
+
+    // A scene that is not in this build would leave the loading screen up for good: its button is refused instead.
+    private bool SceneBuilt(string scene)
+    {
+        if (Engine.Scenes.SceneExists(scene)) return true;
+        Log.Once("menu.missing-level." + scene, LogLevel.Warning, $"Level {scene} is not in this build yet; its button does nothing.");
+        return false;
     }
 
     private UIRotate? SpinnerOf(int n) => level[n]!.GetComponentInChildren<UIRotate>(includeInactive: true);

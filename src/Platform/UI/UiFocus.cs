@@ -56,8 +56,9 @@ public sealed partial class UiSystem
         var current = IndexOf(Focused);
         if (current < 0)
         {
-            // Nothing focused on screen: the first key shows the focus on the top-left button;
-            // a press key then presses it (the title screen's one big button takes any key).
+            // Nothing focused on screen: the first key shows the focus on the top-left button (back
+            // buttons aside); a press key also presses it when it is the only one (the title
+            // screen's one big button takes any key).
             Focused = _candidates[DefaultIndex()].Button;
             FocusVisible = true;
             if (press && _candidates.Count == 1) Focused.Press();
@@ -128,17 +129,22 @@ public sealed partial class UiSystem
         return -1;
     }
 
+    // The top-left button that is not a back button (a back button only when there is nothing else).
     private int DefaultIndex()
     {
-        var best = 0;
-        for (var i = 1; i < _candidates.Count; i++)
+        var best = -1;
+        for (var i = 0; i < _candidates.Count; i++)
         {
+            if (IsBackButton(_candidates[i].Button)) continue;
+            if (best < 0) best = i;
             var a = _candidates[i].Rect;
             var b = _candidates[best].Rect;
             if (a.Y < b.Y - 1 || (MathF.Abs(a.Y - b.Y) <= 1 && a.X < b.X)) best = i;
         }
-        return best;
+        return best < 0 ? 0 : best;
     }
+
+    private static bool IsBackButton(Button b) => b.GetComponentInParent<KeyboardNavigation>()?.backButtons.Contains(b) == true;
 
     /// <summary>The candidate nearest to <paramref name="from"/> in direction <paramref name="dir"/> (screen, y down), or −1.</summary>
     private int Nearest(int from, Vector2 dir)
@@ -146,6 +152,7 @@ public sealed partial class UiSystem
         var c = _candidates[from].Rect.Center;
         var best = -1;
         var bestScore = float.MaxValue;
+        var bestInCone = false;
         for (var i = 0; i < _candidates.Count; i++)
         {
             if (i == from) continue;
@@ -153,12 +160,15 @@ public sealed partial class UiSystem
             var along = Vector2.Dot(v, dir);
             if (along <= 1) continue;
             var across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            // Straight ahead wins over a nearer button off to the side.
+            // A button within 45° of the direction wins over any further off to the side; among
+            // those, straight ahead wins over a nearer one aside.
+            var inCone = across <= along;
             var score = along + across * 2;
-            if (score < bestScore)
+            if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))
             {
                 bestScore = score;
                 best = i;
+                bestInCone = inCone;
             }
         }
         return best;

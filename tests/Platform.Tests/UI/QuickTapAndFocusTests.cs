@@ -103,7 +103,10 @@ public class QuickTapAndFocusTests
         Assert.False(ui.FocusVisible);
         Tap(engine, input, Key.Right);
         Assert.True(ui.FocusVisible);
-        // The first key shows the focus on the top-left button that can be pressed (the locked one is skipped).
+        // The first key shows the focus on the top-left button that can be pressed: the locked one
+        // and the back button are skipped.
+        Assert.Equal("A", ui.Focused!.Name);
+        Tap(engine, input, Key.Up);
         Assert.Equal("Back", ui.Focused!.Name);
         Tap(engine, input, Key.Down);
         Assert.Equal("A", ui.Focused!.Name);
