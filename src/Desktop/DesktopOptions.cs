@@ -26,6 +26,12 @@ internal sealed class DesktopOptions
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
+    /// <summary>Multisample anti-aliasing: by the renderer (default), always or never.</summary>
+    public Rendering.MultisampleMode Multisample { get; private set; }
+
+    /// <summary>Draw frames as fast as possible instead of pinned at 60 a second (measuring only: a run then pays by the frame rate).</summary>
+    public bool Uncapped { get; private set; }
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -43,7 +49,10 @@ internal sealed class DesktopOptions
           --size WxH            window size at start (default 1280x720)
           --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
                                 e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
+          --msaa auto|on|off    multisample anti-aliasing: auto (default) is on with a graphics card and off
+                                on a software renderer (it halves the frame rate there)
           --log-debug           also write the debug lines (per-frame traces) to the log file
+          --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
           --help                print this
         """;
 
@@ -81,12 +90,25 @@ internal sealed class DesktopOptions
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 64x64, not '{size}'");
                     (o.Width, o.Height) = (w, h);
                     break;
+                case "--uncapped":
+                    o.Uncapped = true;
+                    break;
                 case "--sdk":
                     var command = Value();
                     var eq = command.IndexOf('=');
                     var name = eq < 0 ? command : command[..eq];
                     if (name.Length == 0) throw new ArgumentException($"--sdk needs a command name, not '{command}'");
                     o.SdkCommands.Add((name, eq < 0 ? "" : command[(eq + 1)..]));
+                    break;
+                case "--msaa":
+                    var mode = Value();
+                    o.Multisample = mode switch
+                    {
+                        "auto" => Rendering.MultisampleMode.Auto,
+                        "on" => Rendering.MultisampleMode.On,
+                        "off" => Rendering.MultisampleMode.Off,
+                        _ => throw new ArgumentException($"--msaa needs auto, on or off, not '{mode}'"),
+                    };
                     break;
                 case "--log-debug":
                     o.LogDebug = true;

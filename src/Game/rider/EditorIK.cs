@@ -74,15 +74,18 @@ public class EditorIK : Behaviour
         if (rightHandIKGoal is null or { IsDestroyed: true }) rightHandIKGoal = CreateIKGoal("RightHandGoal");
     }
 
-    /// <summary>Evaluates the animator once more without moving its clips, so the IK result stands every frame.</summary>
+    /// <summary>Logs "EditorIK.Update()" and evaluates the animator once more without moving its clips, so the IK result stands every frame.</summary>
     protected override void OnFrame()
     {
+        // Two lines every frame: a developer's trace, written only while the debug level is on.
+        Log.Debug("EditorIK.Update()");
         animator?.Update(0);
     }
 
-    /// <summary>Hands the weights and the goals to the animator, or moves the goals to the animated limbs.</summary>
+    /// <summary>Logs "EditorIK.OnAnimatorIK()", hands the weights and the goals to the animator, or moves the goals to the animated limbs.</summary>
     protected override void OnIK(int layerIndex)
     {
+        Log.Debug("EditorIK.OnAnimatorIK()");
         var a = animator;
         if (a == null) return;
         a.SetIKPositionWeight(IKGoal.LeftFoot, leftFootPositionWeight);

@@ -205,6 +205,6 @@ public sealed class IKLimb : Behaviour
                 break;
         }
         Solves++;
-        if (debug) Log.Info("[IK Limb] adjacent: " + adjacent);
+        if (debug) Log.Info("[IK Limb] adjacent: " + adjacent.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -203,7 +203,6 @@ public sealed class Humanoid : Component
     private readonly Quaternion[] _blend = new Quaternion[17];
     private readonly float[] _blendWeight = new float[17];
     private Vector3 _hipsRest;
-    private bool _ready;
 
     /// <summary>The bone transform for <paramref name="bone"/>, or null when the figure has none.</summary>
     public Transform? Bone(HumanBone bone)
@@ -222,23 +221,48 @@ public sealed class Humanoid : Component
     /// <summary>Records the rest pose and readies the clips.</summary>
     protected internal override void OnCreate() => Prepare();
 
+    // Bones and clips set after creation (by code rather than scene data) are picked up here:
+    // a bone's rest pose is its local rotation when the figure first sees it.
     private void Prepare()
     {
-        if (_ready) return;
-        _ready = true;
-        Transform?[] b = [hips, spine, chest, neck, head, leftUpperArm, leftForearm, leftHand, rightUpperArm, rightForearm, rightHand,
-            leftThigh, leftShin, leftFoot, rightThigh, rightShin, rightFoot];
-        for (var i = 0; i < b.Length; i++)
+        for (var i = 0; i < _bones.Length; i++)
         {
-            _bones[i] = b[i];
-            _rest[i] = b[i]?.LocalRotation ?? Quaternion.Identity;
+            var b = Field((HumanBone)i);
+            if (ReferenceEquals(b, _bones[i])) continue;
+            _bones[i] = b;
+            _rest[i] = b?.LocalRotation ?? Quaternion.Identity;
+            if (i == 0) _hipsRest = b?.LocalPosition ?? Vector3.Zero;
         }
-        _hipsRest = hips?.LocalPosition ?? Vector3.Zero;
-        foreach (var c in clips)
+        for (var c = 0; c < clips.Count; c++)
         {
-            foreach (var t in c.tracks) t.Prepare();
+            var tracks = clips[c].tracks;
+            for (var t = 0; t < tracks.Count; t++)
+            {
+                if (tracks[t].Times.Length != tracks[t].keys.Count) tracks[t].Prepare();
+            }
         }
     }
+
+    private Transform? Field(HumanBone bone) => bone switch
+    {
+        HumanBone.Hips => hips,
+        HumanBone.Spine => spine,
+        HumanBone.Chest => chest,
+        HumanBone.Neck => neck,
+        HumanBone.Head => head,
+        HumanBone.LeftUpperArm => leftUpperArm,
+        HumanBone.LeftForearm => leftForearm,
+        HumanBone.LeftHand => leftHand,
+        HumanBone.RightUpperArm => rightUpperArm,
+        HumanBone.RightForearm => rightForearm,
+        HumanBone.RightHand => rightHand,
+        HumanBone.LeftThigh => leftThigh,
+        HumanBone.LeftShin => leftShin,
+        HumanBone.LeftFoot => leftFoot,
+        HumanBone.RightThigh => rightThigh,
+        HumanBone.RightShin => rightShin,
+        _ => rightFoot,
+    };
 
     /// <summary>Moves every clip on by <paramref name="seconds"/> times its rate parameter.</summary>
     internal void Advance(Animator animator, float seconds)

@@ -66,6 +66,12 @@ public sealed class PictureDownloads : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>The addresses of the requests still open.</summary>
+    public List<string> OpenRequestUrls()
+    {
+        lock (_requests) return _requests.Where(r => !r.IsReleased).Select(r => r.Url).ToList();
+    }
+
     /// <summary>Downloaded pictures currently shown by an image (not yet released).</summary>
     public int PicturesHeld => _shown.Count;
 
@@ -198,7 +204,8 @@ public sealed class PictureDownloads : EngineSystem, IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             MaxResponseHeadersLength = 64,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(1),
+            PooledConnectionLifetime = TimeSpan.FromSeconds(30),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(1),
         };
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -231,6 +238,8 @@ public sealed class PictureDownloads : EngineSystem, IDisposable
         for (var hop = 0; ; hop++)
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            // One connection per download, closed with it: nothing stays open once a picture is in.
+            message.Headers.ConnectionClose = true;
             message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("image/png"));
             message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("image/jpeg"));
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);

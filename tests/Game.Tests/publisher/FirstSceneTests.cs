@@ -12,7 +12,7 @@ public class FirstSceneTests
         using var engine = TestEngine.Builder().ShippedContent().Build().Engine;
         AndroidSide.Install(engine, android);
         var first = engine.Scenes.BuildList[0];
-        Assert.Equal("Demo", first);
+        Assert.Equal("StartScene", first);
         engine.Scenes.LoadNow(first);
 
         var receiver = ClientIdeMessage.Instance;
