@@ -10,9 +10,8 @@ namespace Velna.Game.Tests.Bike;
 [Collection(PhysicsCollection.Name)]
 public sealed class RideLookTests
 {
-    private const string Camera = """
-        { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "FollowCamera", "target": "Bike" } ] },
-        """;
+    // The level kit's own player camera, placed by the follow camera's figures.
+    private const string PlayerCam = "PlayerCam";
 
     private static BikeRide AtSpeed(float kmh, string extra = "")
     {
@@ -82,9 +81,9 @@ public sealed class RideLookTests
     [Fact]
     public void The_follow_camera_looks_over_the_rider_at_the_road_20_m_ahead()
     {
-        using var ride = AtSpeed(20, Camera);
+        using var ride = AtSpeed(20);
         ride.Seconds(2);
-        var cam = ride.Engine.FindActiveObject("Cam")!;
+        var cam = ride.Engine.FindActiveObject(PlayerCam)!;
         var fov = cam.GetComponent<Camera>()!.fieldOfView;
         var t = cam.Transform;
         var bike = ride.Body.Transform;
@@ -109,9 +108,9 @@ public sealed class RideLookTests
         const string wall = """
             { "name": "Wall", "position": [0, 2, -3], "components": [ { "type": "BoxCollider", "Size": [20, 4, 0.5] } ] },
             """;
-        using var ride = new BikeRide(Camera + wall + BikeRide.FlatGround, new Vector3(0, 0.05f, 0));
+        using var ride = new BikeRide(wall + BikeRide.FlatGround, new Vector3(0, 0.05f, 0));
         ride.Seconds(1);
-        var cam = ride.Engine.FindActiveObject("Cam")!.Transform;
+        var cam = ride.Engine.FindActiveObject(PlayerCam)!.Transform;
         Assert.True(cam.Position.Z > -2.75f, $"camera at z {cam.Position.Z:F2}, inside or behind the wall");
     }
 
