@@ -47,7 +47,8 @@ public sealed partial class UiSystem
         else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight)) dir = new Vector2(1, 0);
         else dir = StickPush(input.GamepadStick);
         var press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadA);
-        var back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB);
+        // An Esc the game already acted on (it paused a ride) is not a "back" as well.
+        var back = (input.GetKeyDown(Key.Escape) && !input.IsKeyDownTaken(Key.Escape)) || input.GetKeyDown(Key.PadB);
         if (dir == Vector2.Zero && !press && !back) return;
 
         CollectCandidates();

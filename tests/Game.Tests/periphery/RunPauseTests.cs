@@ -70,6 +70,27 @@ public class RunPauseTests
         Assert.False(t.Find("PauseMenu").Transform.FindPath("Overlay")!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Key.PadB)]
+    [InlineData(Key.PadA)]
+    public void With_the_gamepad_alone_Start_pauses_and_B_or_A_on_the_focused_resume_goes_on(Key key)
+    {
+        using var t = Ride();
+        t.Seconds(0.5f);
+        Press(t, Key.PadStart);
+        t.Step();
+        Assert.True(t.Engine.IsPaused);
+        if (key == Key.PadA)
+        {
+            // The first pad press shows the focus on the menu's button; A then presses it.
+            Press(t, Key.PadDown);
+            Assert.True(t.Engine.IsPaused);
+        }
+        Press(t, key);
+        t.Step();
+        Assert.False(t.Engine.IsPaused);
+    }
+
     [Fact]
     public void A_run_that_has_ended_is_not_paused_and_Esc_is_left_to_the_host()
     {
