@@ -109,7 +109,7 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             Store = KeyValueStores.OpenDefault(_log, DataFolder),
             Clock = new StopwatchClock(),
-            InputSource = _input = new DesktopInput(_log),
+            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_input = new DesktopInput(_log)) : _input = new DesktopInput(_log),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             RandomSeed = Environment.TickCount,
         });
