@@ -26,6 +26,9 @@ internal sealed class DesktopOptions
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
+    /// <summary>Let the autopilot ride every level that has a waypoint line.</summary>
+    public bool Autopilot { get; private set; }
+
     /// <summary>Multisample anti-aliasing: by the renderer (default), always or never.</summary>
     public Rendering.MultisampleMode Multisample { get; private set; }
 
@@ -52,6 +55,7 @@ internal sealed class DesktopOptions
           --msaa auto|on|off    multisample anti-aliasing: auto (default) is on with a graphics card and off
                                 on a software renderer (it halves the frame rate there)
           --log-debug           also write the debug lines (per-frame traces) to the log file
+          --autopilot           the autopilot rides each level along its waypoint line (keys steer no more)
           --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
           --help                print this
         """;
@@ -112,6 +116,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--log-debug":
                     o.LogDebug = true;
+                    break;
+                case "--autopilot":
+                    o.Autopilot = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");

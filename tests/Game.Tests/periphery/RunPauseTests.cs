@@ -3,7 +3,7 @@ using Velna.Platform.Input;
 
 namespace Velna.Game.Tests.Periphery;
 
-/// <summary>Esc or Start during a ride pauses it with the shipped pause menu; again, or its button, goes on.</summary>
+/// <summary>Esc or Start during a ride pauses it with the level kit's pause menu; again, or its button, goes on.</summary>
 public class RunPauseTests
 {
     private static TestEngine Ride()
@@ -11,9 +11,7 @@ public class RunPauseTests
         var t = TestEngine.Builder().ShippedContent().Build();
         t.LoadObjects("""
             { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "Size": [400, 1, 400] } ] },
-            { "prefab": "bike", "name": "Bike", "position": [0, 0.05, 0] },
-            { "name": "Starter", "components": [ { "type": "TestRideStarter", "rider": "Bike" } ] },
-            { "prefab": "pausemenu" }
+            { "prefab": "level", "name": "Level", "overrides": { "Bike": { "components": { "VelnaRider": { "pointSayisi": 0 } } } } }
             """);
         return t;
     }
@@ -31,7 +29,7 @@ public class RunPauseTests
     public void The_key_pauses_the_ride_and_the_same_key_goes_on(Key key)
     {
         using var t = Ride();
-        var bike = t.Find("Bike");
+        var bike = t.Find("Level/Bike");
         var body = bike.GetComponent<Rigidbody>()!;
         t.Device.KeysHeld.Add(Key.Up);
         t.Seconds(2);
@@ -43,7 +41,7 @@ public class RunPauseTests
         Assert.True(t.Engine.Input.IsKeyDownTaken(key), "the press is the game's, not the host's");
         t.Device.KeysHeld.Remove(key);
         Assert.True(t.Engine.IsPaused);
-        Assert.True(t.Find("PauseMenu/Overlay").ActiveSelf);
+        Assert.True(t.Find("Level/PauseMenu/Overlay").ActiveSelf);
         (at, speed, time) = (bike.Transform.Position, body.Velocity, t.Engine.Time.Time);
         t.Seconds(3);
         Assert.Equal(at, bike.Transform.Position);
@@ -52,7 +50,7 @@ public class RunPauseTests
 
         Press(t, key);
         Assert.False(t.Engine.IsPaused);
-        Assert.False(t.Find("PauseMenu").Transform.FindPath("Overlay")!.SceneObject.ActiveSelf);
+        Assert.False(t.Find("Level/PauseMenu").Transform.FindPath("Overlay")!.SceneObject.ActiveSelf);
         t.Seconds(1);
         Assert.True(bike.Transform.Position.Z > at.Z + 1, "the ride goes on");
     }
@@ -64,10 +62,10 @@ public class RunPauseTests
         t.Seconds(0.5f);
         Press(t, Key.Escape);
         Assert.True(t.Engine.IsPaused);
-        Assert.True(t.Click("PauseMenu/Overlay/Box/Resume"));
+        Assert.True(t.Click("Level/PauseMenu/Overlay/Box/Resume"));
         t.Step();
         Assert.False(t.Engine.IsPaused);
-        Assert.False(t.Find("PauseMenu").Transform.FindPath("Overlay")!.SceneObject.ActiveSelf);
+        Assert.False(t.Find("Level/PauseMenu").Transform.FindPath("Overlay")!.SceneObject.ActiveSelf);
     }
 
     [Theory]
@@ -96,7 +94,7 @@ public class RunPauseTests
     {
         using var t = Ride();
         t.Seconds(0.5f);
-        t.Get<VelnaRider>("Bike").oyunaktif = false;
+        t.Get<VelnaRider>("Level/Bike").oyunaktif = false;
         t.Device.KeysHeld.Add(Key.Escape);
         t.Step();
         Assert.False(t.Engine.IsPaused);
