@@ -126,7 +126,7 @@ internal sealed class DesktopHost : IDisposable
             RandomSeed = Environment.TickCount,
         });
         _engine.GetOrAddSystem<UiSystem>();
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(content, _log);
         _ui = new UiRenderer(_log);
         _engine.GetOrAddSystem<UiSystem>().TextMeasure = _ui;
         InstallExtensions();
@@ -143,7 +143,8 @@ internal sealed class DesktopHost : IDisposable
         var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
         Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
         AddService(audio);
-        AddDrawPass(new ParticlePass());
+        AddDrawPass(new SkidMarkPass());
+        AddDrawPass(new ParticlePass(_scene!.Textures));
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
