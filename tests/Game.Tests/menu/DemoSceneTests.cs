@@ -8,12 +8,12 @@ namespace Velna.Game.Tests.Menu;
 public class DemoSceneTests
 {
     [Fact]
-    public void The_first_scene_has_a_camera_a_light_and_a_start_button_that_logs_each_press()
+    public void The_demo_scene_has_a_camera_a_light_and_a_start_button_that_logs_each_press()
     {
         using var t = TestEngine.Builder().ShippedContent().Build();
         var (engine, log) = (t.Engine, t.Log);
-        var scene = engine.Scenes.LoadNow(engine.Scenes.BuildList[0]);
-        Assert.Equal(0, scene.BuildIndex);
+        var scene = engine.Scenes.LoadNow("Demo");
+        Assert.Equal("Demo", scene.Name);
         engine.Frame(0.02f);
 
         var render = engine.GetOrAddSystem<RenderSystem>();
