@@ -1,8 +1,6 @@
-using Velna.Platform.Input;
-
 namespace Velna.Bench;
 
-/// <summary>The test ride with the bike circling under part throttle: the cost and the garbage of one 0.02 s frame.</summary>
+/// <summary>The test ride with the bike circling the open field: the cost and the garbage of one 0.02 s frame (the pilot's axis settings included).</summary>
 internal static class BikeBench
 {
     /// <summary>Prints the bike frame time and the bytes per frame, once the ride was checked to be a ride.</summary>
@@ -12,13 +10,13 @@ internal static class BikeBench
         engine.Scenes.LoadNow("TestRide");
         var bike = engine.FindFirst<VelnaRider>()?.SceneObject.GetComponent<Rigidbody>();
         Check.That(bike is { IsRegistered: true }, "scene loaded: 'TestRide' has no bike with a rigid body in the world");
-        engine.Input.OverrideAxis(InputState.Vertical, 0.6f);
-        engine.Input.OverrideAxis(InputState.Horizontal, 0.5f);
+        var pilot = CirclePilot.TestRideField();
         var distance = 0f;
         var last = bike!.Position;
         var frames = 0;
         Action frame = () =>
         {
+            pilot.Drive(engine.Input, bike);
             engine.Frame(0.02f);
             var p = bike.Position;
             distance += System.Numerics.Vector3.Distance(p, last);

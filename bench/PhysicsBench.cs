@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Velna.Platform.Input;
 
 namespace Velna.Bench;
 
@@ -81,7 +80,7 @@ public static class PhysicsBench
 
 /// <summary>
 /// One ride of the bike in a scene, in our engine, with its bare Jitter2 mirror. The bike circles
-/// under part throttle, as a player holding up and right would.
+/// the open field at a steady speed, steered through the input axes.
 /// </summary>
 internal sealed class RideCase : IDisposable
 {
@@ -93,6 +92,7 @@ internal sealed class RideCase : IDisposable
     private readonly PhysicsWheel[] _wheels;
     private readonly BareWorld _bare;
     private readonly float _floor;
+    private readonly CirclePilot _pilot;
 
     private bool _counting;
     private int _steps, _groundedSteps, _awakeMismatches;
@@ -101,8 +101,9 @@ internal sealed class RideCase : IDisposable
     private long _contacts;
     private Vector3 _last;
 
-    private RideCase(string name, Engine engine, PhysicsWorld world, Rigidbody bike, PhysicsWheel[] wheels, float floor)
+    private RideCase(string name, Engine engine, PhysicsWorld world, Rigidbody bike, PhysicsWheel[] wheels, float floor, CirclePilot pilot)
     {
+        _pilot = pilot;
         _name = name;
         _engine = engine;
         _world = world;
@@ -151,11 +152,14 @@ internal sealed class RideCase : IDisposable
             if (b == world.Jitter.NullBody || b.MotionType != Jitter2.Dynamics.MotionType.Static || b.Shapes.Count == 0) continue;
             foreach (var s in b.Shapes) floor = MathF.Min(floor, s.WorldBoundingBox.Min.Y);
         }
-        engine.Input.OverrideAxis(InputState.Vertical, 0.6f);
-        engine.Input.OverrideAxis(InputState.Horizontal, 0.5f);
-        // Ride away from the start, through the gear changes (each starts one step routine).
-        for (var i = 0; i < 600; i++) engine.Frame(FixedStep);
-        return new RideCase(name, engine, world, bike!, wheels, floor - 1);
+        var pilot = CirclePilot.TestRideField();
+        // Ride onto the circle, through the gear changes (each starts one step routine).
+        for (var i = 0; i < 1500; i++)
+        {
+            pilot.Drive(engine.Input, bike!);
+            engine.Frame(FixedStep);
+        }
+        return new RideCase(name, engine, world, bike!, wheels, floor - 1, pilot);
     }
 
     /// <summary>Static props on a grid across the far field, out of the bike's way, as a level's scenery would be.</summary>
@@ -187,6 +191,7 @@ internal sealed class RideCase : IDisposable
     public double StepOurs()
     {
         var before = _world.FixedStepCount;
+        _pilot.Drive(_engine.Input, _bike);
         _engine.Frame(FixedStep);
         while (_world.FixedStepCount == before) _engine.Frame(FixedStep);
         Check.That(_world.FixedStepCount == before + 1, $"one step a frame: {_name} ran {_world.FixedStepCount - before} physics steps in one frame");

@@ -5,6 +5,15 @@ using Velna.Bench;
 // of that run, and the exit code is 1. Figures are never judged here: their goals are in the README.
 if (args.Length > 0 && args[0] == ColdLoadBench.ChildOption) return ColdLoadBench.Child(args);
 
+// Options: --game PATH and --bare PATH name the programs the start-up benchmark starts.
+var options = new Dictionary<string, string>();
+var names = new List<string>();
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] is "--game" or "--bare" && i + 1 < args.Length) options[args[i]] = args[++i];
+    else names.Add(args[i]);
+}
+
 var benches = new (string Name, Action Run)[]
 {
     ("engine", EngineBench.Run),
@@ -12,8 +21,11 @@ var benches = new (string Name, Action Run)[]
     ("fuzz", FuzzReceiver.Run),
     ("physics", PhysicsBench.Run),
     ("bike", BikeBench.Run),
+    ("rider", RiderBench.Run),
+    // Only when named: it needs a display and the two programs built as the game ships.
+    ("startup", () => StartupBench.Run(options.GetValueOrDefault("--game"), options.GetValueOrDefault("--bare"))),
 };
-var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
+var wanted = new HashSet<string>(names, StringComparer.OrdinalIgnoreCase);
 foreach (var name in wanted)
 {
     if (!benches.Any(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)))
@@ -25,7 +37,7 @@ foreach (var name in wanted)
 var failed = 0;
 foreach (var (name, run) in benches)
 {
-    if (wanted.Count > 0 && !wanted.Contains(name)) continue;
+    if (wanted.Count > 0 ? !wanted.Contains(name) : name == "startup") continue;
     try
     {
         run();

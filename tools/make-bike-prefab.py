@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Writes content/prefabs/bike.json and content/prefabs/wheelslip.json: the ridden pedal bicycle,
-built of primitives, with its physics wheels, rigid body and drive settings.
+"""Writes content/prefabs/bike.json, content/prefabs/adamragdoll.json and content/prefabs/wheelslip.json:
+the ridden pedal bicycle, built of primitives, with its physics wheels, rigid body and drive
+settings and its animated rider; the rider's ragdoll; the dust puff.
 
     python3 tools/make-bike-prefab.py            (from the repository root)
 
@@ -67,8 +68,10 @@ def frame(name, colour, active, seat_top, head_top, head_bottom, bb, tube_t=0.04
     for side, x in (("L", -0.06), ("R", 0.06)):
         kids.append(tube("chainStay" + side, [x, bb[1], bb[2]], [x, ra[1], ra[2]], stays_t, colour))
         kids.append(tube("seatStay" + side, [x, seat_top[1] - 0.04, seat_top[2]], [x, ra[1], ra[2]], stays_t, colour))
-    kids.append(tube("seatPost", seat_top, add(seat_top, [0, 0.08, -0.03]), 0.025, "#B0B4B8"))
-    kids.append(part("seat", "box", "#202024", add(seat_top, [0, 0.1, -0.05]), seat))
+    # One rider sits on every model: the seat post reaches up to the same saddle height on each.
+    post_top = [0, SADDLE_Y - 0.02, seat_top[2] - 0.03]
+    kids.append(tube("seatPost", seat_top, post_top, 0.025, "#B0B4B8"))
+    kids.append(part("seat", "box", "#202024", [0, SADDLE_Y, seat_top[2] - 0.05], seat))
     kids.extend(extra)
     o = {"name": name, "children": kids}
     if not active: o["active"] = False
@@ -93,6 +96,7 @@ def bikes():
 
 # ---- the rider (skeleton, clips, IK) and the handlebar the hands hold ----
 
+SADDLE_Y = 1.02                # the saddle's centre on every bike model: the rider sits there
 BAR = [0, 1.06, 0.44]          # the handlebar's pivot (top of the stem), in the rider's space
 GRIP = (0.30, 0.02, 0.02)      # each grip's centre from the pivot (x mirrored on the left)
 HAND_TURN = (25, 0, 0)         # the hands' turn on the grips (Euler degrees), fingers forward over the bar
@@ -206,6 +210,76 @@ def rider():
         {"type": "RiderPose", "bike": "", "standingFoot": "chassis/Rider/standingFoot"},
         {"type": "HandIkManager"}], "children": kids}
 
+# ---- the rider's ragdoll: the skeleton's bones as jointed capsule bodies ----
+
+RAGDOLL_BODIES = {
+    # body: (parent body, mass kg, joint)   joint: ("ball", swing°, twist°) or ("hinge", most bend°)
+    "Hips": (None, 11, None),
+    "Spine": ("Hips", 8, ("ball", 25, 15)),
+    "Chest": ("Spine", 14, ("ball", 25, 15)),
+    "Neck": ("Chest", 6, ("ball", 35, 30)),
+    "LeftUpperArm": ("Chest", 2.5, ("ball", 80, 40)), "RightUpperArm": ("Chest", 2.5, ("ball", 80, 40)),
+    "LeftForearm": ("LeftUpperArm", 2, ("hinge", 140)), "RightForearm": ("RightUpperArm", 2, ("hinge", 140)),
+    "LeftThigh": ("Hips", 8, ("ball", 60, 20)), "RightThigh": ("Hips", 8, ("ball", 60, 20)),
+    "LeftShin": ("LeftThigh", 5, ("hinge", 145)), "RightShin": ("RightThigh", 5, ("hinge", 145)),
+}
+# Bones drawn as part of another body: the head on the neck, the hands on the forearms, the feet on the shins.
+RAGDOLL_MERGED = {"Head": "Neck", "LeftHand": "LeftForearm", "RightHand": "RightForearm", "LeftFoot": "LeftShin", "RightFoot": "RightShin"}
+
+def skeleton_walk(b, at=(0, 0, 0), parent=None, out=None):
+    """Every bone of the skeleton: name -> (rest position in the rider's space, parent name, its meshes, child bone names)."""
+    if out is None: out = {}
+    pos = add(list(at), b["position"])
+    meshes = [c for c in b["children"] if c["name"] in ("mesh", "helmet")]
+    kids = [c for c in b["children"] if c["name"] not in ("mesh", "helmet")]
+    out[b["name"]] = (pos, parent, meshes, [k["name"] for k in kids])
+    for k in kids: skeleton_walk(k, pos, b["name"], out)
+    return out
+
+def normal(v):
+    l = length(v)
+    return [x / l for x in v]
+
+def cross(a, b): return [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]]
+
+def collider_for(mesh):
+    kind = mesh["components"][0]["mesh"] if mesh["components"] else "box"
+    if kind == "capsule": return {"type": "CapsuleCollider", "Radius": 0.5, "Height": 2, "Direction": "Y"}
+    if kind == "sphere": return {"type": "SphereCollider", "Radius": 0.5}
+    return {"type": "BoxCollider"}
+
+def ragdoll():
+    bones = skeleton_walk(skeleton())
+    out = []
+    for name, (parent, mass, joint) in RAGDOLL_BODIES.items():
+        pos, _, meshes, kids = bones[name]
+        shapes = []
+        for m in meshes:
+            shapes.append(dict(m, name="shape" if not shapes else m["name"], components=m["components"] + [collider_for(m)]))
+        for merged, into in RAGDOLL_MERGED.items():
+            if into != name: continue
+            mpos, _, mmeshes, _ = bones[merged]
+            for m in mmeshes:
+                shapes.append(dict(m, name=merged + "_" + m["name"], position=r3(add(sub(mpos, pos), m["position"])),
+                                   components=m["components"] + [collider_for(m)]))
+        comps = [{"type": "Rigidbody", "Mass": mass, "Drag": 0.4, "AngularDrag": 1.5}]
+        if joint:
+            child = [k for k in kids if k in RAGDOLL_BODIES or k in RAGDOLL_MERGED]
+            along = normal(sub(bones[child[0]][0], pos)) if child else [0, 1, 0]
+            if joint[0] == "ball":
+                comps.append({"type": "BallJoint", "connectedBody": parent, "axis": r3(along),
+                              "swingLimit": joint[1], "twistLimit": [-joint[2], joint[2]]})
+            else:
+                # The axis turns the parent's direction onto this bone's: a positive turn bends the
+                # joint further; the limits run from straight to the most bend.
+                up = normal(sub(pos, bones[parent][0]))
+                axis = normal(cross(up, along))
+                bend = math.degrees(math.acos(max(-1, min(1, sum(u * a for u, a in zip(up, along))))))
+                comps.append({"type": "HingeJoint", "connectedBody": parent, "axis": r3(axis),
+                              "limits": [round(-bend, 2), round(joint[1] - bend, 2)]})
+        out.append({"name": name, "position": r3(pos), "components": comps, "children": shapes})
+    return {"name": "adamragdoll", "components": [{"type": "Ragdoll"}], "children": out}
+
 def crank():
     kids = [part("chainring", "cylinder", "#9098A0", [0.075, 0, 0], (0.2, 0.012, 0.2), (0, 0, 90))]
     # Right arm points forward-down, left arm back-up; pedals at their ends.
@@ -297,5 +371,7 @@ def write(path, obj, note):
 root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 write(os.path.join(root, "content/prefabs/bike.json"), bike(),
       "The ridden pedal bicycle. Generated by tools/make-bike-prefab.py: edit the figures there.")
+write(os.path.join(root, "content/prefabs/adamragdoll.json"), ragdoll(),
+      "The rider thrown off after a crash: jointed capsule bodies on the skeleton's bones. Generated by tools/make-bike-prefab.py.")
 write(os.path.join(root, "content/prefabs/wheelslip.json"), wheelslip(),
       "A puff of dust under a slipping tyre. Generated by tools/make-bike-prefab.py.")

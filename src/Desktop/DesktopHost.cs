@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private Engine? _engine;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private DesktopInput? _input;
     private FileAnalytics? _analytics;
     private FrameLimiter? _limiter;
     private string? _problem;
@@ -76,14 +77,17 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
         // Vertical sync is chosen once the monitor's rate is known (FramePacing).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             _log.Error("The window cannot be opened (no display?); the game cannot run.");
             return 1;
         }
+        Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var pacing = FramePacing.Choose(refresh, _options.Uncapped);
@@ -105,7 +109,7 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             Store = KeyValueStores.OpenDefault(_log, DataFolder),
             Clock = new StopwatchClock(),
-            InputSource = new DesktopInput(),
+            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_input = new DesktopInput(_log)) : _input = new DesktopInput(_log),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             RandomSeed = Environment.TickCount,
         });
@@ -131,6 +135,13 @@ internal sealed class DesktopHost : IDisposable
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
+        // The menu's banner layer and the opener of outside links.
+        var banner = new Menu.DesktopBanner(Engine);
+        Game.Plugins.Banner.Install(Engine, banner);
+        AddService(banner);
+        var links = new Menu.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
+        Game.Plugins.OutsideLinks.Install(Engine, links);
+        AddService(links);
         _analytics = new FileAnalytics(Path.Combine(DataFolder, "analytics.jsonl"), _log);
         Game.Plugins.Analytics.Install(Engine, _analytics);
     }
@@ -205,12 +216,21 @@ internal sealed class DesktopHost : IDisposable
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            if (frames == 1) ReportFirstFrame();
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
-            if (engine.Input.GetKeyDown(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
+            // Esc that the game took (it paused a run) does not quit.
+            if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
+    }
+
+    /// <summary>How long the player waited for the first picture, from the process's start (the start-up benchmark reads this line).</summary>
+    private void ReportFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        _log.Info($"First frame shown {(DateTime.Now - started).TotalMilliseconds:0} ms after the start.");
     }
 
     // Once per place and kind of fault: a fault that repeats every frame would flood the log.
@@ -254,6 +274,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         _engine?.Dispose();
+        _input?.Dispose();
         _analytics?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();

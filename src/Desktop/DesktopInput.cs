@@ -10,7 +10,13 @@ namespace Velna.Desktop;
 /// button held (the pointer's x across the window, −1 at the left edge to +1 at the right), or the
 /// left/right keys tilting the virtual phone gradually, or the gamepad's left stick.
 /// </summary>
-internal sealed class DesktopInput : IInputSource
+/// <remarks>
+/// A key tapped quicker than a frame still counts as pressed (the window library queues key
+/// presses). A left-button tap quicker than a frame is caught, on X11, from the X server's raw
+/// button events (<see cref="X11PointerTaps"/>): the window library would report the button up
+/// both before and after it. The gamepad's A, B and D-pad are reported as keys.
+/// </remarks>
+internal sealed class DesktopInput : IInputSource, IDisposable
 {
     private readonly TiltStandIn _tilt = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
@@ -27,6 +33,21 @@ internal sealed class DesktopInput : IInputSource
         (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
     ];
 
+    private static readonly (Key Key, GamepadButton Raylib)[] PadButtons =
+    [
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight),
+    ];
+
+    private readonly X11PointerTaps? _taps;
+    private bool _wasHeld;
+    private bool _rawPressPending;
+
+    /// <summary>Input from Raylib's devices; on X11 also a listener for quick taps.</summary>
+    public DesktopInput(Log log) => _taps = X11PointerTaps.TryOpen(log);
+
     /// <summary>Reads the keys, the pointer or first touch, the right-button tilt and the first gamepad into <paramref name="frame"/>.</summary>
     public void Poll(InputFrame frame)
     {
@@ -34,6 +55,14 @@ internal sealed class DesktopInput : IInputSource
         foreach (var (key, rl) in Keys)
         {
             if (Raylib.IsKeyDown(rl)) frame.KeysHeld.Add(key);
+        }
+        int pressedKey;
+        while ((pressedKey = Raylib.GetKeyPressed()) != 0)
+        {
+            foreach (var (key, rl) in Keys)
+            {
+                if ((int)rl == pressedKey) frame.KeysPressed.Add(key);
+            }
         }
         if (Raylib.GetTouchPointCount() > 0)
         {
@@ -46,6 +75,7 @@ internal sealed class DesktopInput : IInputSource
             frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
             frame.ScrollWheel = Raylib.GetMouseWheelMove();
         }
+        frame.PointerTaps = QuickTaps(frame);
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var stickX = 0f;
         if (Raylib.IsGamepadAvailable(0))
@@ -59,6 +89,10 @@ internal sealed class DesktopInput : IInputSource
             var throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
             var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
             frame.GamepadTriggers = Math.Clamp(throttle - brake, -1f, 1f);
+            foreach (var (key, rl) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonDown(0, rl)) frame.KeysHeld.Add(key);
+            }
         }
         var now = _clock.Elapsed.TotalSeconds;
         var seconds = (float)(now - _lastPoll);
@@ -68,6 +102,31 @@ internal sealed class DesktopInput : IInputSource
             held.Contains(Key.Left) || held.Contains(Key.A), held.Contains(Key.Right) || held.Contains(Key.D), stickX);
         frame.Acceleration = new Vector3(tilt, 0, 0);
     }
+
+    /// <summary>
+    /// 1 when the X server saw the left button go down and up again while the window library saw
+    /// it up all along (a tap inside one frame, over the window), otherwise 0.
+    /// </summary>
+    private int QuickTaps(InputFrame frame)
+    {
+        if (_taps == null) return 0;
+        var (presses, releases) = _taps.Drain();
+        var held = frame.PointerHeld;
+        var taps = 0;
+        if (presses > 0) _rawPressPending = true;
+        if (held || _wasHeld) _rawPressPending = false; // the window library saw this press itself
+        else if (_rawPressPending && releases > 0)
+        {
+            _rawPressPending = false;
+            var p = frame.PointerPosition;
+            if (p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight()) taps = 1;
+        }
+        _wasHeld = held;
+        return taps;
+    }
+
+    /// <summary>Closes the tap listener.</summary>
+    public void Dispose() => _taps?.Dispose();
 
     /// <summary>The accelerometer x for a pointer at <paramref name="x"/> in a window <paramref name="width"/> pixels wide.</summary>
     internal static float TiltFromPointer(float x, int width) => Math.Clamp(x / width * 2 - 1, -1f, 1f);

@@ -26,6 +26,12 @@ internal sealed class DesktopOptions
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
+    /// <summary>Let the autopilot ride every level that has a waypoint line.</summary>
+    public bool Autopilot { get; private set; }
+
+    /// <summary>Multisample anti-aliasing: by the renderer (default), always or never.</summary>
+    public Rendering.MultisampleMode Multisample { get; private set; }
+
     /// <summary>Draw frames as fast as possible instead of pinned at 60 a second (measuring only: a run then pays by the frame rate).</summary>
     public bool Uncapped { get; private set; }
 
@@ -46,7 +52,10 @@ internal sealed class DesktopOptions
           --size WxH            window size at start (default 1280x720)
           --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
                                 e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
+          --msaa auto|on|off    multisample anti-aliasing: auto (default) is on with a graphics card and off
+                                on a software renderer (it halves the frame rate there)
           --log-debug           also write the debug lines (per-frame traces) to the log file
+          --autopilot           the autopilot rides each level along its waypoint line (keys steer no more)
           --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
           --help                print this
         """;
@@ -95,8 +104,21 @@ internal sealed class DesktopOptions
                     if (name.Length == 0) throw new ArgumentException($"--sdk needs a command name, not '{command}'");
                     o.SdkCommands.Add((name, eq < 0 ? "" : command[(eq + 1)..]));
                     break;
+                case "--msaa":
+                    var mode = Value();
+                    o.Multisample = mode switch
+                    {
+                        "auto" => Rendering.MultisampleMode.Auto,
+                        "on" => Rendering.MultisampleMode.On,
+                        "off" => Rendering.MultisampleMode.Off,
+                        _ => throw new ArgumentException($"--msaa needs auto, on or off, not '{mode}'"),
+                    };
+                    break;
                 case "--log-debug":
                     o.LogDebug = true;
+                    break;
+                case "--autopilot":
+                    o.Autopilot = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{a}'");

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velna.Desktop.Tests;
 
 /// <summary>
@@ -12,12 +10,12 @@ public class WindowSmokeTests
     [Trait("Category", "Window")]
     public void The_game_opens_its_window_draws_the_first_scene_and_closes()
     {
-        using var run = new SmokeFolder();
+        using var run = GameRun.WithDisplay();
         var folder = run.Path;
         var shot = Path.Combine(folder, "shot.png");
-        var (exit, output) = RunGame("--frames", "45", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
+        var (exit, output) = GameRun.Start("--frames", "45", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        Assert.Contains("Scene 'Demo' loaded.", output);
+        Assert.Contains("Scene 'StartScene' loaded.", output);
         Assert.Contains("closes after 45 frames", output);
         Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "velna.log")), "no log file in the data folder");
 
@@ -42,10 +40,10 @@ public class WindowSmokeTests
     [Trait("Category", "Window")]
     public void The_test_ride_shows_the_bike_standing_on_the_road()
     {
-        using var run = new SmokeFolder();
+        using var run = GameRun.WithDisplay();
         var folder = run.Path;
         var shot = Path.Combine(folder, "ride.png");
-        var (exit, output) = RunGame("--scene", "TestRide", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
+        var (exit, output) = GameRun.Start("--scene", "TestRide", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         Assert.Contains("Scene 'TestRide' loaded.", output);
         Assert.DoesNotContain("[Error]", output);
@@ -60,40 +58,16 @@ public class WindowSmokeTests
     [Trait("Category", "Window")]
     public void A_screenshot_that_cannot_be_written_is_logged_and_the_game_closes_cleanly()
     {
-        using var run = new SmokeFolder();
+        using var run = GameRun.WithDisplay();
         var folder = run.Path;
         Directory.CreateDirectory(folder);
         // The picture's folder would have to be where a file stands.
         var blocker = Path.Combine(folder, "not-a-folder");
         File.WriteAllText(blocker, "");
-        var (exit, output) = RunGame("--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data", Path.Combine(folder, "data"));
+        var (exit, output) = GameRun.Start("--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data", Path.Combine(folder, "data"));
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         Assert.Contains("Screenshot " + Path.Combine(blocker, "shot.png") + " cannot be written", output);
         Assert.Contains("closes after 5 frames", output);
-    }
-
-    /// <summary>Skips without a display; otherwise a fresh temporary folder, removed afterwards.</summary>
-    private sealed class SmokeFolder : IDisposable
-    {
-        public SmokeFolder()
-        {
-            Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velna-smoke-" + Guid.NewGuid().ToString("N"));
-        }
-
-        public string Path { get; }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temp cleanup.
-            }
-        }
     }
 
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
@@ -108,27 +82,5 @@ public class WindowSmokeTests
             }
         }
         return n;
-    }
-
-    private static (int Exit, string Output) RunGame(params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velna.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not close within 120 s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

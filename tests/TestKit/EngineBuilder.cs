@@ -1,3 +1,4 @@
+using Velna.Platform.Input;
 using Velna.Platform.Storage;
 
 namespace Velna.TestKit;
@@ -70,6 +71,15 @@ public sealed class EngineBuilder
         return this;
     }
 
+    /// <summary>Puts an input source of the test's around the fake devices (the autopilot rides through them).</summary>
+    public EngineBuilder WrapInput(Func<IInputSource, IInputSource> wrap)
+    {
+        _wrapInput = wrap;
+        return this;
+    }
+
+    private Func<IInputSource, IInputSource>? _wrapInput;
+
     /// <summary>The engine, made the current one of this thread.</summary>
     public TestEngine Build()
     {
@@ -79,6 +89,7 @@ public sealed class EngineBuilder
         _options.Log ??= new Log(sink);
         _options.Store ??= new MemoryKeyValueStore();
         _options.InputSource ??= new FakeInput(pointer, device);
+        if (_wrapInput != null) _options.InputSource = _wrapInput(_options.InputSource);
         return new TestEngine(new Engine(_options), sink, pointer, device, _ownedContent);
     }
 }

@@ -179,7 +179,12 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         }
         if (_fonts.TryGetValue((asset, size), out var loaded)) return loaded;
         loaded = new LoadedFont();
-        if (asset != null)
+        if (asset?.Problem != null)
+        {
+            // A damaged file would crash the native loader: it is never handed over.
+            _log.Once("font." + asset.Name, LogLevel.Warning, $"Font {asset.Name} is damaged ({asset.Problem}); texts use the built-in font.");
+        }
+        else if (asset != null)
         {
             var codepoints = asset.Codepoints.ToArray();
             var font = Raylib.LoadFontEx(asset.FilePath, size, codepoints, codepoints.Length);

@@ -112,11 +112,4 @@ public partial class VelnaRider
 
         body.CenterOfMass = COM!.LocalPosition * Transform.LocalScale;
     }
-
-    /// <summary>Once per frame, during and after the run: the visible bike follows the physics.</summary>
-    protected override void OnFrame()
-    {
-        WheelAlign();
-        Lean();
-    }
 }

@@ -46,6 +46,7 @@ public partial class VelnaRider
         NoMissingEntries(problems, nameof(heavyExhaustGas), heavyExhaustGas);
         if (WheelSlipTemplate != null && WheelSlipTemplate.GetComponent<Velna.Platform.Particles.ParticleEmitter>() == null)
             problems.Add((nameof(WheelSlipTemplate), $"'{WheelSlipTemplate.Name}' carries no ParticleEmitter"));
+        CheckRunData(problems);
     }
 
     private static void NoMissingEntries<T>(List<(string Field, string Problem)> problems, string field, T?[]? list) where T : class

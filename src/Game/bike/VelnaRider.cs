@@ -129,13 +129,7 @@ public partial class VelnaRider : Behaviour, ISceneDataCheck
     [HiddenInEditor]
     public bool crashed;
 
-    // ---- run flags (owned by the run; declared here until the run half arrives) ----
-
-    /// <summary>Control mode: 1 tilt steering, anything else on-screen buttons.</summary>
-    internal int tilt;
-
-    /// <summary>The run is active: steering and drive torque follow the input.</summary>
-    internal bool oyunaktif;
+    // The run flags read here (tilt, oyunaktif) belong to the run half.
 
     // ---- the physics step ----
 
@@ -277,19 +271,6 @@ public partial class VelnaRider : Behaviour, ISceneDataCheck
         body.MaxAngularVelocity = 2f;
         body.UseGravity = true;
         defsteerAngle = SteerAngle;
-    }
-
-    /// <summary>
-    /// Starts a ride outside a level (the test ride): takes the body, sets the control mode and the
-    /// run active, makes the wheel-slip puffs when a template is set, and sets the body up.
-    /// </summary>
-    internal void BeginRide(int controlMode)
-    {
-        TakeRigidBody();
-        tilt = controlMode;
-        oyunaktif = true;
-        if (WheelSlipTemplate != null) SmokeInit();
-        SetUpBody();
     }
 
     private static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;

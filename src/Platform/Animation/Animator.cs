@@ -101,7 +101,7 @@ public sealed partial class Animator : Component
     }
 }
 
-/// <summary>Evaluates the animators and runs their IK pass once per frame.</summary>
+/// <summary>Evaluates the animators (their state layers, then their IK pass) once per frame.</summary>
 public sealed class AnimatorSystem : EngineSystem
 {
     private readonly List<Animator> _animators = new();
@@ -123,6 +123,7 @@ public sealed class AnimatorSystem : EngineSystem
         {
             var a = _animators[i];
             if (!a.IsActiveAndEnabled) continue;
+            a.EvaluateStates(deltaTime);
             a.Evaluate(deltaTime);
         }
     }

@@ -138,7 +138,8 @@ public sealed class AudioSystem : EngineSystem
                 }
             }
             s.Time = t;
-            Output.SetVolume(s, EffectiveVolume(s));
+            // Paused, every sound is silent (its place in the clip stands still with game time).
+            Output.SetVolume(s, Engine.IsPaused ? 0 : EffectiveVolume(s));
         }
         Output.Update();
     }

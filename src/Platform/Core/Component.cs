@@ -114,3 +114,11 @@ public abstract class Component
     /// <summary>The object's path and the component's type.</summary>
     public override string ToString() => $"{SceneObject?.Transform.Path ?? "?"} ({GetType().Name})";
 }
+
+/// <summary>
+/// Marks a component type that keeps being called while the engine is paused: fixed-step, frame
+/// and late calls, scheduled calls and step routines (a pause menu, which must see the key that
+/// ends the pause).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunsWhilePausedAttribute : Attribute;

@@ -125,6 +125,19 @@ public sealed class Engine : IDisposable
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// True while the game is paused: game time and physics stand still, and components get no
+    /// fixed-step, frame or late calls, scheduled calls or routine steps unless their type is marked
+    /// <see cref="RunsWhilePausedAttribute"/> (the pause menu). The interface still takes clicks.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses the game from the next frame on (see <see cref="IsPaused"/>).</summary>
+    public void Pause() => IsPaused = true;
+
+    /// <summary>Lets the game go on; a scene load does this too.</summary>
+    public void Resume() => IsPaused = false;
+
     /// <summary>Every live object, roots and children, templates included.</summary>
     public IReadOnlyList<SceneObject> AllObjects => _objects;
 
@@ -298,7 +311,7 @@ public sealed class Engine : IDisposable
         t.FrameCount++;
         t.RealTime = _clock.Now;
         t.UnscaledDeltaTime = deltaSeconds;
-        var scaled = deltaSeconds * Math.Max(0, t.TimeScale);
+        var scaled = IsPaused ? 0 : deltaSeconds * Math.Max(0, t.TimeScale);
         t.Time += scaled;
         t.FrameDeltaTime = scaled;
 
@@ -397,6 +410,8 @@ public sealed class Engine : IDisposable
 
     internal void SceneUnloaded()
     {
+        // A new scene starts running: a pause belongs to the scene it was made in.
+        IsPaused = false;
         _delayedDestroys.RemoveAll(d => d.Target switch
         {
             SceneObject o => o.IsDestroyed,

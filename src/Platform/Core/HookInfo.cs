@@ -10,6 +10,9 @@ internal sealed class HookInfo
 
     public bool Create, Enabled, FirstFrame, Frame, FixedStep, LateFrame, IK, Collision, Trigger, Disabled, Destroyed;
 
+    /// <summary>The type goes on being called while the game is paused (<see cref="RunsWhilePausedAttribute"/>).</summary>
+    public bool RunsWhilePaused;
+
     public static HookInfo For(Type type) => Cache.GetOrAdd(type, Build);
 
     private static HookInfo Build(Type type) => new()
@@ -25,6 +28,7 @@ internal sealed class HookInfo
         Trigger = Overrides(type, nameof(Component.OnTriggerEnter)),
         Disabled = Overrides(type, nameof(Component.OnDisabled)),
         Destroyed = Overrides(type, nameof(Component.OnDestroyed)),
+        RunsWhilePaused = type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true),
     };
 
     private static bool Overrides(Type type, string name)

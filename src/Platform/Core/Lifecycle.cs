@@ -20,6 +20,9 @@ namespace Velna.Platform.Core;
 /// at once; its scheduled calls and step routines are cancelled. A destroyed component is skipped by
 /// every call list even within the pass that destroyed it.</item>
 /// <item>Scene unload: every object of the scene that is not kept across loads is destroyed as above.</item>
+/// <item>While the engine is paused (<see cref="Engine.Pause"/>) the fixed-step, frame and late calls
+/// and step routines go only to types marked <see cref="RunsWhilePausedAttribute"/>; creation,
+/// enabling, first-frame and destruction calls go on as ever.</item>
 /// </list>
 /// Components added while a pass runs join the lists at once but are first called in the next pass.
 /// </remarks>
@@ -160,11 +163,13 @@ public sealed class Lifecycle
 
     private void RunPass(CallList list, Action<Component> call, string hook)
     {
+        var paused = _engine.IsPaused;
         list.BeginPass();
         for (var i = 0; i < list.PassCount; i++)
         {
             var c = list[i];
             if (c == null || c.IsDestroyed || !c.LifeStarted) continue;
+            if (paused && !c.Hooks.RunsWhilePaused) continue;
             _engine.Guard(c, hook, call);
         }
         list.EndPass();

@@ -195,6 +195,12 @@ public sealed class Scheduler
             }
             if (best < 0) return;
             var call = _calls[best];
+            if (_engine.IsPaused && !call.Target.Hooks.RunsWhilePaused && !call.Target.IsDestroyed)
+            {
+                // Held over until the game goes on (game time stands still meanwhile).
+                call.RanInPass = _engine.Time.FrameCount;
+                continue;
+            }
             if (call.Interval > 0)
             {
                 call.Due += call.Interval;
@@ -217,6 +223,7 @@ public sealed class Scheduler
         {
             var r = _routines[i];
             if (r.IsDone) continue;
+            if (_engine.IsPaused && !r.Owner.Hooks.RunsWhilePaused) continue;
             if (r.WaitFor != null && !r.WaitFor.IsDone) continue;
             if (_engine.Time.Time + TimeTolerance < r.WaitUntilGame) continue;
             if (_engine.Time.RealTime + TimeTolerance < r.WaitUntilReal) continue;

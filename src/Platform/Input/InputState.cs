@@ -82,6 +82,27 @@ public enum Key
 
     /// <summary>The function key F12.</summary>
     F12,
+
+    /// <summary>The gamepad's lower face button (A on most pads): presses the focused button.</summary>
+    PadA,
+
+    /// <summary>The gamepad's right face button (B on most pads): goes back.</summary>
+    PadB,
+
+    /// <summary>The gamepad's D-pad up.</summary>
+    PadUp,
+
+    /// <summary>The gamepad's D-pad down.</summary>
+    PadDown,
+
+    /// <summary>The gamepad's D-pad left.</summary>
+    PadLeft,
+
+    /// <summary>The gamepad's D-pad right.</summary>
+    PadRight,
+
+    /// <summary>The gamepad's Start button (the right one of the middle pair): pauses a ride.</summary>
+    PadStart,
 }
 
 /// <summary>What the host read from its devices for one frame.</summary>
@@ -89,6 +110,18 @@ public sealed class InputFrame
 {
     /// <summary>Keys held during this frame.</summary>
     public HashSet<Key> KeysHeld { get; } = new();
+
+    /// <summary>
+    /// Keys that went down since the last frame, also those already released again: a tap quicker
+    /// than a frame is still a press.
+    /// </summary>
+    public HashSet<Key> KeysPressed { get; } = new();
+
+    /// <summary>
+    /// Presses of the pointer that were released again before the frame was read (a quick tap):
+    /// each still counts as a press and a release at <see cref="PointerPosition"/>.
+    /// </summary>
+    public int PointerTaps { get; set; }
 
     /// <summary>Pointer (mouse or touch) position in window pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -112,6 +145,8 @@ public sealed class InputFrame
     public void Clear()
     {
         KeysHeld.Clear();
+        KeysPressed.Clear();
+        PointerTaps = 0;
         PointerHeld = false;
         ScrollWheel = 0;
         GamepadStick = Vector2.Zero;
@@ -153,9 +188,12 @@ public sealed class InputState
 
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _previous = new();
+    private readonly HashSet<Key> _taken = new();
+    private readonly HashSet<Key> _tapped = new();
     private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _overrides = new(StringComparer.Ordinal);
     private bool _pointerPrevious;
+    private int _pointerTaps;
     private Vector2 _stick;
     private float _triggers;
     private float _rampedHorizontal;
@@ -170,11 +208,17 @@ public sealed class InputState
     /// <summary>True while the pointer (mouse button or touch) is down.</summary>
     public bool PointerHeld { get; private set; }
 
-    /// <summary>True in the frame the pointer went down.</summary>
-    public bool PointerPressed => PointerHeld && !_pointerPrevious;
+    /// <summary>True in the frame the pointer went down (a tap within the frame included).</summary>
+    public bool PointerPressed => (PointerHeld && !_pointerPrevious) || PointerTapped;
 
-    /// <summary>True in the frame the pointer was released.</summary>
-    public bool PointerReleased => !PointerHeld && _pointerPrevious;
+    /// <summary>True in the frame the pointer was released (a tap within the frame included).</summary>
+    public bool PointerReleased => (!PointerHeld && _pointerPrevious) || PointerTapped;
+
+    /// <summary>True when the pointer went down and up again within this frame while it was up before and after.</summary>
+    public bool PointerTapped => _pointerTaps > 0 && !PointerHeld && !_pointerPrevious;
+
+    /// <summary>The gamepad's left stick this frame (x right, y up), −1..1.</summary>
+    public Vector2 GamepadStick => _stick;
 
     /// <summary>The accelerometer reading (x tilts the bike's steering in tilt mode).</summary>
     public Vector3 Acceleration { get; set; }
@@ -187,8 +231,16 @@ public sealed class InputState
     {
         _previous.Clear();
         _previous.UnionWith(_held);
+        _taken.Clear();
         _held.Clear();
         _held.UnionWith(frame.KeysHeld);
+        _tapped.Clear();
+        foreach (var k in frame.KeysPressed)
+        {
+            // A key that went down and up within the frame: a press now and a release now.
+            if (!_held.Contains(k) && !_previous.Contains(k)) _tapped.Add(k);
+        }
+        _pointerTaps = frame.PointerTaps;
         _pointerPrevious = PointerHeld;
         PointerHeld = frame.PointerHeld;
         PointerPosition = frame.PointerPosition;
@@ -206,11 +258,17 @@ public sealed class InputState
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(Key key) => _held.Contains(key);
 
-    /// <summary>True in the frame <paramref name="key"/> went down.</summary>
-    public bool GetKeyDown(Key key) => _held.Contains(key) && !_previous.Contains(key);
+    /// <summary>True in the frame <paramref name="key"/> went down (also when it was released again within the frame).</summary>
+    public bool GetKeyDown(Key key) => (_held.Contains(key) && !_previous.Contains(key)) || _tapped.Contains(key);
 
-    /// <summary>True in the frame <paramref name="key"/> was released.</summary>
-    public bool GetKeyUp(Key key) => !_held.Contains(key) && _previous.Contains(key);
+    /// <summary>True in the frame <paramref name="key"/> was released (also when it went down within the same frame).</summary>
+    public bool GetKeyUp(Key key) => (!_held.Contains(key) && _previous.Contains(key)) || _tapped.Contains(key);
+
+    /// <summary>Says that the game acted on this frame's press of <paramref name="key"/> (the host then leaves it alone: Esc that paused a run does not quit).</summary>
+    public void TakeKeyDown(Key key) => _taken.Add(key);
+
+    /// <summary>True when the game acted on this frame's press of <paramref name="key"/>.</summary>
+    public bool IsKeyDownTaken(Key key) => _taken.Contains(key);
 
     /// <summary>Sets the value a held on-screen button gives an axis (0 when released).</summary>
     public void SetVirtualAxis(string axis, float value) => _virtualAxes[axis] = value;

@@ -146,16 +146,19 @@ public static class ComponentTypes
         }
     }
 
+    // Assemblies already looked through: each is scanned once, when it first shows up.
+    private static readonly HashSet<Assembly> Scanned = new();
+
     private static Dictionary<string, List<Type>> Map()
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         lock (Gate)
         {
             if (_byName != null && _assemblyCount == assemblies.Length) return _byName;
-            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            var map = _byName ?? new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var asm in assemblies)
             {
-                if (asm.IsDynamic) continue;
+                if (!Scanned.Add(asm) || asm.IsDynamic || !MayHoldComponents(asm)) continue;
                 Type[] types;
                 try
                 {
@@ -175,6 +178,21 @@ public static class ComponentTypes
             _byName = map;
             _assemblyCount = assemblies.Length;
             return map;
+        }
+
+        // Only the engine's assembly and those built on it can define a component. Looking through the
+        // others (the runtime's own, the libraries) was most of a cold scene load: reading every type
+        // of the core library, again each time another assembly loaded.
+        static bool MayHoldComponents(Assembly asm)
+        {
+            var engine = typeof(Component).Assembly;
+            if (asm == engine) return true;
+            var engineName = engine.GetName().Name;
+            foreach (var r in asm.GetReferencedAssemblies())
+            {
+                if (r.Name == engineName) return true;
+            }
+            return false;
         }
 
         static void Add(Dictionary<string, List<Type>> map, string key, Type t)

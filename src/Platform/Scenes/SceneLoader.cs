@@ -29,6 +29,9 @@ namespace Velna.Platform.Scenes;
 /// or arrays (fields in declaration order); an object, placement or component as the path of an
 /// object (inside a prefab, relative to the prefab's root, "" for the root itself); a template as
 /// <c>{ "prefab": "name" }</c>; an asset (clip, font, text, sprite) by its content-relative file name.
+/// In the overrides of a prefab instance, paths are relative to the instance's root; a path beginning
+/// with "../" names an object where the instance is written instead (beside it in the enclosing
+/// prefab, or in the scene), so a prefab placed inside another can be wired to its neighbours.
 /// </remarks>
 internal sealed class SceneLoader
 {
@@ -147,7 +150,7 @@ internal sealed class SceneLoader
             if (name != null) o.Name = name;
             path = parentPath == "" ? o.Name : parentPath + "/" + o.Name;
             ApplyObjectKeys(o, def, path);
-            if (def.TryGetProperty("overrides", out var overrides)) ApplyOverrides(o, overrides, path);
+            if (def.TryGetProperty("overrides", out var overrides)) ApplyOverrides(o, overrides, path, scopeRoot);
             scopeRoot = o;
         }
         else
@@ -250,6 +253,8 @@ internal sealed class SceneLoader
         for (var i = bindingsBefore; i < _bindings.Count; i++)
         {
             if (_bindings[i].Scope == null) _bindings[i] = _bindings[i] with { Scope = o };
+            // Overrides written inside this prefab reach its objects through "../" paths.
+            if (_bindings[i].HasOuter && _bindings[i].Outer == null) _bindings[i] = _bindings[i] with { Outer = o };
         }
         for (var i = before; i < Built.Count; i++) Built[i].IsTemplate = template;
         return o;
@@ -337,7 +342,7 @@ internal sealed class SceneLoader
         }
     }
 
-    private void QueueFields(Component c, JsonElement fields, string path, SceneObject? scope, bool skipType)
+    private void QueueFields(Component c, JsonElement fields, string path, SceneObject? scope, bool skipType, bool hasOuter = false, SceneObject? outer = null)
     {
         var members = SceneMembers.For(c.GetType());
         foreach (var p in fields.EnumerateObject())
@@ -348,11 +353,13 @@ internal sealed class SceneLoader
                 Problem(path, $"{c.GetType().Name}.{p.Name}", $"{c.GetType().Name} has no field '{p.Name}'");
                 continue;
             }
-            _bindings.Add(new Binding(c, m, p.Value.Clone(), path, scope));
+            _bindings.Add(new Binding(c, m, p.Value.Clone(), path, scope) { HasOuter = hasOuter, Outer = outer });
         }
     }
 
-    private void ApplyOverrides(SceneObject root, JsonElement overrides, string rootPath)
+    // outer: the prefab the instance is written in (null while that prefab is still being built,
+    // filled in when it is done), or null for an instance written in the scene itself.
+    private void ApplyOverrides(SceneObject root, JsonElement overrides, string rootPath, SceneObject? outer)
     {
         if (overrides.ValueKind != JsonValueKind.Object)
         {
@@ -399,7 +406,7 @@ internal sealed class SceneLoader
                         Problem(at, cp.Name, "component overrides must be an object of fields");
                         continue;
                     }
-                    QueueFields(comp, cp.Value, at, root, skipType: false);
+                    QueueFields(comp, cp.Value, at, root, skipType: false, hasOuter: true, outer: outer);
                 }
             }
         }
@@ -426,10 +433,20 @@ internal sealed class SceneLoader
 
     // ---- fields ----
 
-    private sealed record Binding(Component Target, SceneMember Member, JsonElement Value, string Path, SceneObject? Scope);
+    private sealed record Binding(Component Target, SceneMember Member, JsonElement Value, string Path, SceneObject? Scope)
+    {
+        /// <summary>An override: "../" paths in it name objects where the instance is written.</summary>
+        public bool HasOuter { get; init; }
+
+        /// <summary>The prefab root the instance is written in; null for the scene.</summary>
+        public SceneObject? Outer { get; init; }
+    }
+
+    private Binding? _applying;
 
     private void Apply(Binding b)
     {
+        _applying = b;
         if (!TryConvert(b.Value, b.Member.Type, b.Scope, out var value, out var why))
         {
             Problem(b.Path, $"{b.Target.GetType().Name}.{b.Member.Name}", why!);
@@ -600,8 +617,13 @@ internal sealed class SceneLoader
         }
         else if (v.ValueKind == JsonValueKind.String)
         {
-            o = FindPath(v.GetString()!, scope);
-            if (o == null) throw new InvalidDataException($"no object '{v.GetString()}'" + (scope != null ? $" inside '{scope.Name}'" : ""));
+            var text = v.GetString()!;
+            o = _applying is { HasOuter: true } b && text.StartsWith(OuterPrefix, StringComparison.Ordinal)
+                ? FindPath(text[OuterPrefix.Length..], b.Outer)
+                : FindPath(text, scope);
+            if (o == null && _applying is { HasOuter: true } && text.StartsWith(OuterPrefix, StringComparison.Ordinal))
+                throw new InvalidDataException($"no object '{text[OuterPrefix.Length..]}' beside the prefab instance" + (_applying.Outer != null ? $" (inside '{_applying.Outer.Name}')" : " (in the scene)"));
+            if (o == null) throw new InvalidDataException($"no object '{text}'" + (scope != null ? $" inside '{scope.Name}'" : ""));
         }
         else
         {
@@ -611,6 +633,9 @@ internal sealed class SceneLoader
         if (t == typeof(Transform)) return o.Transform;
         return o.GetComponent(t) ?? throw new InvalidDataException($"object '{o.Transform.Path}' has no {t.Name}");
     }
+
+    /// <summary>In an override, a path with this prefix names an object beside the instance, not inside it.</summary>
+    private const string OuterPrefix = "../";
 
     private SceneObject? Template(string prefab)
     {

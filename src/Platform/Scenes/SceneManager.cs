@@ -92,6 +92,14 @@ public sealed class SceneManager
         _pendingName = _buildList[buildIndex];
     }
 
+    /// <summary>True when the content folder holds a scene file named <paramref name="name"/>.</summary>
+    public bool SceneExists(string name)
+    {
+        if (Assets.ContentRoot == null || name.Contains('/') || name.Contains('\\')) return false;
+        var path = SafePath.Within(Assets.ContentRoot, SceneFile(name));
+        return path != null && File.Exists(path);
+    }
+
     /// <summary>The file name of a scene, relative to the content folder.</summary>
     public static string SceneFile(string name) => $"scenes/{name}.json";
 

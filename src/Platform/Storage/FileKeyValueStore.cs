@@ -10,14 +10,18 @@ namespace Velna.Platform.Storage;
 /// renames the new file into place and forces the folder entry to disk, so at any moment of a
 /// crash there is a complete file on disk (the new one, or at worst the backup).
 ///
-/// Opening checks the file; a truncated, zero-filled or corrupt one is moved aside as
-/// <c>store.dat.corrupt-&lt;UTC time&gt;</c> (never overwritten) and the values come back from the
-/// backup plus whatever intact records the damaged file still holds, with one warning in the log.
+/// Opening checks the file. A truncated, zero-filled or corrupt one is copied aside as
+/// <c>store.dat.corrupt-&lt;UTC time&gt;</c> (never overwritten), the values come back from the
+/// backup plus whatever intact records the damaged file still holds, and they are written over the
+/// damaged file before the open returns, with one warning: a crash right after the start finds
+/// either the damaged file again (and recovers the same) or the recovered one, never less. A start
+/// from the backup alone is a warning too. A folder standing where one of the files belongs is
+/// named as such and moved aside, so it cannot block saving.
 ///
 /// Meant for the main thread. <see cref="Flush"/> runs every frame: when nothing changed it returns
 /// at once without touching the disk or allocating.
 /// </summary>
-public sealed class FileKeyValueStore : IKeyValueStore
+public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 {
     /// <summary>The store's file name in the data folder.</summary>
     public const string DefaultFileName = "store.dat";
@@ -26,9 +30,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly Log _log;
     private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
 
-    // Damaged files that could not be moved aside at open; saving moves them first, so they are
-    // never overwritten.
+    // Damaged files not yet copied aside (the copy failed at open); saving copies them first, so
+    // they are never overwritten before a copy exists.
     private readonly List<string> _damagedInPlace = new();
+
+    // The main file holds damaged data (its copy is aside): the next save replaces it and must not
+    // turn it into the backup.
+    private bool _mainDamaged;
 
     private byte[] _buffer = new byte[4096];
     private long _retryAtTick = long.MinValue;
@@ -90,16 +98,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
         try
         {
             Directory.CreateDirectory(Folder);
-            MoveDamagedFilesAside();
+            MoveFoldersAside();
+            CopyDamagedFilesAside();
             int length = StoreFile.Write(_table.Values, ref _buffer);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(_buffer, 0, length);
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(FilePath)) File.Move(FilePath, BackupPath, overwrite: true);
+            if (!_mainDamaged && File.Exists(FilePath)) File.Move(FilePath, BackupPath, overwrite: true);
             File.Move(TempPath, FilePath, overwrite: true);
             DirectorySync.Flush(Folder);
+            _mainDamaged = false;
             _table.MarkClean();
             _retryAtTick = long.MinValue;
         }
@@ -108,6 +118,16 @@ public sealed class FileKeyValueStore : IKeyValueStore
             OnSaveFailed(e);
         }
     }
+
+    /// <summary>Releases the data folder for another instance of the game (when this store holds it).</summary>
+    public void Dispose()
+    {
+        InstanceLock?.Dispose();
+        InstanceLock = null;
+    }
+
+    /// <summary>The lock on the data folder this store holds for the session, or null (see <see cref="KeyValueStores"/>).</summary>
+    internal FileStream? InstanceLock { get; set; }
 
     private void OnSaveFailed(Exception e)
     {
@@ -129,17 +149,28 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    private void MoveDamagedFilesAside()
+    private void CopyDamagedFilesAside()
     {
         for (int i = _damagedInPlace.Count - 1; i >= 0; i--)
         {
             string path = _damagedInPlace[i];
             if (File.Exists(path))
             {
-                string aside = MoveAside(path);
-                _log.Info($"Moved the damaged saved data {path} to {aside}.");
+                string aside = CopyAside(path);
+                _log.Info($"Kept a copy of the damaged saved data {path} as {aside}.");
             }
             _damagedInPlace.RemoveAt(i);
+        }
+    }
+
+    // A folder where the file, its backup or the temporary file belongs would block every save.
+    private void MoveFoldersAside()
+    {
+        foreach (string path in (ReadOnlySpan<string>)[FilePath, BackupPath, TempPath])
+        {
+            if (!Directory.Exists(path)) continue;
+            string aside = MoveAside(path);
+            _log.Warning($"{path} is a folder, not a file; it was moved to {aside} so that the game can save.");
         }
     }
 
@@ -155,40 +186,45 @@ public sealed class FileKeyValueStore : IKeyValueStore
         if (!main.Exists && !backup.Exists) return;
 
         _table.Load(Merge(main, backup));
-        // Write the recovered values out as a proper file at the next save.
         _table.MarkDirty();
 
+        var text = new System.Text.StringBuilder();
         if (!main.Exists && backup.State == StoreFileState.Valid)
         {
-            _log.Info($"Saved data {FilePath} is missing; using the backup {BackupPath} ({backup.Values.Count} values).");
-            return;
-        }
-
-        var text = new System.Text.StringBuilder();
-        if (main.Exists) text.Append(SetAside(main, "Saved data")).Append(' ');
-        if (backup.Exists && backup.State != StoreFileState.Valid) text.Append(SetAside(backup, "The backup")).Append(' ');
-        if (_table.Count == 0)
-        {
-            text.Append("Nothing could be recovered; starting with no saved data.");
+            text.Append(CultureInfo.InvariantCulture, $"Saved data {FilePath} is missing; starting from the backup {BackupPath} ({backup.Values.Count} values).");
         }
         else
         {
-            text.Append(CultureInfo.InvariantCulture, $"Recovered {_table.Count} values: ");
-            var parts = new List<string>();
-            if (backup.Values.Count > 0)
+            text.Append(main.Exists ? SetAside(main, "Saved data") : $"Saved data {FilePath} is missing.").Append(' ');
+            if (backup.Exists && backup.State != StoreFileState.Valid) text.Append(SetAside(backup, "The backup")).Append(' ');
+            if (_table.Count == 0)
             {
-                parts.Add(backup.State == StoreFileState.Valid
-                    ? $"{backup.Values.Count} from the backup"
-                    : $"{backup.Values.Count} from intact records of the damaged backup");
+                text.Append("Nothing could be recovered; starting with no saved data.");
             }
-            if (main.Values.Count > 0)
+            else
             {
-                parts.Add($"{main.Values.Count} from intact records of the damaged file" +
-                    (backup.Values.Count > 0 ? " (newer, so they win over the backup)" : ""));
+                text.Append(CultureInfo.InvariantCulture, $"Recovered {_table.Count} values: ");
+                var parts = new List<string>();
+                if (backup.Values.Count > 0)
+                {
+                    parts.Add(backup.State == StoreFileState.Valid
+                        ? $"{backup.Values.Count} from the backup"
+                        : $"{backup.Values.Count} from intact records of the damaged backup");
+                }
+                if (main.Values.Count > 0)
+                {
+                    parts.Add($"{main.Values.Count} from intact records of the damaged file" +
+                        (backup.Values.Count > 0 ? " (newer, so they win over the backup)" : ""));
+                }
+                text.Append(string.Join(", ", parts)).Append('.');
             }
-            text.Append(string.Join(", ", parts)).Append('.');
         }
-        _log.Warning(text.ToString());
+        _log.Warning(text.ToString().TrimEnd());
+
+        // The recovered values go to disk now, not at the first change: a crash before that would
+        // otherwise start the next time from the backup alone.
+        _mainDamaged = main.Exists && !main.IsFolder;
+        Flush();
     }
 
     /// <summary>
@@ -202,9 +238,24 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return merged;
     }
 
-    /// <summary>Moves a damaged file aside and says so for the warning; remembers it when it cannot be moved.</summary>
+    /// <summary>
+    /// Keeps a copy of a damaged file aside (a folder in its place is moved aside instead) and says
+    /// so for the warning; remembers a file it could not copy, which is then not overwritten.
+    /// </summary>
     private string SetAside(FileRead file, string what)
     {
+        if (file.IsFolder)
+        {
+            try
+            {
+                string moved = MoveAside(file.Path);
+                return $"{what} {file.Path} is a folder, not a file; it was moved to {moved}.";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"{what} {file.Path} is a folder, not a file, and could not be moved aside ({e.Message}); saving will try again.";
+            }
+        }
         string damage = file.State switch
         {
             StoreFileState.Empty => "empty",
@@ -215,31 +266,46 @@ public sealed class FileKeyValueStore : IKeyValueStore
         };
         try
         {
-            string aside = MoveAside(file.Path);
-            return $"{what} {file.Path} was {damage}; it was moved to {aside}.";
+            string aside = CopyAside(file.Path);
+            return $"{what} {file.Path} was {damage}; a copy was kept as {aside}.";
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _damagedInPlace.Add(file.Path);
-            return $"{what} {file.Path} was {damage} and could not be moved aside ({e.Message}); it is left in place and will not be overwritten.";
+            return $"{what} {file.Path} was {damage} and could not be copied aside ({e.Message}); it is left in place and will not be overwritten until it is.";
         }
     }
 
-    private static string MoveAside(string path)
+    private static string AsidePath(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
-        File.Move(path, aside, overwrite: false);
+        return aside;
+    }
+
+    private static string CopyAside(string path)
+    {
+        string aside = AsidePath(path);
+        File.Copy(path, aside, overwrite: false);
+        return aside;
+    }
+
+    private static string MoveAside(string path)
+    {
+        string aside = AsidePath(path);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside, overwrite: false);
         return aside;
     }
 
     private readonly record struct FileRead(
-        string Path, bool Exists, StoreFileState State, Dictionary<string, StoredValue> Values, string? Error);
+        string Path, bool Exists, StoreFileState State, Dictionary<string, StoredValue> Values, string? Error, bool IsFolder = false);
 
     private static FileRead ReadFile(string path)
     {
         var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        if (Directory.Exists(path)) return new FileRead(path, true, StoreFileState.Corrupt, values, null, IsFolder: true);
         if (!File.Exists(path)) return new FileRead(path, false, StoreFileState.Empty, values, null);
         byte[] bytes;
         try

@@ -17,11 +17,12 @@ public sealed class FontAsset
     /// <summary>The character list file beside a font.</summary>
     public const string CharsetFileName = "charset.txt";
 
-    private FontAsset(string name, string path, int[] codepoints)
+    private FontAsset(string name, string path, int[] codepoints, string? problem)
     {
         Name = name;
         FilePath = path;
         Codepoints = codepoints;
+        Problem = problem;
     }
 
     /// <summary>Content-relative name ("fonts/VelnaSans.ttf").</summary>
@@ -33,12 +34,18 @@ public sealed class FontAsset
     /// <summary>The characters to prepare, sorted, without duplicates.</summary>
     public IReadOnlyList<int> Codepoints { get; }
 
-    /// <summary>Reads the character list beside the font; the file itself is opened by the renderer.</summary>
+    /// <summary>
+    /// Null for a sound font file; otherwise what is wrong with it (<see cref="TrueTypeCheck"/>), and
+    /// a renderer must not hand the file to a font loader but draw with a built-in font.
+    /// </summary>
+    public string? Problem { get; }
+
+    /// <summary>Reads the character list beside the font and checks the font file; the renderer opens the file.</summary>
     public static FontAsset Load(string name, string path)
     {
         var charset = Path.Combine(Path.GetDirectoryName(path) ?? ".", CharsetFileName);
         var text = File.Exists(charset) ? File.ReadAllText(charset, Encoding.UTF8) : "";
-        return new FontAsset(name, path, CodepointsOf(text));
+        return new FontAsset(name, path, CodepointsOf(text), TrueTypeCheck.ProblemOf(path));
     }
 
     /// <summary>Printable ASCII plus every character of <paramref name="charset"/> except control characters.</summary>

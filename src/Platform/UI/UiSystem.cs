@@ -86,7 +86,7 @@ public readonly struct UiDrawItem
 /// that element's object or above it, so a panel image without a button swallows it. A locked
 /// button takes presses and ignores them. The layout and the draw list allocate nothing per frame.
 /// </remarks>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -124,6 +124,7 @@ public sealed class UiSystem : EngineSystem
     internal void Forget(Component c)
     {
         if (_pressed == c) _pressed = null;
+        if (Focused == c) Focused = null;
     }
 
     /// <summary>Takes this frame's pointer presses, then lays out every canvas.</summary>
@@ -133,6 +134,7 @@ public sealed class UiSystem : EngineSystem
         if (input.PointerPressed) PointerDown(input.PointerPosition);
         if (input.PointerReleased) PointerUp(input.PointerPosition);
         if (input.ScrollWheel != 0) Wheel(input.PointerPosition, input.ScrollWheel);
+        Navigate(input);
         Layout();
     }
 
@@ -140,6 +142,7 @@ public sealed class UiSystem : EngineSystem
     protected internal override void SceneUnloaded()
     {
         _pressed = null;
+        Focused = null;
         _targets.Clear();
         _scrolls.Clear();
         _items.Clear();
@@ -162,6 +165,8 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The pointer went down at <paramref name="screen"/> (window pixels, y down).</summary>
     public void PointerDown(Vector2 screen)
     {
+        // The player went back to the pointer: the keyboard focus hides until a key moves it.
+        FocusVisible = false;
         ReleasePressed();
         var handler = HandlerAt(screen);
         switch (handler)
@@ -319,8 +324,9 @@ public sealed class UiSystem : EngineSystem
             if (!canvas.IsActiveAndEnabled) continue;
             var s = canvas.ScaleFactor;
             var root = new UiRect(0, 0, screen.X / s, screen.Y / s);
-            Visit(canvas.SceneObject, root, Vector2.Zero, new Vector2(s), isRoot: true, NoClip, null);
+            Visit(canvas.SceneObject, root, Vector2.Zero, new Vector2(s), isRoot: true, NoClip, null, alpha: 1, interactable: true);
         }
+        EmitFocusFrame();
     }
 
     private void SortCanvases()
@@ -338,9 +344,18 @@ public sealed class UiSystem : EngineSystem
     // offset/scale map this element's layout space (canvas units, y up) to window pixels, y up.
     // clip: window rectangle outside which nothing of this element is drawn or pressed.
     // placed: the rectangle a scroll view gave this element (its content), instead of its own rule.
-    private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot, UiRect clip, UiRect? placed)
+    // alpha/interactable: what the canvas groups above this element leave of it.
+    private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot, UiRect clip, UiRect? placed, float alpha, bool interactable)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group is { Enabled: true })
+        {
+            alpha *= Math.Clamp(group.alpha, 0f, 1f);
+            interactable &= group.interactable;
+        }
+        // A panel faded out completely is gone: not drawn and not pressed.
+        if (alpha <= 0.001f) return;
         var rt = isRoot ? null : o.GetComponent<RectTransform>();
         var r = placed ?? rt?.LayoutIn(parent) ?? parent;
         var pivotFraction = rt?.pivot ?? new Vector2(0.5f);
@@ -365,7 +380,7 @@ public sealed class UiSystem : EngineSystem
             rt.Rect = r;
             rt.ScreenRect = screen;
         }
-        Emit(o, screen, pivotFraction, MathF.Abs(scale.Y), clip);
+        Emit(o, screen, pivotFraction, MathF.Abs(scale.Y), clip, alpha, interactable);
         var scroll = isRoot ? null : o.GetComponent<ScrollRect>();
         RectTransform? content = null;
         UiRect contentRect = default;
@@ -398,7 +413,7 @@ public sealed class UiSystem : EngineSystem
         {
             var child = children[i].SceneObject;
             var forced = content != null && child == content.SceneObject ? contentRect : (UiRect?)null;
-            Visit(child, r, offset, scale, isRoot: false, clip, forced);
+            Visit(child, r, offset, scale, isRoot: false, clip, forced, alpha, interactable);
         }
     }
 
@@ -413,7 +428,7 @@ public sealed class UiSystem : EngineSystem
 
     private static bool Overlaps(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
-    private void Emit(SceneObject o, UiRect screen, Vector2 pivotUp, float unitsToPixels, UiRect clip)
+    private void Emit(SceneObject o, UiRect screen, Vector2 pivotUp, float unitsToPixels, UiRect clip, float alpha, bool interactable)
     {
         var clipped = clip != NoClip;
         // Outside its scroll view an element is neither drawn nor pressed (a long list costs only what is shown).
@@ -427,7 +442,7 @@ public sealed class UiSystem : EngineSystem
             rotation = z > 180 ? 360 - z : -z;
         }
         var pivot = new Vector2(pivotUp.X, 1 - pivotUp.Y);
-        var tint = Color.White;
+        var tint = new Color(1, 1, 1, alpha);
         var takesPointer = false;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -458,19 +473,19 @@ public sealed class UiSystem : EngineSystem
                     takesPointer |= img.raycastTarget;
                     break;
                 case Minimap map when map.Enabled && !map.IsDestroyed:
-                    _items.Add(new UiDrawItem(UiDrawKind.Minimap, screen, Color.White, 0, pivot, null, null, null, unitsToPixels, clip, map));
+                    _items.Add(new UiDrawItem(UiDrawKind.Minimap, screen, new Color(1, 1, 1, alpha), 0, pivot, null, null, null, unitsToPixels, clip, map));
                     break;
                 case Text txt when txt.Enabled && !txt.IsDestroyed:
                     var font = txt.font ?? DefaultFont();
                     var pixels = txt.fontSize * unitsToPixels;
                     txt.Layout.Update(txt, screen.Width, pixels, font, TextMeasure);
                     txt.PreferredHeight = unitsToPixels > 0 ? txt.Layout.Height / unitsToPixels : 0;
-                    _items.Add(new UiDrawItem(UiDrawKind.Text, screen, txt.color, rotation, pivot, null, txt, font, pixels, clip));
+                    _items.Add(new UiDrawItem(UiDrawKind.Text, screen, Multiply(txt.color, new Color(1, 1, 1, alpha)), rotation, pivot, null, txt, font, pixels, clip));
                     takesPointer |= txt.raycastTarget;
                     break;
             }
         }
-        if (takesPointer) _targets.Add((clipped ? Intersect(screen, clip) : screen, o));
+        if (takesPointer && interactable) _targets.Add((clipped ? Intersect(screen, clip) : screen, o));
     }
 
     private static UiRect Fit(UiRect r, Sprite s)

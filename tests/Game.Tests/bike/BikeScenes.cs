@@ -3,7 +3,7 @@ using Velna.Platform.Input;
 
 namespace Velna.Game.Tests.Bike;
 
-/// <summary>Headless scenes with the shipped bike prefab on test ground, stepped at 50 frames a second.</summary>
+/// <summary>Headless scenes with the shipped bike in the level kit on test ground, stepped at 50 frames a second.</summary>
 internal sealed class BikeRide : IDisposable
 {
     public const float Frame = 0.02f;
@@ -14,12 +14,14 @@ internal sealed class BikeRide : IDisposable
     {
         _test = TestEngine.Builder().ShippedContent().Seed(seed).Build();
         Engine.Store.SetInt("tilt", tilt);
-        var overrides = bikeOverrides == "" ? "" : $", \"overrides\": {{ \"\": {{ \"components\": {{ \"VelnaRider\": {{ {bikeOverrides} }} }} }} }}";
+        // The bike in the level kit (its run starts with the scene); no checkpoint ends the ride.
+        var fields = bikeOverrides == "" ? "\"pointSayisi\": 0" : "\"pointSayisi\": 0, " + bikeOverrides;
         Engine.Scenes.LoadFromText("BikeTest", "scenes/BikeTest.json", $$"""
             { "format": 1, "objects": [
               {{groundObjects}}
-              { "prefab": "bike", "name": "Bike", "position": [{{start.X}}, {{start.Y}}, {{start.Z}}], "rotation": [{{pitch}}, {{yaw}}, 0], "scale": [1, {{scaleY}}, 1]{{overrides}} },
-              { "name": "Starter", "components": [ { "type": "TestRideStarter", "rider": "Bike" } ] }
+              { "prefab": "level", "name": "Level", "overrides": { "Bike": {
+                "position": [{{start.X}}, {{start.Y}}, {{start.Z}}], "rotation": [{{pitch}}, {{yaw}}, 0], "scale": [1, {{scaleY}}, 1],
+                "components": { "VelnaRider": { {{fields}} } } } } }
             ] }
             """);
         Rider = Engine.FindFirst<VelnaRider>()!;

@@ -197,7 +197,7 @@ public sealed class BikeSceneDataTests
     public void Broken_bikes_are_reported_at_load(string overrides, string problem)
     {
         var ex = Assert.Throws<SceneLoadException>(() => new BikeRide(BikeRide.FlatGround, Vector3.Zero, bikeOverrides: overrides));
-        Assert.Contains(ex.Problems, p => p.Contains("object 'Bike'") && p.Contains(problem));
+        Assert.Contains(ex.Problems, p => p.Contains("object 'Level/Bike'") && p.Contains(problem));
     }
 
     [Fact]

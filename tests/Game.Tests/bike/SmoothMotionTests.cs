@@ -10,7 +10,7 @@ namespace Velna.Game.Tests.Bike;
 public sealed class SmoothMotionTests
 {
     private const string Camera = """
-        { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "FollowCamera", "target": "Bike" } ] },
+        { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "FollowCamera", "target": "Level/Bike" } ] },
         """;
 
     private static BikeRide Cruise(bool smoothing)

@@ -96,7 +96,7 @@ public class ConsentSceneTests
         Assert.Equal("客服邮箱:support@velna-rider.example", t.Get<Text>("Service/Mail").text);
         Assert.False(t.Find("Service/Logout").ActiveSelf);
         Assert.True(t.Find("Service/More").ActiveSelf);
-        t.Engine.Scenes.LoadNow("Demo");
+        t.Engine.Scenes.LoadNow("StartScene");
         t.Step(2);
         Assert.NotNull(t.Engine.FindFirst<ADCanvasInfo>());
         Assert.NotNull(t.Engine.FindFirst<ADCanvasIconInfo>());

@@ -121,6 +121,40 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void An_override_path_beginning_with_dots_names_an_object_beside_the_instance()
+    {
+        // "kit" holds a thing whose override reaches the kit's own "Panel"; the scene wires a second
+        // thing to the scene's "Ground". Plain paths in an override stay inside the instance.
+        using var t = Build(
+            ("prefabs/kit.json", """
+                { "format": 1, "object": { "name": "Kit", "children": [
+                  { "name": "Panel" },
+                  { "prefab": "thing", "name": "Wired", "overrides": { "": { "components": { "Everything": { "other": "../Panel", "peer": "" } } } } } ] } }
+                """),
+            ("scenes/Wired.json", """
+                { "format": 1, "objects": [
+                  { "name": "Ground" },
+                  { "prefab": "kit", "name": "KitA" },
+                  { "prefab": "thing", "name": "Top", "overrides": { "": { "components": { "Everything": { "other": "../Ground", "place": "Inner" } } } } } ] }
+                """));
+        var e = t.Engine;
+        e.Scenes.LoadNow("Wired");
+        var kit = e.FindActiveObject("KitA")!;
+        var wired = kit.Transform.Find("Wired")!.SceneObject.GetComponent<Everything>()!;
+        Assert.Same(kit.Transform.Find("Panel")!.SceneObject, wired.other);
+        Assert.Same(wired, wired.peer);
+        var top = e.FindActiveObject("Top")!;
+        var ev = top.GetComponent<Everything>()!;
+        Assert.Same(e.FindActiveObject("Ground"), ev.other);
+        Assert.Same(top.Transform.Find("Inner"), ev.place);
+
+        var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadFromText("Bad", "scenes/Bad.json", """
+            { "format": 1, "objects": [ { "prefab": "thing", "overrides": { "": { "components": { "Everything": { "other": "../Nowhere" } } } } } ] }
+            """));
+        Assert.Contains("no object 'Nowhere' beside the prefab instance (in the scene)", ex.Message);
+    }
+
+    [Fact]
     public void Loads_by_name_and_index_take_effect_between_frames_and_keep_kept_objects()
     {
         Counter.Created = 0;

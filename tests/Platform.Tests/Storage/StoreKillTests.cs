@@ -32,7 +32,8 @@ public sealed class StoreKillTests
 
             var sink = new MemoryLogSink();
             var store = new FileKeyValueStore(folder.Path, new Log(sink));
-            Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info);
+            // A kill between the save's two renames leaves only the backup: a warning says so.
+            Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info && !e.Message.Contains("starting from the backup"));
             int next = store.GetInt("next");
             // The save after the last report may have landed too, never more than that.
             Assert.InRange(next, committedSoFar, committedSoFar + 1);
@@ -70,8 +71,9 @@ public sealed class StoreKillTests
         };
         process.ErrorDataReceived += (_, e) =>
         {
-            // "Info: ... is missing; using the backup" is fine: a kill between the two renames.
-            if (!string.IsNullOrEmpty(e.Data) && !e.Data.StartsWith("Info: ", StringComparison.Ordinal)) errors.Enqueue(e.Data);
+            // "Warning: ... is missing; starting from the backup" is fine: a kill between the two renames.
+            if (!string.IsNullOrEmpty(e.Data) && !e.Data.StartsWith("Info: ", StringComparison.Ordinal) && !e.Data.Contains("starting from the backup"))
+                errors.Enqueue(e.Data);
         };
         process.Start();
         process.BeginOutputReadLine();

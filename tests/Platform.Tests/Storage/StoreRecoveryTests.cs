@@ -129,11 +129,14 @@ public sealed class StoreRecoveryTests
         int newerBack = Newer.Count(kv => Holds(store, kv.Key, kv.Value));
         Assert.True(newerBack >= c.MinNewer, $"only {newerBack} newer values came back, expected {c.MinNewer}");
 
-        // The damaged files are moved, byte for byte, and the one warning names each of them.
+        // The damaged files are kept aside, byte for byte, and the one warning names each of them;
+        // a start from the backup alone is a warning too.
         var warnings = sink.Entries.Where(e => e.Level != LogLevel.Info).ToList();
         var aside = Directory.GetFiles(folder.Path, "*.corrupt-*");
         Assert.Equal(c.SetAside, aside.Length);
-        Assert.Equal(c.SetAside == 0 ? 0 : 1, warnings.Count);
+        bool fromBackup = c.Main == Missing;
+        Assert.Equal(c.SetAside == 0 && !fromBackup ? 0 : 1, warnings.Count);
+        if (fromBackup && c.Backup == Intact) Assert.Contains("starting from the backup", warnings[0].Message);
         foreach (string path in aside)
         {
             string original = Path.GetFileName(path)[..Path.GetFileName(path).IndexOf(".corrupt-", StringComparison.Ordinal)];
@@ -141,8 +144,9 @@ public sealed class StoreRecoveryTests
             Assert.Contains(path, warnings[0].Message);
         }
 
-        // The recovered values are saved as a sound file: the next open is quiet and sees the same.
-        store.Flush();
+        // The recovered values are on disk as a sound file before the open returns: a kill right
+        // after the start (no save of its own) loses none, and the next open is quiet.
+        Assert.False(store.IsDirty);
         var quiet = new MemoryLogSink();
         var again = new FileKeyValueStore(folder.Path, new Log(quiet));
         Assert.Empty(quiet.Entries);
@@ -165,5 +169,45 @@ public sealed class StoreRecoveryTests
         Assert.Empty(sink.Entries);
         store.Flush();
         Assert.False(File.Exists(store.FilePath));
+    }
+
+    [Theory]
+    [InlineData("main", true)]
+    [InlineData("main", false)]
+    [InlineData("backup", true)]
+    [InlineData("temporary file", true)]
+    public void A_folder_where_a_store_file_belongs_is_named_as_a_folder_moved_aside_and_saving_goes_on(string where, bool withBackup)
+    {
+        using var folder = new TempFolder();
+        var first = new FileKeyValueStore(folder.Path, new Log());
+        first.SetInt("coins", 10);
+        first.Flush();
+        first.SetInt("coins", 20);
+        first.Flush();
+        if (!withBackup) File.Delete(first.BackupPath);
+        string blocked = where switch
+        {
+            "main" => first.FilePath,
+            "backup" => first.BackupPath,
+            _ => first.TempPath,
+        };
+        if (File.Exists(blocked)) File.Delete(blocked);
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+
+        var sink = new MemoryLogSink();
+        var store = new FileKeyValueStore(folder.Path, new Log(sink));
+        // A folder in place of the main file holds no values: the backup's come back, if any.
+        Assert.Equal(where == "main" ? (withBackup ? 10 : 0) : 20, store.GetInt("coins"));
+        store.SetInt("coins", 30);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        var warning = Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains($"{blocked} is a folder, not a file", warning.Message);
+        Assert.DoesNotContain("missing", warning.Message);
+        var moved = Assert.Single(Directory.GetDirectories(folder.Path, "*.corrupt-*"));
+        Assert.True(Directory.Exists(Path.Combine(moved, "inside")));
+        Assert.False(Directory.Exists(blocked));
+        Assert.Equal(30, new FileKeyValueStore(folder.Path, new Log()).GetInt("coins"));
     }
 }

@@ -10,22 +10,20 @@ public sealed class StoreWriteFailureTests
 {
     private static readonly Dictionary<string, Action<FileKeyValueStore>> Obstacles = BuildObstacles();
 
+    // A folder where a store file belongs no longer blocks a save (it is moved aside, see
+    // StoreRecoveryTests); what is left is what the store cannot move out of its way.
     private static Dictionary<string, Action<FileKeyValueStore>> BuildObstacles()
     {
-        var obstacles = new Dictionary<string, Action<FileKeyValueStore>>
-        {
-            // Fails when opening the temporary file.
-            ["a folder where the temporary file goes"] = s => Directory.CreateDirectory(s.TempPath),
-            // Fails after the temporary file is complete, when the current file becomes the backup.
-            ["a folder where the backup goes"] = s => Directory.CreateDirectory(s.BackupPath),
-        };
+        var obstacles = new Dictionary<string, Action<FileKeyValueStore>>();
         if (OperatingSystem.IsLinux())
         {
             // Writing through this link is what a full disk looks like: ENOSPC.
-            obstacles["a full disk"] = s => File.CreateSymbolicLink(s.TempPath, "/dev/full");
+            obstacles["a full disk"] = FullDisk;
         }
         return obstacles;
     }
+
+    private static void FullDisk(FileKeyValueStore s) => File.CreateSymbolicLink(s.TempPath, "/dev/full");
 
     public static TheoryData<string> ObstacleNames => new(Obstacles.Keys);
 
@@ -73,15 +71,16 @@ public sealed class StoreWriteFailureTests
         Assert.Single(sink.Entries);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Retries_wait_for_the_retry_interval()
     {
         using var folder = new TempFolder();
+        Skip.IfNot(OperatingSystem.IsLinux(), "the full disk is /dev/full");
         var store = new FileKeyValueStore(folder.Path, new Log()) { RetryInterval = TimeSpan.FromHours(1) };
-        Directory.CreateDirectory(store.TempPath);
+        FullDisk(store);
         store.SetInt("coins", 1);
         store.Flush();
-        Directory.Delete(store.TempPath);
+        File.Delete(store.TempPath);
 
         store.Flush();
         Assert.True(store.IsDirty);
@@ -89,7 +88,7 @@ public sealed class StoreWriteFailureTests
     }
 
     [Fact]
-    public void An_unusable_data_folder_gives_an_in_memory_store_and_one_warning()
+    public void A_data_folder_that_cannot_be_written_at_start_keeps_the_file_store_and_saves_once_it_can()
     {
         using var folder = new TempFolder();
         string blocker = folder.File("not-a-folder");
@@ -97,17 +96,73 @@ public sealed class StoreWriteFailureTests
         string dataFolder = Path.Combine(blocker, DataFolder.AppName);
         var sink = new MemoryLogSink();
 
-        var store = KeyValueStores.OpenDefault(new Log(sink), dataFolder);
+        using var store = Assert.IsType<FileKeyValueStore>(KeyValueStores.OpenDefault(new Log(sink), dataFolder));
+        store.RetryInterval = TimeSpan.Zero;
 
-        Assert.IsType<MemoryKeyValueStore>(store);
         var warning = Assert.Single(sink.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(dataFolder, warning.Message);
-        Assert.Contains("not writable", warning.Message);
+        Assert.Contains("saving is retried", warning.Message);
         store.SetInt("coins", 3);
         store.Flush();
+        Assert.True(store.IsDirty);
         Assert.Equal(3, store.GetInt("coins"));
-        Assert.Single(sink.Entries);
+
+        // The obstacle goes (space freed, the other program lets go): the next retry saves.
+        File.Delete(blocker);
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, new FileKeyValueStore(dataFolder, new Log()).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_probe_file_held_by_another_process_does_not_switch_saving_off()
+    {
+        using var folder = new TempFolder();
+        // What another instance's probe looked like: the old probe had one shared name.
+        using var held = new FileStream(folder.File(".write-test"), FileMode.Create, FileAccess.Write, FileShare.None);
+        var sink = new MemoryLogSink();
+
+        using var store = Assert.IsType<FileKeyValueStore>(KeyValueStores.OpenDefault(new Log(sink), folder.Path));
+        store.SetInt("coins", 4);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Empty(sink.Entries);
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_data_folder_is_told_and_keeps_nothing()
+    {
+        using var folder = new TempFolder();
+        var firstLog = new MemoryLogSink();
+        var first = KeyValueStores.Open(new Log(firstLog), folder.Path);
+        first.Store.SetInt("coins", 5);
+        first.Store.Flush();
+        Assert.Null(first.Notice);
+
+        var secondLog = new MemoryLogSink();
+        var second = KeyValueStores.Open(new Log(secondLog), folder.Path);
+
+        Assert.IsType<MemoryKeyValueStore>(second.Store);
+        Assert.Equal(KeyValueStores.SecondInstanceNotice, second.Notice);
+        var warning = Assert.Single(secondLog.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("Another Velna Rider is running", warning.Message);
+        // It plays from the last save, and its changes never reach the first one's file.
+        Assert.Equal(5, second.Store.GetInt("coins"));
+        second.Store.SetInt("coins", 99);
+        second.Store.Flush();
+        first.Store.SetInt("laps", 1);
+        first.Store.Flush();
+        Assert.Empty(firstLog.Entries);
+
+        // Once the first has gone, the folder is free again.
+        ((IDisposable)first.Store).Dispose();
+        var third = KeyValueStores.Open(new Log(), folder.Path);
+        Assert.Null(third.Notice);
+        Assert.Equal((5, 1), (third.Store.GetInt("coins"), third.Store.GetInt("laps")));
+        ((IDisposable)third.Store).Dispose();
     }
 
     [Fact]
@@ -123,7 +178,8 @@ public sealed class StoreWriteFailureTests
 
         var file = Assert.IsType<FileKeyValueStore>(store);
         Assert.Equal(Path.Combine(dataFolder, FileKeyValueStore.DefaultFileName), file.FilePath);
-        Assert.Equal(new[] { file.FilePath }, Directory.GetFiles(dataFolder));
+        Assert.Equal(new[] { file.FilePath, Path.Combine(dataFolder, KeyValueStores.LockFileName) }, Directory.GetFiles(dataFolder).Order());
+        file.Dispose();
         Assert.Empty(sink.Entries);
     }
 }

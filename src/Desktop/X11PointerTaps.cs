@@ -1,0 +1,122 @@
+using System.Runtime.InteropServices;
+
+namespace Velna.Desktop;
+
+/// <summary>
+/// The left button's raw presses and releases as the X server sends them. The window library only
+/// reports the button's state once per frame, so a press released again within one frame (a quick
+/// touchpad tap) never shows; this second, listen-only connection to the X server sees every one.
+/// Only on X11; elsewhere <see cref="TryOpen"/> gives null.
+/// </summary>
+internal sealed unsafe class X11PointerTaps : IDisposable
+{
+    private const int GenericEvent = 35;
+    private const int XiRawButtonPress = 15;
+    private const int XiRawButtonRelease = 16;
+    private const int XiAllDevices = 0;
+    private const int EventSize = 192;
+
+    private readonly IntPtr _display;
+    private readonly int _opcode;
+
+    private X11PointerTaps(IntPtr display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+    }
+
+    /// <summary>A listener on the X display, or null when there is none or it lacks the input extension.</summary>
+    public static X11PointerTaps? TryOpen(Log log)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            int major = 2, minor = 0;
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            // Raw events of the physical devices (input extension 2.0): every press once, whatever window it lands on.
+            var bits = stackalloc byte[4];
+            bits[XiRawButtonPress >> 3] |= 1 << (XiRawButtonPress & 7);
+            bits[XiRawButtonRelease >> 3] |= 1 << (XiRawButtonRelease & 7);
+            var mask = new XIEventMask { DeviceId = XiAllDevices, MaskLength = 4, Mask = bits };
+            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XFlush(display);
+            return new X11PointerTaps(display, opcode);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Once("input.x11taps", LogLevel.Info, $"Quick taps are read from the window library only ({ex.Message}).");
+            return null;
+        }
+    }
+
+    /// <summary>The left button's raw presses and releases since the last call.</summary>
+    public (int Presses, int Releases) Drain()
+    {
+        int presses = 0, releases = 0;
+        var ev = stackalloc byte[EventSize];
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, ev);
+            // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
+            if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || XGetEventData(_display, ev) == 0) continue;
+            var evtype = *(int*)(ev + 36);
+            var data = *(byte**)(ev + 48);
+            // XIRawEvent: detail (the button) at 56.
+            var button = *(int*)(data + 56);
+            if (button == 1 && evtype == XiRawButtonPress) presses++;
+            else if (button == 1 && evtype == XiRawButtonRelease) releases++;
+            XFreeEventData(_display, ev);
+        }
+        return (presses, releases);
+    }
+
+    /// <summary>Closes the connection.</summary>
+    public void Dispose() => XCloseDisplay(_display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XPending(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XNextEvent(IntPtr display, byte* ev);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetEventData(IntPtr display, byte* cookie);
+
+    [DllImport("libX11.so.6")]
+    private static extern void XFreeEventData(IntPtr display, byte* cookie);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libXi.so.6")]
+    private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+
+    [DllImport("libXi.so.6")]
+    private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
+}

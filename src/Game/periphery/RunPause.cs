@@ -1,0 +1,75 @@
+using Velna.Platform.Input;
+
+namespace Velna.Game.Periphery;
+
+/// <summary>
+/// Pauses a run the way desktop players expect: Esc (or the gamepad's Start) while the run is on
+/// stops game time and physics and shows the pause overlay; Esc again, or its resume button, goes
+/// on. Everything else of the scene stands still meanwhile (the engine calls only components
+/// marked to run while paused), and every sound is silent.
+/// </summary>
+/// <remarks>
+/// The run is the scene's <see cref="VelnaRider"/> (<see cref="rider"/>, or the first one found):
+/// a run that has ended (its results are coming or shown) is not paused. A scene load ends the
+/// pause. The overlay is a child of this component's object so the template needs no reference
+/// into the level.
+/// </remarks>
+[RunsWhilePaused]
+public sealed class RunPause : Behaviour
+{
+    /// <summary>The overlay shown while paused (hidden otherwise).</summary>
+    public SceneObject? overlay;
+
+    /// <summary>The run to pause; null: the first <see cref="VelnaRider"/> of the scene.</summary>
+    public VelnaRider? rider;
+
+    /// <summary>True while this component holds the game paused.</summary>
+    public bool IsPaused => Engine.IsPaused && overlay is { ActiveSelf: true };
+
+    /// <summary>Hides the overlay.</summary>
+    protected override void OnCreate() => overlay?.SetActive(false);
+
+    /// <summary>Esc or Start: pauses a running run, or goes on from the pause.</summary>
+    protected override void OnFrame()
+    {
+        var input = Input;
+        var key = input.GetKeyDown(Key.Escape) ? Key.Escape : input.GetKeyDown(Key.PadStart) ? Key.PadStart : Key.None;
+        if (key == Key.None) return;
+        if (IsPaused)
+        {
+            input.TakeKeyDown(key);
+            Resume();
+        }
+        else if (RunIsOn())
+        {
+            input.TakeKeyDown(key);
+            Pause();
+        }
+    }
+
+    /// <summary>Stops game time and physics and shows the overlay.</summary>
+    public void Pause()
+    {
+        Engine.Pause();
+        overlay?.SetActive(true);
+    }
+
+    /// <summary>Hides the overlay and lets the run go on (the resume button).</summary>
+    public void Resume()
+    {
+        overlay?.SetActive(false);
+        Engine.Resume();
+    }
+
+    /// <summary>Lets go of a pause this component made when it goes (its scene unloading ends the pause anyway).</summary>
+    protected override void OnDisabled()
+    {
+        if (IsPaused) Resume();
+    }
+
+    private bool RunIsOn()
+    {
+        var run = rider is { IsDestroyed: false } ? rider : FindFirst<VelnaRider>();
+        return run != null && run.oyunaktif;
+    }
+}

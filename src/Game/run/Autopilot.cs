@@ -1,0 +1,139 @@
+using System.Numerics;
+using Velna.Platform.Input;
+
+namespace Velna.Game.Run;
+
+/// <summary>
+/// An input source that rides the bike along the level's waypoint line (<see cref="AutopilotLine"/>)
+/// when the level has one: it steers toward the next waypoint and holds a cruising speed, easing off
+/// in turns. It wraps the real devices (or none, headless); without a line in the scene it passes
+/// them through untouched. Used by the tests and by the desktop developer option <c>--autopilot</c>.
+/// </summary>
+/// <remarks>
+/// It drives through the same axes a player uses: "Horizontal" and "Vertical" are held at its values
+/// (so the keys do nothing while it rides), and the accelerometer is set for tilt steering.
+/// </remarks>
+public sealed class AutopilotInput(IInputSource? devices = null) : IInputSource
+{
+    private AutopilotLine? _line;
+
+    /// <summary>The line being ridden, or null.</summary>
+    public AutopilotLine? Line => _line;
+
+    /// <summary>Reads the devices, then (when a line is ridden) sets the axes and the accelerometer from it.</summary>
+    public void Poll(InputFrame frame)
+    {
+        if (devices != null) devices.Poll(frame);
+        else frame.Clear();
+        var line = _line;
+        if (line == null || !line.IsActiveAndEnabled) return;
+        line.Drive(out var steer, out var throttle);
+        var input = line.Engine.Input;
+        input.OverrideAxis(InputState.Horizontal, steer);
+        input.OverrideAxis(InputState.Vertical, throttle);
+        // The bike steers with twice the accelerometer's x in tilt mode.
+        frame.Acceleration = new Vector3(steer / 2f, frame.Acceleration.Y, frame.Acceleration.Z);
+    }
+
+    internal void Attach(AutopilotLine line) => _line = line;
+
+    internal void Detach(AutopilotLine line)
+    {
+        if (_line != line) return;
+        _line = null;
+        var input = line.Engine.Input;
+        input.OverrideAxis(InputState.Horizontal, null);
+        input.OverrideAxis(InputState.Vertical, null);
+    }
+}
+
+/// <summary>
+/// The waypoint line of a level for the autopilot: the points to ride through in order (the level's
+/// checkpoints, with points between them where the way bends round an obstacle). It does nothing
+/// unless the engine's input source is an <see cref="AutopilotInput"/>.
+/// </summary>
+public sealed class AutopilotLine : Behaviour, Velna.Platform.Scenes.ISceneDataCheck
+{
+    /// <summary>The bike to ride.</summary>
+    public VelnaRider? rider;
+
+    /// <summary>The points to ride through, in order.</summary>
+    public Transform[] waypoints = [];
+
+    /// <summary>Cruising speed on the straight, km/h.</summary>
+    public float cruiseSpeed = 28;
+
+    /// <summary>A waypoint counts as reached within this many metres (or once the bike is past it).</summary>
+    public float reach = 3;
+
+    /// <summary>Steering per radian of heading error (1 rad off gives full lock at 1).</summary>
+    public float steerGain = 2.5f;
+
+    /// <summary>Index of the waypoint ridden toward.</summary>
+    public int Next { get; private set; }
+
+    /// <summary>Joins the autopilot input when there is one.</summary>
+    protected override void OnEnabled()
+    {
+        if (Engine.Options.InputSource is AutopilotInput a) a.Attach(this);
+    }
+
+    /// <summary>Leaves it, giving the axes back to the devices.</summary>
+    protected override void OnDisabled()
+    {
+        if (Engine.Options.InputSource is AutopilotInput a) a.Detach(this);
+    }
+
+    /// <summary>The steering (−1 left .. 1 right) and throttle (−1 brake .. 1) for this frame.</summary>
+    internal void Drive(out float steer, out float throttle)
+    {
+        steer = 0;
+        throttle = 0;
+        var bike = rider!;
+        if (bike.IsDestroyed || waypoints.Length == 0) return;
+        var p = bike.Transform.Position;
+        var f = bike.Transform.Forward;
+        var forward = Vector3.Normalize(new Vector3(f.X, 0, f.Z));
+        var right = new Vector3(forward.Z, 0, -forward.X);
+
+        while (Next < waypoints.Length - 1 && Reached(p, Next)) Next++;
+        var to = waypoints[Next].Position - p;
+        to.Y = 0;
+        var angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
+        steer = Math.Clamp(angle * steerGain, -1f, 1f);
+
+        // Slower in a turn: down to 40 % of cruising speed when a right angle off.
+        var target = cruiseSpeed * (1f - MathF.Min(MathF.Abs(angle) / (MathF.PI / 2f), 1f) * 0.6f);
+        var speed = bike.Speed;
+        throttle = speed < target ? Math.Clamp((target - speed) / 6f, 0.2f, 1f)
+            : speed > target + 4f ? -Math.Clamp((speed - target) / 10f, 0.1f, 0.6f)
+            : 0f;
+    }
+
+    private bool Reached(Vector3 p, int i)
+    {
+        var w = waypoints[i].Position;
+        var d = p - w;
+        d.Y = 0;
+        if (d.Length() < reach) return true;
+        // Past it: beyond the line through it across the way from the point before.
+        var from = i == 0 ? rider!.Transform.Position - rider.Transform.Forward : waypoints[i - 1].Position;
+        var along = w - from;
+        along.Y = 0;
+        return i > 0 && Vector3.Dot(d, along) > 0;
+    }
+
+    /// <summary>Reports a line without a bike or with a missing point.</summary>
+    public void CheckSceneData(List<(string Field, string Problem)> problems)
+    {
+        if (rider == null) problems.Add((nameof(rider), "the bike to ride is missing"));
+        if (waypoints == null || waypoints.Length == 0) problems.Add((nameof(waypoints), "the line needs at least one point"));
+        else
+        {
+            for (var i = 0; i < waypoints.Length; i++)
+            {
+                if (waypoints[i] == null) problems.Add(($"{nameof(waypoints)}[{i}]", "is missing"));
+            }
+        }
+    }
+}

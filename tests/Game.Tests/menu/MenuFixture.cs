@@ -1,0 +1,100 @@
+using Velna.Game.Menu;
+using Velna.Platform.Animation;
+using Velna.Platform.Storage;
+using Velna.Platform.UI;
+
+namespace Velna.Game.Tests.Menu;
+
+/// <summary>
+/// The shipped menu scene in a headless engine, with a content folder of its own: the shipped
+/// scenes plus small stand-in level scenes ("1" to "3" and "Free") where the build has none yet,
+/// so scene loads by name can be watched without the real levels.
+/// </summary>
+public sealed class MenuFixture : IDisposable
+{
+    private static readonly Lazy<string> Content = new(BuildContent);
+
+    public readonly MemoryLogSink LogSink = new();
+    public readonly MemoryKeyValueStore Store;
+    public readonly Engine Engine;
+    public readonly RecordingLinkOpener Links = new();
+
+    public MenuFixture(Action<IKeyValueStore>? before = null, int seed = 12345, bool load = true)
+    {
+        Store = new MemoryKeyValueStore();
+        before?.Invoke(Store);
+        Engine = new Engine(new EngineOptions
+        {
+            ContentRoot = Content.Value,
+            Store = Store,
+            Log = new Log(LogSink),
+            RethrowCallbackErrors = true,
+            RandomSeed = seed,
+        });
+        OutsideLinks.Install(Engine, Links);
+        if (load) Engine.Scenes.LoadNow("Menu");
+    }
+
+    /// <summary>The stand-in levels this fixture adds where the build has none.</summary>
+    public static readonly string[] StandInLevels = ["1", "2", "3", "Free"];
+
+    public MenuControl Menu => Engine.FindFirst<MenuControl>() ?? throw new InvalidOperationException("no menu loaded");
+
+    public Animator Anim => Menu.MenuAnimator!;
+
+    public UiSystem Ui => Engine.GetOrAddSystem<UiSystem>();
+
+    public RecordingAnalytics Analytics => Velna.Game.Plugins.Analytics.Recorded(Engine)!;
+
+    public RecordingBanner Banner => (RecordingBanner)Velna.Game.Plugins.Banner.Of(Engine);
+
+    public IReadOnlyList<string> Lines => LogSink.Messages.ToList();
+
+    /// <summary>Steps <paramref name="seconds"/> of frames of 20 ms (the panels' tweens settle in well under one second).</summary>
+    public void Run(float seconds)
+    {
+        var frames = (int)MathF.Round(seconds / 0.02f);
+        for (var i = 0; i < frames; i++) Engine.Frame(0.02f);
+    }
+
+    public SceneObject Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var root = Engine.FindActiveObject(slash < 0 ? path : path[..slash]) ?? throw new InvalidOperationException($"no object {path}");
+        return slash < 0 ? root : root.Transform.FindPath(path[(slash + 1)..])?.SceneObject ?? throw new InvalidOperationException($"no object {path}");
+    }
+
+    /// <summary>Clicks the button at <paramref name="path"/> as a player would (it must be on screen and not covered).</summary>
+    public void Click(string path)
+    {
+        var b = Find(path).GetComponent<Button>() ?? throw new InvalidOperationException($"{path} is no button");
+        Assert.True(Ui.Click(b), $"{path} did not take the click");
+        Run(0.5f);
+    }
+
+    public SceneObject LevelButton(int n) => Menu.level[n]!;
+
+    public string LevelLabel(int n) => LevelButton(n).GetComponentInChildren<Text>(includeInactive: true)!.text;
+
+    public void Dispose() => Engine.Dispose();
+
+    private static string BuildContent()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var root = Path.Combine(Path.GetTempPath(), "velna-menu-tests-" + Environment.ProcessId);
+        CopyTree(shipped, root);
+        foreach (var name in StandInLevels)
+        {
+            var file = Path.Combine(root, "scenes", name + ".json");
+            if (!File.Exists(file)) File.WriteAllText(file, """{ "format": 1, "objects": [ { "name": "StandIn" } ] }""");
+        }
+        return root;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}

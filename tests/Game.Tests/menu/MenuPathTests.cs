@@ -1,0 +1,83 @@
+using Velna.Platform.UI;
+
+namespace Velna.Game.Tests.Menu;
+
+/// <summary>The menu as a player goes through it: every step a click on what is on screen.</summary>
+public class MenuPathTests
+{
+    private static bool Visible(MenuFixture f, string path) =>
+        f.Find(path).GetComponent<CanvasGroup>() is { alpha: > 0.99f, interactable: true };
+
+    [Fact]
+    public void From_the_consent_and_start_screens_through_the_title_and_level_select_into_level_1()
+    {
+        using var f = new MenuFixture(load: false);
+        f.Engine.Scenes.LoadNow(f.Engine.Scenes.BuildList[0]);
+        Assert.Equal("Consent", f.Engine.Scenes.ActiveScene.Name);
+        f.Engine.Frame(0.02f);
+        // The privacy consent first, then the service panel's play button.
+        f.Click("Consent/Panel/Agree");
+        f.Click("Service/Play");
+        Assert.Equal("StartScene", f.Engine.Scenes.ActiveScene.Name);
+        f.Engine.Frame(0.02f);
+        f.Click("Canvas/Start");
+        Assert.Equal("Menu", f.Engine.Scenes.ActiveScene.Name);
+        Assert.True(Visible(f, "Canvas/TitlePanel"));
+        Assert.False(Visible(f, "Canvas/MainPanel"));
+
+        f.Click("Canvas/TitlePanel/TapTarget");
+        Assert.False(Visible(f, "Canvas/TitlePanel"));
+        Assert.True(Visible(f, "Canvas/MainPanel"));
+
+        f.Click("Canvas/MainPanel/Levels");
+        Assert.True(Visible(f, "Canvas/LevelPanel"));
+        Assert.False(Visible(f, "Canvas/MainPanel"));
+        // A locked level takes no click.
+        Assert.False(f.Ui.Click(f.LevelButton(2).GetComponent<Button>()!));
+
+        f.Click("Canvas/LevelPanel/Grid/Level1");
+        Assert.True(Visible(f, "Canvas/LoadingPanel"));
+        var fill = f.Find("Canvas/LoadingPanel/Bar/Fill").Transform;
+        Assert.InRange(fill.LocalScale.X, 0.1f, 0.15f);
+        f.Run(1.5f);
+        Assert.InRange(fill.LocalScale.X, 0.45f, 0.55f);
+        f.Run(2.02f);
+        Assert.Equal("1", f.Engine.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Settings_back_and_the_market_beside_the_main_menu()
+    {
+        using var f = new MenuFixture(s => s.SetInt("para", 600));
+        f.Run(0.5f);
+        f.Click("Canvas/TitlePanel/TapTarget");
+        f.Click("Canvas/MainPanel/Settings");
+        Assert.True(Visible(f, "Canvas/SettingsPanel"));
+        f.Click("Canvas/SettingsPanel/Buttons");
+        Assert.Equal(0, f.Store.GetInt("tilt"));
+        Assert.False(Visible(f, "Canvas/SettingsPanel"));
+        Assert.True(Visible(f, "Canvas/MainPanel"));
+
+        f.Click("Canvas/MainPanel/Market");
+        Assert.True(Visible(f, "Canvas/MarketPanel"));
+        Assert.True(Visible(f, "Canvas/MainPanel"));
+        Assert.Equal("$ 600", f.Menu.genelpara!.text);
+        f.Click("Canvas/MarketPanel/Next");
+        f.Click("Canvas/MarketPanel/Buy");
+        Assert.Equal(100, f.Store.GetInt("para"));
+        Assert.Equal(2, f.Store.GetInt("secilen"));
+        Assert.Equal("$ 100", f.Menu.genelpara!.text);
+        Assert.False(f.Find("Canvas/MarketPanel/Buy").ActiveSelf);
+
+        // Back from beside the market goes to the title (the market keeps its boolean) and the
+        // market panel hides with it.
+        f.Click("Canvas/MainPanel/Back");
+        Assert.True(Visible(f, "Canvas/TitlePanel"));
+        Assert.False(Visible(f, "Canvas/MarketPanel"));
+        f.Click("Canvas/TitlePanel/TapTarget");
+        f.Click("Canvas/MainPanel/Levels");
+        Assert.False(Visible(f, "Canvas/MarketPanel"));
+        f.Click("Canvas/LevelPanel/Back");
+        Assert.True(Visible(f, "Canvas/MainPanel"));
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Velna.Platform.Input;
+
+namespace Velna.Game.Tests.Periphery;
+
+/// <summary>Esc or Start during a ride pauses it with the level kit's pause menu; again, or its button, goes on.</summary>
+public class RunPauseTests
+{
+    private static TestEngine Ride()
+    {
+        var t = TestEngine.Builder().ShippedContent().Build();
+        t.LoadObjects("""
+            { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "Size": [400, 1, 400] } ] },
+            { "prefab": "level", "name": "Level", "overrides": { "Bike": { "components": { "VelnaRider": { "pointSayisi": 0 } } } } }
+            """);
+        return t;
+    }
+
+    private static void Press(TestEngine t, Key key)
+    {
+        t.Device.KeysHeld.Add(key);
+        t.Step();
+        t.Device.KeysHeld.Remove(key);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadStart)]
+    public void The_key_pauses_the_ride_and_the_same_key_goes_on(Key key)
+    {
+        using var t = Ride();
+        var bike = t.Find("Level/Bike");
+        var body = bike.GetComponent<Rigidbody>()!;
+        t.Device.KeysHeld.Add(Key.Up);
+        t.Seconds(2);
+        var (at, speed, time) = (bike.Transform.Position, body.Velocity, t.Engine.Time.Time);
+        Assert.True(speed.Length() > 2, "the bike rides");
+
+        t.Device.KeysHeld.Add(key);
+        t.Step();
+        Assert.True(t.Engine.Input.IsKeyDownTaken(key), "the press is the game's, not the host's");
+        t.Device.KeysHeld.Remove(key);
+        Assert.True(t.Engine.IsPaused);
+        Assert.True(t.Find("Level/PauseMenu/Overlay").ActiveSelf);
+        (at, speed, time) = (bike.Transform.Position, body.Velocity, t.Engine.Time.Time);
+        t.Seconds(3);
+        Assert.Equal(at, bike.Transform.Position);
+        Assert.Equal(speed, body.Velocity);
+        Assert.Equal(time, t.Engine.Time.Time);
+
+        Press(t, key);
+        Assert.False(t.Engine.IsPaused);
+        Assert.False(t.Find("Level/PauseMenu").Transform.FindPath("Overlay")!.SceneObject.ActiveSelf);
+        t.Seconds(1);
+        Assert.True(bike.Transform.Position.Z > at.Z + 1, "the ride goes on");
+    }
+
+    [Fact]
+    public void The_resume_button_goes_on_and_the_overlay_swallows_presses_meant_for_the_hud()
+    {
+        using var t = Ride();
+        t.Seconds(0.5f);
+        Press(t, Key.Escape);
+        Assert.True(t.Engine.IsPaused);
+        Assert.True(t.Click("Level/PauseMenu/Overlay/Box/Resume"));
+        t.Step();
+        Assert.False(t.Engine.IsPaused);
+        Assert.False(t.Find("Level/PauseMenu").Transform.FindPath("Overlay")!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.PadB)]
+    [InlineData(Key.PadA)]
+    public void With_the_gamepad_alone_Start_pauses_and_B_or_A_on_the_focused_resume_goes_on(Key key)
+    {
+        using var t = Ride();
+        t.Seconds(0.5f);
+        Press(t, Key.PadStart);
+        t.Step();
+        Assert.True(t.Engine.IsPaused);
+        if (key == Key.PadA)
+        {
+            // The first pad press shows the focus on the menu's button; A then presses it.
+            Press(t, Key.PadDown);
+            Assert.True(t.Engine.IsPaused);
+        }
+        Press(t, key);
+        t.Step();
+        Assert.False(t.Engine.IsPaused);
+    }
+
+    [Fact]
+    public void A_run_that_has_ended_is_not_paused_and_Esc_is_left_to_the_host()
+    {
+        using var t = Ride();
+        t.Seconds(0.5f);
+        t.Get<VelnaRider>("Level/Bike").oyunaktif = false;
+        t.Device.KeysHeld.Add(Key.Escape);
+        t.Step();
+        Assert.False(t.Engine.IsPaused);
+        Assert.False(t.Engine.Input.IsKeyDownTaken(Key.Escape));
+    }
+}

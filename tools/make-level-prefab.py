@@ -1,0 +1,233 @@
+#!/usr/bin/env python3
+"""Writes the level kit and the templates it leaves behind or spawns (the rider's ragdoll,
+content/prefabs/adamragdoll.json, comes from tools/make-bike-prefab.py):
+
+    content/prefabs/level.json        the kit every level scene places once (see src/Game/run/README.md)
+    content/prefabs/wreck.json        the wrecked bike left behind after a crash
+    content/prefabs/hazard-*.json     the six street hazards (truck, figure, rolling barrel, and variants)
+
+    python3 tools/make-level-prefab.py            (from the repository root)
+
+Coordinates: X right, Y up, Z forward, metres. Screen positions are in the 1280 x 720 reference
+resolution of the canvas. Edit the figures here, not the JSON.
+"""
+import json, os, re
+
+# ---- small helpers ----
+
+def rect(anchor_min, anchor_max, pivot, pos, size):
+    return {"type": "RectTransform", "anchorMin": anchor_min, "anchorMax": anchor_max, "pivot": pivot,
+            "anchoredPosition": pos, "sizeDelta": size}
+
+def fill():
+    return rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])
+
+def text(value, size, colour="#FFFFFF", align="MiddleCenter"):
+    return {"type": "Text", "text": value, "fontSize": size, "alignment": align, "color": colour}
+
+def image(colour, roundness=0.0, raycast=True):
+    c = {"type": "Image", "color": colour, "roundness": roundness}
+    if not raycast: c["raycastTarget"] = False
+    return c
+
+def ui(name, components, children=None, active=True):
+    o = {"name": name, "components": components}
+    if children: o["children"] = children
+    if not active: o["active"] = False
+    return o
+
+def label(name, value, size, pos, box, colour="#FFFFFF", align="MiddleCenter", anchor=(0.5, 0.5)):
+    a = list(anchor)
+    return ui(name, [rect(a, a, a, pos, box), text(value, size, colour, align)])
+
+def mesh(shape, colour):
+    return {"type": "MeshRenderer", "mesh": shape, "color": colour}
+
+def part(name, shape, colour, position, scale, rotation=(0, 0, 0)):
+    return {"name": name, "position": list(position), "rotation": list(rotation), "scale": list(scale),
+            "components": [mesh(shape, colour)]}
+
+# ---- the HUD and panels ----
+
+def stat(name, caption, x):
+    # A small dark box at the top left with a caption and a big number ("Value").
+    return ui(name, [rect([0, 1], [0, 1], [0, 1], [x, -16], [150, 74]), image("#1E222AB0", 0.35, raycast=False)], [
+        label("Caption", caption, 18, [0, -4], [150, 24], "#C8D0DA", anchor=(0.5, 1)),
+        ui("Value", [rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 4], [150, 46]), text("0", 38)]),
+    ])
+
+def hud():
+    return ui("HUD", [fill()], [stat("Distance", "Distance", 16), stat("Time", "Time", 178)])
+
+def button(name, caption, method, x, colour, active=True):
+    return ui(name, [rect([0.5, 0], [0.5, 0], [0.5, 0], [x, 34], [190, 64]), image(colour, 0.45),
+                     {"type": "Button", "target": "Bike", "component": "VelnaRider", "method": method}],
+              [ui("Label", [fill(), text(caption, 28)])], active=active)
+
+def row(name, caption, y):
+    return ui(name, [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, y], [420, 50])], [
+        ui("Caption", [rect([0, 0], [0.5, 1], [0, 0.5], [0, 0], [0, 0]), text(caption, 26, "#C8D0DA", "MiddleLeft")]),
+        ui("Value", [rect([0.5, 0], [1, 1], [1, 0.5], [0, 0], [0, 0]), text("0", 32, "#FFFFFF", "MiddleRight")]),
+    ])
+
+def results():
+    # Hidden at the start of a run; the run shows it with "yes" or "no" and fills in the three rows.
+    panel = ui("Panel", [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [640, 440]), image("#20252EF0", 0.12)], [
+        ui("Yes", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Level complete!", 46, "#7CD67C")]),
+        ui("No", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Crashed!", 46, "#F07060")]),
+        row("Km", "Distance", 70),
+        row("Time", "Time (s)", 16),
+        row("Coins", "Coins", -38),
+        button("Restart", "Restart", "yenidenoyna", -205, "#E86A33"),
+        button("Menu", "Menu", "MainMenu", 0, "#3C6EA8"),
+        button("Next", "Next", "Level2", 205, "#3C9A5A"),
+    ])
+    return ui("Results", [fill(), image("#00000070")], [panel])
+
+def canvas():
+    # The control panels and the minimap are the platform's own prefabs (content/prefabs).
+    minimap = {"prefab": "minimap", "name": "Minimap",
+               "overrides": {"": {"components": {"Minimap": {"target": "../Bike"}}}}}
+    return ui("Canvas", [{"type": "Canvas", "referenceResolution": [1280, 720], "match": 1}],
+              [hud(), minimap, {"prefab": "buttonpanel", "name": "ButtonPanel"}, {"prefab": "tiltpanel", "name": "TiltPanel"},
+               results()])
+
+# ---- the kit ----
+
+HAZARDS = {"counter": "hazard-counter", "zombie": "hazard-zombie", "track": "hazard-truck",
+           "counterV": "hazard-counterV", "zombieV": "hazard-zombieV", "trackV": "hazard-truckV"}
+
+def level():
+    rider = {
+        # The bike's own parts, inside the bike prefab.
+        "bike1": "chassis/bike1", "bike2": "chassis/bike2", "bike3": "chassis/bike3", "bike4": "chassis/bike4",
+        "ses": "ses", "kazaneffect": "WinEffect",
+        # The kit's parts beside the bike.
+        "meter": "../Canvas/HUD/Distance/Value", "zamantext": "../Canvas/HUD/Time/Value",
+        "finalmenu": "../Canvas/Results", "next": "../Canvas/Results/Panel/Next",
+        "yes": "../Canvas/Results/Panel/Yes", "no": "../Canvas/Results/Panel/No",
+        "menuKmText": "../Canvas/Results/Panel/Km/Value", "menuTimeText": "../Canvas/Results/Panel/Time/Value",
+        "menuParaText": "../Canvas/Results/Panel/Coins/Value",
+        "tiltkontrol": "../Canvas/TiltPanel", "butonkontrol": "../Canvas/ButtonPanel",
+        "playercam": "../PlayerCam", "diecam": "../DieCam",
+        "adamragdoll": {"prefab": "adamragdoll"}, "bike1Die": {"prefab": "wreck"},
+        "pointSayisi": 3,
+    }
+    for field, prefab in HAZARDS.items():
+        rider[field] = {"prefab": prefab}
+    win = {"name": "WinEffect", "position": [0, 1.6, 0], "components": [
+        {"type": "ParticleEmitter", "emit": True, "rate": 60, "lifetime": 1.6, "size": 0.12, "endSize": 0.05,
+         "color": [1.0, 0.84, 0.25, 0.95], "startSpeed": 4.5, "spread": 70, "gravity": 0.6, "maxParticles": 120}]}
+    return {
+        "name": "Level",
+        "children": [
+            {"prefab": "bike", "name": "Bike", "position": [0, 0.05, 0],
+             "overrides": {"": {"components": {"VelnaRider": rider}}},
+             "children": [win, {"name": "MapMarker", "components": [
+                 {"type": "MinimapMarker", "shape": "Arrow", "color": "#FFFFFF", "size": 18, "rotateWithObject": True,
+                  "order": 10, "mapCentre": True}]}]},
+            {"name": "PlayerCam", "position": [0, 2, -5], "components": [
+                {"type": "Camera", "fieldOfView": 60, "farClip": 500, "backgroundColor": "#9DBBD6"},
+                {"type": "ColorGrading"},
+                {"type": "FollowCamera", "target": "Bike", "distance": 4.2, "height": 1.7, "lookHeight": 0.9}]},
+            {"name": "DieCam", "active": False, "position": [0, 4, -8], "components": [
+                {"type": "Camera", "depth": 1, "fieldOfView": 55, "farClip": 500, "backgroundColor": "#9DBBD6"},
+                {"type": "ColorGrading"},
+                {"type": "FollowCamera", "target": "Bike", "distance": 7.5, "height": 4.5, "lookHeight": 0.3,
+                 "followSharpness": 1.5, "turnSharpness": 0.5}]},
+            {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF4E0", "intensity": 1.0}]},
+            {"name": "Lighting", "components": [
+                {"type": "SceneLighting", "ambientColor": "#5A6470", "fogColor": "#9DBBD6", "fogStart": 40, "fogEnd": 260}]},
+            # Below every level: falling off an edge enters the catch volume, which loses the run;
+            # the floor under it stops whatever falls further.
+            {"name": "CatchVolume", "tag": "Engel2", "position": [0, -25, 0], "components": [
+                {"type": "BoxCollider", "IsTrigger": True, "Size": [6000, 30, 6000]}]},
+            {"name": "CatchFloor", "tag": "Engel", "position": [0, -41, 0], "components": [
+                {"type": "BoxCollider", "Size": [6000, 2, 6000]}]},
+            canvas(),
+            # The platform's pause menu (Esc or the pad's Start during a run); it finds the bike itself.
+            {"prefab": "pausemenu", "name": "PauseMenu"},
+        ],
+    }
+
+# ---- what a crash leaves behind ----
+
+def wreck():
+    # The bicycle on its side: a low body that settles on the ground, with bent parts on it.
+    red, tyre, metal = "#C8282D", "#1E1E20", "#B0B4B8"
+    kids = [
+        part("frontWheel", "cylinder", tyre, [0.05, 0.04, 0.55], [0.68, 0.04, 0.68]),
+        part("rearWheel", "cylinder", tyre, [-0.05, 0.05, -0.55], [0.68, 0.05, 0.68], (0, 0, 4)),
+        part("topTube", "box", red, [0.0, 0.14, 0.05], [0.05, 0.05, 0.66], (0, 12, 0)),
+        part("downTube", "box", red, [0.12, 0.12, 0.2], [0.05, 0.05, 0.6], (0, -35, 0)),
+        part("seatTube", "box", red, [-0.12, 0.12, -0.15], [0.05, 0.05, 0.55], (0, 70, 0)),
+        part("bar", "box", "#303236", [0.25, 0.18, 0.45], [0.6, 0.04, 0.04], (0, 50, 20)),
+        part("seat", "box", "#202024", [-0.35, 0.1, -0.2], [0.13, 0.05, 0.26], (0, 30, 80)),
+        part("crank", "cylinder", metal, [0.0, 0.1, -0.05], [0.2, 0.02, 0.2]),
+    ]
+    return {"name": "Wreck", "components": [
+        {"type": "Rigidbody", "Mass": 14, "Drag": 0.5, "AngularDrag": 2},
+        # A small body: the bike's own box starts 0.5 m up, and the bike may stand against a wall.
+        {"type": "BoxCollider", "Center": [0, 0.08, 0], "Size": [0.5, 0.16, 0.9]}], "children": kids}
+
+# ---- street hazards ----
+
+def hazard(name, motion, tag, trigger, body_size, body_centre, kids, **settings):
+    collider = {"type": "BoxCollider", "enabled": False, "Center": body_centre, "Size": body_size}
+    if trigger: collider["IsTrigger"] = True
+    comp = {"type": "StreetHazard", "motion": motion, "body": ""}
+    comp.update(settings)
+    return {"name": name, "tag": tag, "components": [collider, comp], "children": kids}
+
+def truck(name, colour, **settings):
+    kids = [part("cargo", "box", colour, [0, 1.7, -0.9], [2.4, 2.6, 5.4]),
+            part("cab", "box", "#E8E8EC", [0, 1.35, 2.6], [2.3, 1.9, 1.6]),
+            part("window", "box", "#30404C", [0, 1.75, 3.41], [2.0, 0.7, 0.02])]
+    for z in (-2.6, 2.4):
+        for x in (-1.1, 1.1):
+            kids.append(part("wheel", "cylinder", "#1E1E20", [x, 0.5, z], [1.0, 0.3, 1.0], (0, 0, 90)))
+    return hazard(name, "Oncoming", "Engel", False, [2.4, 3.0, 7.6], [0, 1.6, 0], kids, **settings)
+
+def figure(name, shirt, **settings):
+    kids = [part("legs", "box", "#3A3A42", [0, 0.45, 0], [0.36, 0.9, 0.22]),
+            part("body", "box", shirt, [0, 1.2, 0], [0.46, 0.62, 0.26]),
+            part("head", "sphere", "#9CB87A", [0, 1.68, 0], [0.26, 0.28, 0.26]),
+            part("armL", "box", shirt, [-0.3, 1.25, 0.18], [0.1, 0.1, 0.5]),
+            part("armR", "box", shirt, [0.3, 1.25, 0.18], [0.1, 0.1, 0.5])]
+    return hazard(name, "Crossing", "Engel2", True, [0.6, 1.8, 0.5], [0, 0.9, 0], kids, **settings)
+
+def barrel(name, colour, **settings):
+    kids = [{"name": "Drum", "position": [0, 0.45, 0], "children": [
+        part("shell", "cylinder", colour, [0, 0, 0], [0.9, 1.1, 0.9], (0, 0, 90)),
+        part("band", "cylinder", "#D8D8D8", [0, 0, 0], [0.92, 0.12, 0.92], (0, 0, 90))]}]
+    return hazard(name, "Rolling", "Engel2", True, [1.2, 0.9, 0.9], [0, 0.45, 0], kids, spin="Drum", **settings)
+
+# ---- writing ----
+
+def write(path, obj, note):
+    with open(path, "w") as f:
+        f.write("// " + note + "\n")
+        text_ = json.dumps({"format": 1, "object": obj}, indent=1, ensure_ascii=False)
+        # Lists of plain numbers (and strings) on one line.
+        text_ = re.sub(r"\[\s*([-0-9.e\"a-zA-Z/,\s]*?)\s*\]", lambda m: "[" + re.sub(r"\s*\n\s*", " ", m.group(1)) + "]", text_)
+        f.write(text_ + "\n")
+
+root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+prefabs = os.path.join(root, "content/prefabs")
+GEN = "Generated by tools/make-level-prefab.py: edit the figures there."
+write(os.path.join(prefabs, "level.json"), level(),
+      "The level kit: the ridden bike, cameras, HUD, control panels, results panel and catch volume. " + GEN)
+write(os.path.join(prefabs, "wreck.json"), wreck(), "The wrecked bike left behind after a crash. " + GEN)
+# Oncoming in the lane to the bike's left; the variants come from further ahead, faster, or closer.
+write(os.path.join(prefabs, "hazard-truck.json"), truck("Truck", "#D8A030", ahead=90, side=-3.6, speed=9),
+      "Street hazard: an oncoming truck. " + GEN)
+write(os.path.join(prefabs, "hazard-truckV.json"), truck("TruckV", "#4A78B0", ahead=140, side=-4.2, speed=12),
+      "Street hazard: an oncoming truck, the variant. " + GEN)
+write(os.path.join(prefabs, "hazard-zombie.json"), figure("Zombie", "#6A4A8A", ahead=45, side=-6.5, speed=1.4, crossTo=-2.2),
+      "Street hazard: a figure crossing toward the middle of the road and back. " + GEN)
+write(os.path.join(prefabs, "hazard-zombieV.json"), figure("ZombieV", "#8A5A3A", ahead=70, side=-7.5, speed=1.8, crossTo=-2.6),
+      "Street hazard: a crossing figure, the variant. " + GEN)
+write(os.path.join(prefabs, "hazard-counter.json"), barrel("Barrel", "#C85A28", ahead=60, side=-2.8, speed=4),
+      "Street hazard: a barrel rolling down the other lane. " + GEN)
+write(os.path.join(prefabs, "hazard-counterV.json"), barrel("BarrelV", "#2F6690", ahead=80, side=-3.4, speed=5.5),
+      "Street hazard: a rolling barrel, the variant. " + GEN)

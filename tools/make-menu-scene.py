@@ -1,0 +1,280 @@
+#!/usr/bin/env python3
+"""Writes content/scenes/Menu.json: the menu scene (title, main menu, level select, settings, the
+bike market with its four bikes on a turning stand, the loading overlay) and its animator states.
+
+    python3 tools/make-menu-scene.py            (from the repository root)
+
+The interface is laid out for 1280 x 720 canvas units (y up, (0, 0) the bottom-left corner). The
+bottom 34 units stay clear on the screens that show the house banner. Edit the figures here, not
+the JSON.
+"""
+import json, math, os
+
+LEVELS = 24
+COLS, ROWS = 6, 4
+CELL_W, CELL_H, GAP = 150, 104, 18
+
+ORANGE = "#E86A33"
+TEAL = "#2F8F83"
+DARK = "#1E222AE6"
+PANEL = "#14171DF0"
+WHITE = "#FFFFFF"
+GREEN = [0.22, 0.66, 0.33, 1]   # yesil: an open level
+RED = [0.72, 0.22, 0.2, 1]      # kirmizi: a locked level
+
+def rect(anchor_min=(0.5, 0.5), anchor_max=None, pivot=(0.5, 0.5), pos=(0, 0), size=(100, 100)):
+    return {"type": "RectTransform", "anchorMin": list(anchor_min), "anchorMax": list(anchor_max or anchor_min),
+            "pivot": list(pivot), "anchoredPosition": list(pos), "sizeDelta": list(size)}
+
+def stretch():
+    return rect((0, 0), (1, 1), size=(0, 0))
+
+def text(t, size=28, align="MiddleCenter", color=WHITE, **kw):
+    d = {"type": "Text", "text": t, "fontSize": size, "alignment": align, "color": color}
+    d.update(kw)
+    return d
+
+def image(color, roundness=0.0, raycast=True):
+    return {"type": "Image", "color": color, "roundness": roundness, "raycastTarget": raycast}
+
+def button(method, argument=None):
+    b = {"type": "Button", "target": "MenuControl", "component": "MenuControl", "method": method}
+    if argument is not None:
+        b["argument"] = argument
+    return b
+
+def label(t, size=30, color=WHITE):
+    return {"name": "Label", "components": [stretch(), text(t, size, color=color)]}
+
+def big_button(name, t, method, pos, size=(360, 66), color=ORANGE, anchor=(0.5, 0.5), pivot=(0.5, 0.5), font=30, argument=None):
+    return {"name": name, "components": [rect(anchor, pivot=pivot, pos=pos, size=size), image(color, 0.45), button(method, argument)],
+            "children": [label(t, font)]}
+
+def back_button(name="Back"):
+    return big_button(name, "‹  Back", "backButton", (24, -24), (150, 54), "#3A4150", anchor=(0, 1), pivot=(0, 1), font=24)
+
+def panel(name, children, background=None):
+    comps = [stretch(), {"type": "CanvasGroup", "alpha": 0, "interactable": False}]
+    if background:
+        comps.append(image(background))
+    return {"name": name, "components": comps, "children": children}
+
+# ---- screens ----
+
+title = panel("TitlePanel", [
+    {"name": "TapTarget", "components": [stretch(), image("#00000000"), button("TapToPlay_But")]},
+    {"name": "TitleShadow", "components": [rect((0.5, 0.5), pos=(3, 127), size=(1000, 120)), text("Velna Rider", 96, color="#00000066")]},
+    {"name": "Title", "components": [rect((0.5, 0.5), pos=(0, 130), size=(1000, 120)), text("Velna Rider", 96)]},
+    {"name": "Hint", "components": [rect((0.5, 0.5), pos=(0, -40), size=(760, 60)), image("#1E222AB0", 1, raycast=False),
+                                     text("Tap, click or press any key to play", 28)]},
+])
+
+left_x = 250
+main_buttons = [
+    ("Levels", "Levels", "LevelSec_But"),
+    ("FreeRide", "Free ride", "FreeModeButon"),
+    ("Market", "Market", "SkorTablosu"),
+    ("Settings", "Settings", "Settings_But"),
+]
+main_children = [
+    back_button(),
+    {"name": "Heading", "components": [rect((0, 1), pivot=(0.5, 1), pos=(left_x, -96), size=(420, 70)), text("Velna Rider", 52)]},
+]
+for i, (name, t, method) in enumerate(main_buttons):
+    main_children.append(big_button(name, t, method, (left_x, -205 - i * 84), anchor=(0, 1), pivot=(0.5, 1)))
+main_children += [
+    big_button("Corvane", "Corvane", "Corvane", (left_x - 92, 140), (176, 56), TEAL, anchor=(0, 0), font=24),
+    big_button("Umbrix", "Umbrix", "Umbrix", (left_x + 92, 140), (176, 56), TEAL, anchor=(0, 0), font=24),
+    big_button("Partner", "Partner offers", "ReklamB", (left_x, 72), (360, 50), "#5A4FA8", anchor=(0, 0), font=22),
+]
+main = panel("MainPanel", [
+    {"name": "Column", "components": [rect((0, 0), (0, 1), pivot=(0, 0.5), pos=(0, 17), size=(500, -34)), image(DARK, raycast=False)]},
+] + main_children)
+
+grid = []
+grid_w = COLS * CELL_W + (COLS - 1) * GAP
+grid_h = ROWS * CELL_H + (ROWS - 1) * GAP
+for n in range(1, LEVELS + 1):
+    r, c = divmod(n - 1, COLS)
+    x = -grid_w / 2 + CELL_W / 2 + c * (CELL_W + GAP)
+    y = grid_h / 2 - CELL_H / 2 - r * (CELL_H + GAP)
+    grid.append({"name": f"Level{n}", "components": [rect(pos=(x, y), size=(CELL_W, CELL_H)), image(RED, 0.25), button("levelgonder", str(n))],
+                 "children": [
+                     {"name": "Spinner", "rotation": [0, 0, 45], "components": [rect(pos=(0, 0), size=(58, 58)), image("#FFFFFF22", 0.2, raycast=False),
+                                                                             {"type": "UIRotate", "don": [0, 0, -3]}]},
+                     {"name": "Label", "components": [stretch(), text("LOCK", 34)]},
+                 ]})
+levels = panel("LevelPanel", [
+    back_button(),
+    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("Choose a level", 44)]},
+    {"name": "Grid", "components": [rect((0.5, 0.5), pos=(0, -30), size=(grid_w, grid_h))], "children": grid},
+], background=PANEL)
+
+settings = panel("SettingsPanel", [
+    back_button(),
+    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("How do you steer?", 44)]},
+    big_button("Tilt", "Tilt", "tiltkontrol", (-220, 40), (380, 110), TEAL, font=40),
+    big_button("Buttons", "Buttons", "buttonkontrol", (220, 40), (380, 110), ORANGE, font=40),
+    {"name": "TiltHint", "components": [rect(pos=(-220, -70), size=(400, 90)),
+                                         text("Tilt the phone to steer; on a desktop the left and right keys tilt it, or hold the right mouse button and move across the window", 20, wrap=True)]},
+    {"name": "ButtonsHint", "components": [rect(pos=(220, -70), size=(400, 90)), text("On-screen buttons, the arrow keys or a gamepad", 20, wrap=True)]},
+], background=PANEL)
+
+# ---- the market: a side panel next to the main menu, the bikes on a stand in the 3D view ----
+
+BIKES = [
+    (1, "Classic", "#2F6690"),
+    (2, "Courier", "#C8553D"),
+    (3, "Racer", "#E0A33A"),
+    (4, "Thunder", "#5B3A8E"),
+]
+
+def r4(v): return [round(x, 4) for x in v]
+
+def wheel_parts(prefix, cx, colour):
+    """A wheel in the bike's space (the bike faces +x): a ring of short boxes about the z axis."""
+    parts = []
+    n, radius = 16, 0.33
+    for i in range(n):
+        a = 2 * math.pi * i / n
+        parts.append({"name": f"{prefix}{i}", "position": r4([cx + radius * math.cos(a), 0.36 + radius * math.sin(a), 0]),
+                      "rotation": [0, 0, round(math.degrees(a) + 90, 2)], "scale": [0.14, 0.05, 0.05],
+                      "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#1C1D21"}]})
+    parts.append({"name": f"{prefix}Hub", "position": [cx, 0.36, 0], "rotation": [90, 0, 0], "scale": [0.08, 0.06, 0.08],
+                  "components": [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#9AA0A8"}]})
+    return parts
+
+def tube(name, a, b, thick, colour):
+    dx, dy = b[0] - a[0], b[1] - a[1]
+    length = math.hypot(dx, dy)
+    angle = math.degrees(math.atan2(dy, dx))
+    return {"name": name, "position": r4([(a[0] + b[0]) / 2, (a[1] + b[1]) / 2, 0]), "rotation": [0, 0, round(angle, 2)],
+            "scale": r4([length, thick, thick]), "components": [{"type": "MeshRenderer", "mesh": "box", "color": colour}]}
+
+def bike_model(colour):
+    rear, front = (-0.53, 0.36), (0.53, 0.36)
+    crank, seat, head = (-0.05, 0.34), (-0.2, 0.86), (0.38, 0.9)
+    parts = wheel_parts("RearTyre", rear[0], colour) + wheel_parts("FrontTyre", front[0], colour)
+    parts += [
+        tube("DownTube", crank, head, 0.05, colour),
+        tube("SeatTube", crank, seat, 0.05, colour),
+        tube("TopTube", seat, head, 0.045, colour),
+        tube("ChainStay", rear, crank, 0.035, colour),
+        tube("SeatStay", rear, seat, 0.035, colour),
+        tube("Fork", front, head, 0.045, colour),
+        {"name": "Saddle", "position": [-0.22, 0.9, 0], "scale": [0.24, 0.05, 0.12], "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#222326"}]},
+        {"name": "Bar", "position": [0.36, 0.98, 0], "rotation": [90, 0, 0], "scale": [0.035, 0.24, 0.035], "components": [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#222326"}]},
+    ]
+    return parts
+
+STAND = [1.45, 0.0, 0.6]   # where the stand stands in the world: right of the view's middle
+showcases = []
+for n, name, colour in BIKES:
+    showcases.append({"name": f"Bike{n}", "components": [stretch()], "children": [
+        {"name": "Name", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -100), size=(400, 50)), text(f"Bike {n}  ·  {name}", 34)]},
+        {"name": "Label", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -150), size=(400, 44)), text("$ 0" if n > 1 else "", 30, color="#FFD23F")]},
+        {"name": "Model", "position": STAND, "rotation": [0, 30, 0], "components": [{"type": "UIRotate", "don": [0, 0.8, 0]}], "children": bike_model(colour)},
+    ]})
+
+market_panel = panel("MarketPanel", [
+    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(500, 60)), text("Market", 44)]},
+    {"name": "Showroom", "components": [stretch()], "children": [
+        {"name": "Stand", "position": [STAND[0], 0.03, STAND[2]], "scale": [1.9, 0.06, 1.9],
+         "components": [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#D9D4C7"}]},
+    ] + showcases},
+    big_button("Previous", "‹", "marketGeri", (40, 40), (80, 100), "#3A4150", anchor=(0, 0.5), pivot=(0, 0.5), font=54),
+    big_button("Next", "›", "marketIleri", (-40, 40), (80, 100), "#3A4150", anchor=(1, 0.5), pivot=(1, 0.5), font=54),
+    big_button("Buy", "Buy", "MarketBuy", (0, 80), (300, 66), ORANGE, anchor=(0.5, 0), pivot=(0.5, 0)),
+    big_button("Select", "Ride this bike", "MarketSec", (0, 80), (300, 66), TEAL, anchor=(0.5, 0), pivot=(0.5, 0)),
+])
+# The market sits on the right of the main menu's column.
+market_panel["components"][0] = rect((0, 0), (1, 1), pivot=(1, 0.5), pos=(0, 0), size=(-520, 0))
+
+loading_panel = panel("LoadingPanel", [
+    {"name": "Text", "components": [rect(pos=(0, 60), size=(600, 70)), text("Loading...", 48)]},
+    {"name": "Bar", "components": [rect(pos=(0, -20), size=(640, 28)), image("#FFFFFF30", 1, raycast=False)], "children": [
+        {"name": "Fill", "scale": [0, 1, 1], "components": [rect((0, 0), (1, 1), pivot=(0, 0.5), size=(0, 0)), image(ORANGE, 1, raycast=False)]},
+    ]},
+], background="#0E1014")
+
+coins = {"name": "Coins", "components": [rect((1, 1), pivot=(1, 1), pos=(-24, -24), size=(220, 54)), image("#1E222AD0", 1, raycast=False)],
+         "children": [{"name": "Total", "components": [stretch(), text("$ 0", 30, color="#FFD23F")]}]}
+
+# ---- the animator: one layer per screen, each Hidden or Shown ----
+
+def layer(name, target, shown_when, hidden_when, shown_pos=(0, 0), hidden_pos=(0, 0), hidden_scale=(1, 1), duration=0.3, extra_shown=None):
+    shown = {"name": "Shown", "duration": duration, "poses": [{"target": target, "position": list(shown_pos), "alpha": 1, "interactable": True}]}
+    hidden = {"name": "Hidden", "duration": duration, "poses": [{"target": target, "position": list(hidden_pos), "scale": list(hidden_scale), "alpha": 0, "interactable": False}]}
+    transitions = [{"from": "Hidden", "to": "Shown", "conditions": [{"parameter": p, "value": v} for p, v in shown_when]}]
+    for cond in hidden_when:
+        transitions.append({"from": "Shown", "to": "Hidden", "conditions": [{"parameter": p, "value": v} for p, v in cond]})
+    return {"name": name, "defaultState": "Hidden", "states": [hidden, shown], "transitions": transitions}
+
+C = "Canvas/"
+layers = [
+    layer("Title", C + "TitlePanel", [("TopToPlay", True)], [[("TopToPlay", False)]], hidden_pos=(0, 60)),
+    layer("Main", C + "MainPanel", [("Menu", True), ("Level", False), ("Settings", False)],
+          [[("Menu", False)], [("Level", True)], [("Settings", True)]], hidden_pos=(-90, 0)),
+    layer("Level", C + "LevelPanel", [("Level", True)], [[("Level", False)]], hidden_pos=(0, -60), hidden_scale=(0.96, 0.96)),
+    layer("Settings", C + "SettingsPanel", [("Settings", True)], [[("Settings", False)]], hidden_pos=(0, -60), hidden_scale=(0.96, 0.96)),
+    layer("Market", C + "MarketPanel", [("LevelBekle", True), ("TopToPlay", False), ("Loading", False)],
+          [[("LevelBekle", False)], [("TopToPlay", True)], [("Loading", True)]], hidden_pos=(90, 0)),
+    layer("Loading", C + "LoadingPanel", [("Loading", True)], [[("Loading", False)]], duration=0.25),
+    # The bar fills over the four seconds of the wait, evenly.
+    {"name": "LoadingBar", "defaultState": "Empty",
+     "states": [
+         {"name": "Empty", "duration": 0, "poses": [{"target": C + "LoadingPanel/Bar/Fill", "scale": [0, 1]}]},
+         {"name": "Filling", "duration": 4, "smooth": False, "poses": [{"target": C + "LoadingPanel/Bar/Fill", "scale": [1, 1]}]},
+     ],
+     "transitions": [
+         {"from": "Empty", "to": "Filling", "conditions": [{"parameter": "Loading", "value": True}]},
+         {"from": "Filling", "to": "Empty", "conditions": [{"parameter": "Loading", "value": False}]},
+     ]},
+]
+
+level_refs = [None] + [f"{C}LevelPanel/Grid/Level{n}" for n in range(1, LEVELS + 1)]
+S = C + "MarketPanel/Showroom/"
+
+canvas = {"name": "Canvas",
+          "components": [
+              {"type": "Canvas", "referenceResolution": [1280, 720], "match": 0.5},
+              {"type": "KeyboardNavigation", "backButtons": [C + "MainPanel/Back", C + "LevelPanel/Back", C + "SettingsPanel/Back"]},
+              {"type": "Animator", "ikPass": False, "layers": layers},
+          ],
+          "children": [title, main, market_panel, levels, settings, coins, loading_panel]}
+
+control = {"name": "MenuControl", "components": [{
+    "type": "MenuControl",
+    "animobj": "Canvas",
+    "level": level_refs,
+    "yesil": GREEN,
+    "kirmizi": RED,
+    "market": S.rstrip("/"),
+    "market1": S + "Bike1", "market2": S + "Bike2", "market3": S + "Bike3", "market4": S + "Bike4",
+    "sec": C + "MarketPanel/Select",
+    "al": C + "MarketPanel/Buy",
+    "genelpara": C + "Coins/Total",
+    "bike1": S + "Bike1/Label", "bike2": S + "Bike2/Label", "bike3": S + "Bike3/Label", "bike4": S + "Bike4/Label",
+}]}
+
+world = [
+    {"name": "Main Camera", "position": [0, 1.35, -3.6], "rotation": [11, 0, 0],
+     "components": [{"type": "Camera", "fieldOfView": 55, "farClip": 400, "backgroundColor": "#9DBBD6"}]},
+    {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF4E0", "intensity": 1.0}]},
+    {"name": "Lighting", "components": [{"type": "SceneLighting", "ambientColor": "#5A6470", "fogColor": "#9DBBD6", "fogStart": 15, "fogEnd": 110}]},
+    {"name": "Ground", "scale": [400, 1, 400], "components": [{"type": "MeshRenderer", "mesh": "plane", "color": "#6E8F4E"}]},
+    {"name": "Road", "position": [-1.6, 0.01, 90], "scale": [6, 0.02, 220], "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#3C3F45"}]},
+    {"name": "Line", "position": [-1.6, 0.025, 90], "scale": [0.15, 0.02, 220], "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#E8E2C8"}]},
+    {"name": "Hill", "position": [-30, -6, 80], "scale": [40, 20, 40], "components": [{"type": "MeshRenderer", "mesh": "sphere", "color": "#5E7F45"}]},
+    {"name": "Hill2", "position": [35, -10, 120], "scale": [60, 30, 60], "components": [{"type": "MeshRenderer", "mesh": "sphere", "color": "#5E7F45"}]},
+] + [{"name": f"Pole{i}", "position": [(2 if i % 2 else -5.2), 1.5, 12 + 15 * i], "scale": [0.25, 3, 0.25],
+      "components": [{"type": "MeshRenderer", "color": "#D9D9D9"}]} for i in range(5)]
+
+scene = {"format": 1, "objects": world + [canvas, control]}
+root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
+out = os.path.join(root, "content", "scenes", "Menu.json")
+with open(out, "w", encoding="utf-8") as f:
+    f.write("// The menu scene. Written by tools/make-menu-scene.py: edit that, not this file.\n")
+    json.dump(scene, f, ensure_ascii=False, indent=1)
+    f.write("\n")
+print("wrote", os.path.relpath(out, root))
