@@ -68,8 +68,16 @@ def frame(name, colour, active, seat_top, head_top, head_bottom, bb, tube_t=0.04
     for side, x in (("L", -0.06), ("R", 0.06)):
         kids.append(tube("chainStay" + side, [x, bb[1], bb[2]], [x, ra[1], ra[2]], stays_t, colour))
         kids.append(tube("seatStay" + side, [x, seat_top[1] - 0.04, seat_top[2]], [x, ra[1], ra[2]], stays_t, colour))
-    kids.append(tube("seatPost", seat_top, add(seat_top, [0, 0.08, -0.03]), 0.025, "#B0B4B8"))
-    kids.append(part("seat", "box", "#202024", add(seat_top, [0, 0.1, -0.05]), seat))
+    # One rider sits on every model: the seat post reaches up to the same saddle height on each.
+    post_top = [0, SADDLE_Y - 0.02, seat_top[2] - 0.03]
+    kids.append(tube("seatPost", seat_top, post_top, 0.025, "#B0B4B8"))
+    kids.append(part("seat", "box", "#202024", [0, SADDLE_Y, seat_top[2] - 0.05], seat))
+    # The brake lamp over the back of the rear tyre on a short stay, where the camera behind sees it.
+    lamp_at = [0, AXLE_Y + R + 0.08, -AXLE_Z - 0.08]
+    kids.append(tube("lampStay", [0, seat_top[1] - 0.04, seat_top[2]], lamp_at, 0.018, colour))
+    lamp = part("brakeLamp", "box", "#521010", lamp_at, (0.12, 0.06, 0.035))
+    lamp["components"] = lamp["components"] + [{"type": "BrakeLamp"}] if RENDER else []
+    kids.append(lamp)
     kids.extend(extra)
     o = {"name": name, "children": kids}
     if not active: o["active"] = False
@@ -94,6 +102,7 @@ def bikes():
 
 # ---- the rider (skeleton, clips, IK) and the handlebar the hands hold ----
 
+SADDLE_Y = 1.02                # the saddle's centre on every bike model: the rider sits there
 BAR = [0, 1.06, 0.44]          # the handlebar's pivot (top of the stem), in the rider's space
 GRIP = (0.30, 0.02, 0.02)      # each grip's centre from the pivot (x mirrored on the left)
 HAND_TURN = (25, 0, 0)         # the hands' turn on the grips (Euler degrees), fingers forward over the bar
@@ -210,15 +219,15 @@ def rider():
 # ---- the rider's ragdoll: the skeleton's bones as jointed capsule bodies ----
 
 RAGDOLL_BODIES = {
-    # body: (parent body, mass kg, joint)   joint: ("ball", swing°, twist°) or ("hinge", ±°)
+    # body: (parent body, mass kg, joint)   joint: ("ball", swing°, twist°) or ("hinge", most bend°)
     "Hips": (None, 11, None),
     "Spine": ("Hips", 8, ("ball", 25, 15)),
     "Chest": ("Spine", 14, ("ball", 25, 15)),
     "Neck": ("Chest", 6, ("ball", 35, 30)),
     "LeftUpperArm": ("Chest", 2.5, ("ball", 80, 40)), "RightUpperArm": ("Chest", 2.5, ("ball", 80, 40)),
-    "LeftForearm": ("LeftUpperArm", 2, ("hinge", 15)), "RightForearm": ("RightUpperArm", 2, ("hinge", 15)),
+    "LeftForearm": ("LeftUpperArm", 2, ("hinge", 140)), "RightForearm": ("RightUpperArm", 2, ("hinge", 140)),
     "LeftThigh": ("Hips", 8, ("ball", 60, 20)), "RightThigh": ("Hips", 8, ("ball", 60, 20)),
-    "LeftShin": ("LeftThigh", 5, ("hinge", 60)), "RightShin": ("RightThigh", 5, ("hinge", 60)),
+    "LeftShin": ("LeftThigh", 5, ("hinge", 145)), "RightShin": ("RightThigh", 5, ("hinge", 145)),
 }
 # Bones drawn as part of another body: the head on the neck, the hands on the forearms, the feet on the shins.
 RAGDOLL_MERGED = {"Head": "Neck", "LeftHand": "LeftForearm", "RightHand": "RightForearm", "LeftFoot": "LeftShin", "RightFoot": "RightShin"}
@@ -267,9 +276,13 @@ def ragdoll():
                 comps.append({"type": "BallJoint", "connectedBody": parent, "axis": r3(along),
                               "swingLimit": joint[1], "twistLimit": [-joint[2], joint[2]]})
             else:
+                # The axis turns the parent's direction onto this bone's: a positive turn bends the
+                # joint further; the limits run from straight to the most bend.
                 up = normal(sub(pos, bones[parent][0]))
                 axis = normal(cross(up, along))
-                comps.append({"type": "HingeJoint", "connectedBody": parent, "axis": r3(axis), "limits": [-joint[1], joint[1]]})
+                bend = math.degrees(math.acos(max(-1, min(1, sum(u * a for u, a in zip(up, along))))))
+                comps.append({"type": "HingeJoint", "connectedBody": parent, "axis": r3(axis),
+                              "limits": [round(-bend, 2), round(joint[1] - bend, 2)]})
         out.append({"name": name, "position": r3(pos), "components": comps, "children": shapes})
     return {"name": "adamragdoll", "components": [{"type": "Ragdoll"}], "children": out}
 
@@ -306,7 +319,8 @@ def bike():
         "components": [{"type": "PhysicsWheel", "Radius": R, "SuspensionDistance": SUSPENSION,
                         "Spring": 35000, "Damper": 3000, "TargetPosition": 0.3, "Mass": 6,
                         "ForwardFriction": {"ExtremumSlip": 0.3, "ExtremumValue": 1.2, "AsymptoteSlip": 0.8, "AsymptoteValue": 0.7, "Stiffness": 1},
-                        "SidewaysFriction": {"ExtremumSlip": 0.2, "ExtremumValue": 1.2, "AsymptoteSlip": 0.5, "AsymptoteValue": 0.8, "Stiffness": 1}}]}
+                        "SidewaysFriction": {"ExtremumSlip": 0.2, "ExtremumValue": 1.2, "AsymptoteSlip": 0.5, "AsymptoteValue": 0.8, "Stiffness": 1}},
+                       {"type": "SkidMarks"}]}
     rider_component = {
         "type": "VelnaRider",
         "FrontWheelCollider": "FrontWheelCollider", "RearWheelCollider": "RearWheelCollider",
@@ -350,8 +364,8 @@ def bike():
 
 def wheelslip():
     return {"name": "WheelSlip", "components": [
-        {"type": "ParticleEmitter", "emit": False, "rate": 30, "lifetime": 0.8, "size": 0.18, "endSize": 0.6,
-         "color": [0.72, 0.66, 0.58, 0.55], "startSpeed": 0.8, "spread": 60, "gravity": -0.05, "maxParticles": 48}]}
+        {"type": "ParticleEmitter", "emit": False, "rate": 30, "lifetime": 0.8, "size": 0.3, "endSize": 1.0,
+         "color": [0.78, 0.74, 0.68, 0.7], "startSpeed": 0.8, "spread": 60, "gravity": -0.05, "maxParticles": 48}]}
 
 def write(path, obj, note):
     with open(path, "w") as f:

@@ -125,13 +125,19 @@ public sealed class HingeJoint : Joint
     /// <summary>The hinge's axis, in this object's own axes.</summary>
     public Vector3 axis = Vector3.UnitX;
 
-    /// <summary>The allowed turn from the starting pose, degrees (from, to).</summary>
+    /// <summary>The allowed turn from the starting pose, degrees (from, to); a positive turn is right-handed about <see cref="axis"/>.</summary>
     public Vector2 limits = new(-10, 120);
+
+    private HingeAngle? _angle;
+
+    /// <summary>The child's turn about the axis from the starting pose, degrees (right-handed about <see cref="axis"/>).</summary>
+    public float Angle => _angle != null ? (float)_angle.Angle * Euler.Rad2Deg : 0;
 
     private protected override void Build(World world, RigidBody parent, RigidBody child, Vector3 worldAnchor, List<Constraint> constraints)
     {
         var dir = Transform.TransformDirection(Vector3.Normalize(axis)).ToJ();
         var hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, parent, child, worldAnchor.ToJ(), dir, Degrees(limits), JointDrive.None);
+        _angle = hinge.HingeAngle;
         constraints.Add(hinge.HingeAngle);
         constraints.Add(hinge.BallSocket);
     }

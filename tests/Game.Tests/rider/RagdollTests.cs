@@ -60,7 +60,12 @@ public sealed class RagdollTests(ITestOutputHelper output)
         for (var t = 0f; t < 6; t += BikeRide.Frame)
         {
             ride.Step();
-            foreach (var j in joints) worst = MathF.Max(worst, j.Separation);
+            foreach (var j in joints)
+            {
+                worst = MathF.Max(worst, j.Separation);
+                // Knees and elbows bend only their own way, from straight to the most bend (a few degrees of give).
+                if (j is HingeJoint h) Assert.InRange(h.Angle, h.limits.X - 8, h.limits.Y + 8);
+            }
             foreach (var b in ragdoll.Bodies)
             {
                 Assert.True(Finite(b.Position) && Finite(b.Velocity) && Finite(b.AngularVelocity), $"{b.Name} went non-finite at {t:F2} s");
