@@ -72,6 +72,12 @@ def frame(name, colour, active, seat_top, head_top, head_bottom, bb, tube_t=0.04
     post_top = [0, SADDLE_Y - 0.02, seat_top[2] - 0.03]
     kids.append(tube("seatPost", seat_top, post_top, 0.025, "#B0B4B8"))
     kids.append(part("seat", "box", "#202024", [0, SADDLE_Y, seat_top[2] - 0.05], seat))
+    # The brake lamp over the back of the rear tyre on a short stay, where the camera behind sees it.
+    lamp_at = [0, AXLE_Y + R + 0.08, -AXLE_Z - 0.08]
+    kids.append(tube("lampStay", [0, seat_top[1] - 0.04, seat_top[2]], lamp_at, 0.018, colour))
+    lamp = part("brakeLamp", "box", "#521010", lamp_at, (0.12, 0.06, 0.035))
+    lamp["components"] = lamp["components"] + [{"type": "BrakeLamp"}] if RENDER else []
+    kids.append(lamp)
     kids.extend(extra)
     o = {"name": name, "children": kids}
     if not active: o["active"] = False
@@ -313,7 +319,8 @@ def bike():
         "components": [{"type": "PhysicsWheel", "Radius": R, "SuspensionDistance": SUSPENSION,
                         "Spring": 35000, "Damper": 3000, "TargetPosition": 0.3, "Mass": 6,
                         "ForwardFriction": {"ExtremumSlip": 0.3, "ExtremumValue": 1.2, "AsymptoteSlip": 0.8, "AsymptoteValue": 0.7, "Stiffness": 1},
-                        "SidewaysFriction": {"ExtremumSlip": 0.2, "ExtremumValue": 1.2, "AsymptoteSlip": 0.5, "AsymptoteValue": 0.8, "Stiffness": 1}}]}
+                        "SidewaysFriction": {"ExtremumSlip": 0.2, "ExtremumValue": 1.2, "AsymptoteSlip": 0.5, "AsymptoteValue": 0.8, "Stiffness": 1}},
+                       {"type": "SkidMarks"}]}
     rider_component = {
         "type": "VelnaRider",
         "FrontWheelCollider": "FrontWheelCollider", "RearWheelCollider": "RearWheelCollider",
@@ -357,8 +364,8 @@ def bike():
 
 def wheelslip():
     return {"name": "WheelSlip", "components": [
-        {"type": "ParticleEmitter", "emit": False, "rate": 30, "lifetime": 0.8, "size": 0.18, "endSize": 0.6,
-         "color": [0.72, 0.66, 0.58, 0.55], "startSpeed": 0.8, "spread": 60, "gravity": -0.05, "maxParticles": 48}]}
+        {"type": "ParticleEmitter", "emit": False, "rate": 30, "lifetime": 0.8, "size": 0.3, "endSize": 1.0,
+         "color": [0.78, 0.74, 0.68, 0.7], "startSpeed": 0.8, "spread": 60, "gravity": -0.05, "maxParticles": 48}]}
 
 def write(path, obj, note):
     with open(path, "w") as f:

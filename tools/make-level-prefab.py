@@ -129,12 +129,13 @@ def level():
             {"name": "PlayerCam", "position": [0, 2, -5], "components": [
                 {"type": "Camera", "fieldOfView": 60, "farClip": 500, "backgroundColor": "#9DBBD6"},
                 {"type": "ColorGrading"},
-                {"type": "FollowCamera", "target": "Bike", "distance": 4.2, "height": 1.7, "lookHeight": 0.9}]},
+                # Placed by the follow camera's own figures: high behind the rider, looking over him.
+                {"type": "FollowCamera", "target": "Bike"}]},
             {"name": "DieCam", "active": False, "position": [0, 4, -8], "components": [
                 {"type": "Camera", "depth": 1, "fieldOfView": 55, "farClip": 500, "backgroundColor": "#9DBBD6"},
                 {"type": "ColorGrading"},
                 {"type": "FollowCamera", "target": "Bike", "distance": 7.5, "height": 4.5, "lookHeight": 0.3,
-                 "followSharpness": 1.5, "turnSharpness": 0.5}]},
+                 "lookAhead": 0, "followSharpness": 1.5, "turnSharpness": 0.5}]},
             {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF4E0", "intensity": 1.0}]},
             {"name": "Lighting", "components": [
                 {"type": "SceneLighting", "ambientColor": "#5A6470", "fogColor": "#9DBBD6", "fogStart": 40, "fogEnd": 260}]},

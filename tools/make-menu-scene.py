@@ -59,6 +59,8 @@ def panel(name, children, background=None):
         comps.append(image(background))
     return {"name": name, "components": comps, "children": children}
 
+C = "Canvas/"
+
 # ---- screens ----
 
 title = panel("TitlePanel", [
@@ -118,6 +120,8 @@ settings = panel("SettingsPanel", [
     {"name": "TiltHint", "components": [rect(pos=(-220, -70), size=(400, 90)),
                                          text("Tilt the phone to steer; on a desktop the left and right keys tilt it, or hold the right mouse button and move across the window", 20, wrap=True)]},
     {"name": "ButtonsHint", "components": [rect(pos=(220, -70), size=(400, 90)), text("On-screen buttons, the arrow keys or a gamepad", 20, wrap=True)]},
+    {"name": "Current", "components": [rect(pos=(0, 170), size=(600, 44)), text("", 26, color="#FFD23F"),
+                                        {"type": "SteeringModeLabel", "label": C + "SettingsPanel/Current"}]},
 ], background=PANEL)
 
 # ---- the market: a side panel next to the main menu, the bikes on a stand in the 3D view ----
@@ -210,7 +214,6 @@ def layer(name, target, shown_when, hidden_when, shown_pos=(0, 0), hidden_pos=(0
         transitions.append({"from": "Shown", "to": "Hidden", "conditions": [{"parameter": p, "value": v} for p, v in cond]})
     return {"name": name, "defaultState": "Hidden", "states": [hidden, shown], "transitions": transitions}
 
-C = "Canvas/"
 layers = [
     layer("Title", C + "TitlePanel", [("TopToPlay", True)], [[("TopToPlay", False)]], hidden_pos=(0, 60)),
     layer("Main", C + "MainPanel", [("Menu", True), ("Level", False), ("Settings", False)],

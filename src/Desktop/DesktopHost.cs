@@ -34,7 +34,8 @@ internal sealed class DesktopHost : IDisposable
     private DesktopInput? _input;
     private FileAnalytics? _analytics;
     private FrameLimiter? _limiter;
-    private string? _problem;
+    private IKeyValueStore? _store;
+    private string? _storeNotice;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
     public DesktopHost(DesktopOptions options)
@@ -76,6 +77,15 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Runs the game until it ends; returns the process exit code.</summary>
     public int Run()
     {
+        // Everything that would leave the window with nothing to show is found before it opens.
+        var content = Path.GetFullPath(_options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var missing = StartCheck.Problem(content, _options.Scene);
+        if (missing != null)
+        {
+            _log.Error(missing);
+            return ExitCodes.CannotStart;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
         // Vertical sync is chosen once the monitor's rate is known (FramePacing).
@@ -85,7 +95,7 @@ internal sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             _log.Error("The window cannot be opened (no display?); the game cannot run.");
-            return 1;
+            return ExitCodes.CannotStart;
         }
         Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -102,27 +112,29 @@ internal sealed class DesktopHost : IDisposable
         AudioAvailable = Raylib.IsAudioDeviceReady();
         if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
 
-        var content = Path.GetFullPath(_options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var store = KeyValueStores.Open(_log, DataFolder);
+        _storeNotice = store.Notice;
+        _store = store.Store;
         _engine = new Engine(new EngineOptions
         {
             ContentRoot = content,
             Log = _log,
-            Store = KeyValueStores.OpenDefault(_log, DataFolder),
+            Store = _store,
             Clock = new StopwatchClock(),
             InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_input = new DesktopInput(_log)) : _input = new DesktopInput(_log),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             RandomSeed = Environment.TickCount,
         });
         _engine.GetOrAddSystem<UiSystem>();
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(content, _log);
         _ui = new UiRenderer(_log);
         _engine.GetOrAddSystem<UiSystem>().TextMeasure = _ui;
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
-        OpenFirstScene();
+        if (!OpenFirstScene()) return ExitCodes.CannotStart;
         SendDeveloperCommands();
         Loop();
-        return 0;
+        return ExitCodes.Ok;
     }
 
     /// <summary>Desktop services and draw passes of the game's other parts are added here.</summary>
@@ -131,7 +143,8 @@ internal sealed class DesktopHost : IDisposable
         var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
         Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
         AddService(audio);
-        AddDrawPass(new ParticlePass());
+        AddDrawPass(new SkidMarkPass());
+        AddDrawPass(new ParticlePass(_scene!.Textures));
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
@@ -152,24 +165,27 @@ internal sealed class DesktopHost : IDisposable
         foreach (var (name, parameter) in _options.SdkCommands) Game.Publisher.ClientIdeSystem.Control(name, parameter);
     }
 
-    private void OpenFirstScene()
+    /// <summary>Opens the first scene; false (with the reason logged) when it cannot be loaded.</summary>
+    private bool OpenFirstScene()
     {
         var scenes = Engine.Scenes;
         var name = _options.Scene ?? (scenes.BuildList.Count > 0 ? scenes.BuildList[0] : null);
         if (name == null)
         {
-            _problem = "No scene to open: content/scenes/build.json lists none.";
-            _log.Error(_problem);
-            return;
+            // The start check saw a first scene; the engine refused the list as a whole (logged above).
+            _log.Error($"The build list {StartCheck.BuildListFile} gives no scene the engine can open; the game cannot start.");
+            return false;
         }
         try
         {
             scenes.LoadNow(name);
+            return true;
         }
         catch (Platform.Scenes.SceneLoadException ex)
         {
-            _problem = $"The scene '{name}' cannot be loaded; see the log.";
             _log.Error(ex.Message);
+            _log.Error($"The first scene '{name}' cannot be loaded; the game cannot start.");
+            return false;
         }
     }
 
@@ -211,7 +227,7 @@ internal sealed class DesktopHost : IDisposable
             {
                 ReportLoopFault("drawing", ex);
             }
-            if (_problem != null) Raylib.DrawText(_problem, 20, 20, 20, Raylib_cs.Color.RayWhite);
+            if (_storeNotice != null) DrawNotice(_storeNotice, height);
             frames++;
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
@@ -224,6 +240,13 @@ internal sealed class DesktopHost : IDisposable
             if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
+    }
+
+    // A line along the bottom of the window for the whole session (Raylib's own font: plain ASCII).
+    private static void DrawNotice(string text, int height)
+    {
+        Raylib.DrawRectangle(0, height - 34, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, 12, height - 26, 18, Raylib_cs.Color.RayWhite);
     }
 
     /// <summary>How long the player waited for the first picture, from the process's start (the start-up benchmark reads this line).</summary>
@@ -274,6 +297,8 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         _engine?.Dispose();
+        // Releases the data folder for the next start only after the engine's last save.
+        (_store as IDisposable)?.Dispose();
         _input?.Dispose();
         _analytics?.Dispose();
         _ui?.Dispose();

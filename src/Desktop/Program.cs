@@ -14,7 +14,7 @@ catch (ArgumentException ex)
 {
     Console.Error.WriteLine($"Velna Rider: {ex.Message}");
     Console.Error.WriteLine(DesktopOptions.Usage);
-    return 2;
+    return ExitCodes.BadOptions;
 }
 using var host = new DesktopHost(options);
 return host.Run();

@@ -52,6 +52,14 @@ public class WindowSmokeTests
         // middle of the picture, over the dark road, below the horizon.
         Assert.True(Count(image, 600, 330, 680, 480, (r, g, b) => r > 150 && g < 90 && b < 90) > 150, "no red bike frame in the middle");
         Assert.True(Count(image, 200, 600, 1080, 700, (r, g, b) => r is > 40 and < 90 && g is > 40 and < 90 && b is > 50 and < 100) > 20000, "no road under the bike");
+        // The sun casts the bike's and rider's shadow on the road beside it: much darker than the road.
+        var shadow = Count(image, 500, 480, 600, 580, (r, g, b) => r < 40 && g < 42 && b < 50);
+        Assert.True(shadow > 250, $"no shadow beside the bike ({shadow} dark pixels)");
+        // The grass is a picture, not a flat colour: its greens spread over a wide range.
+        var (darkGrass, lightGrass) = (Count(image, 0, 500, 250, 720, (r, g, b) => g > r && g > b && g < 120),
+            Count(image, 0, 500, 250, 720, (r, g, b) => g > r && g > b && g > 150));
+        Assert.True(darkGrass > 2000 && lightGrass > 2000, $"flat grass (dark {darkGrass}, light {lightGrass})");
+        Assert.DoesNotContain("Picture", output);
     }
 
     [SkippableFact]

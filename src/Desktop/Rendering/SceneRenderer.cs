@@ -7,8 +7,9 @@ using RlColor = Raylib_cs.Color;
 namespace Velna.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D view of the main camera: the background, every mesh renderer with the lit shader
-/// (one light, ambient, fog), the extra draw passes, then the camera's colour grading over all of it.
+/// Draws the 3D view of the main camera: the background, the sun's shadow map, every mesh renderer
+/// with the lit shader (its picture, one light with shadows, ambient, emission, fog), the extra draw
+/// passes, then the camera's colour grading over all of it.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -17,12 +18,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes;
     private readonly List<IDrawPass> _passes = new();
     private Material _material;
+    private Material _depthMaterial;
     private Shader _shader;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locCamera, _locFogColor, _locFogRange;
+    private readonly int _locTextureScale, _locEmission, _locLightViewProjection, _locShadowsOn;
+    private readonly Texture2D _plainAlbedo;
+    private readonly ShadowMap _shadow;
+    private float _textureScaleSet = float.NaN;
+    private GameColor _emissionSet = new(float.NaN, 0, 0);
 
-    /// <summary>Builds the lit shader and material and uploads one mesh per primitive shape.</summary>
-    public SceneRenderer()
+    /// <summary>Builds the shaders and materials, the shadow map, and uploads one mesh per primitive shape.</summary>
+    public SceneRenderer(string? contentRoot = null, Log? log = null)
     {
+        log ??= new Log();
+        Textures = new TextureCache(contentRoot, log);
+        _shadow = new ShadowMap(log);
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -30,12 +40,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locCamera = Raylib.GetShaderLocation(_shader, "cameraPosition");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locTextureScale = Raylib.GetShaderLocation(_shader, "textureScale");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locLightViewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
+        _locShadowsOn = Raylib.GetShaderLocation(_shader, "shadowsOn");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _plainAlbedo = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        // The shadow map sits in the second texture slot, which the shader reads as texture1.
+        if (_shadow.Ready) _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadow.DepthTexture;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         var shapes = Enum.GetValues<PrimitiveMesh>();
         _meshes = new Mesh[shapes.Length];
         foreach (var shape in shapes) _meshes[(int)shape] = Upload(PrimitiveMeshData.Build(shape));
     }
+
+    /// <summary>The pictures of content/textures (also for the passes: the particles' puff).</summary>
+    public TextureCache Textures { get; }
 
     /// <summary>Extra 3D passes, drawn in order after the meshes.</summary>
     public List<IDrawPass> Passes => _passes;
@@ -79,6 +101,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
+        var shadows = DrawShadowMap(render, position, t.Forward);
+        Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(DrawSpace.ToRaylib(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -88,6 +112,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
 
         SetLighting(render, position);
+        SetFloat(_locShadowsOn, shadows ? 1f : 0f);
+        if (shadows) Raylib.SetShaderValueMatrix(_shader, _locLightViewProjection, DrawSpace.ToRaylib(_shadow.View * _shadow.Projection));
         var renderers = render.Renderers;
         // Opaque shapes first, see-through ones after, so these blend over what is behind them.
         for (var pass = 0; pass < 2; pass++)
@@ -98,6 +124,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var seeThrough = r.color.A < 0.999f;
                 if (seeThrough != (pass == 1)) continue;
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(r.texture) ?? _plainAlbedo;
+                SetTextureScale(r.textureSize);
+                SetEmission(r.emission);
                 Raylib.DrawMesh(_meshes[(int)r.Primitive], _material, DrawSpace.ToRaylib(r.Transform.LocalToWorld));
             }
         }
@@ -128,6 +157,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // times the exposure (linear); the interface is drawn after, untouched.
         if (exposure < 1f)
             Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, GradingOpacity(exposure)));
+    }
+
+    /// <summary>
+    /// The sun's depth pass: every opaque mesh drawn from the sun into the shadow map. False (and
+    /// nothing drawn) without a sun or a shadow map.
+    /// </summary>
+    private bool DrawShadowMap(RenderSystem render, Vector3 cameraPosition, Vector3 cameraForward)
+    {
+        var light = render.MainLight;
+        if (!_shadow.Ready || light == null || light.intensity <= 0) return false;
+        _shadow.Aim(light.Direction, cameraPosition, cameraForward);
+        _shadow.Begin();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.ToRaylib(_shadow.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.ToRaylib(_shadow.View));
+        Rlgl.EnableDepthTest();
+        // Both faces: thin parts (a plane, a mudguard) cast from either side.
+        Rlgl.DisableBackfaceCulling();
+        var renderers = render.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.color.A < 0.999f) continue;
+            Raylib.DrawMesh(_meshes[(int)r.Primitive], _depthMaterial, DrawSpace.ToRaylib(r.Transform.LocalToWorld));
+        }
+        Rlgl.EnableBackfaceCulling();
+        ShadowMap.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return true;
+    }
+
+    private void SetFloat(int location, float value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Float);
+
+    private void SetTextureScale(float textureSize)
+    {
+        var scale = textureSize > 0 && float.IsFinite(textureSize) ? 1f / textureSize : 0.25f;
+        if (scale == _textureScaleSet) return;
+        _textureScaleSet = scale;
+        SetFloat(_locTextureScale, scale);
+    }
+
+    private void SetEmission(GameColor emission)
+    {
+        if (emission.Equals(_emissionSet)) return;
+        _emissionSet = emission;
+        Raylib.SetShaderValue(_shader, _locEmission, Rgb(emission), ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Opacity 0..255 of the black laid over the view for <paramref name="exposure"/> (0..1).</summary>
@@ -163,7 +240,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        // Unloading a material unloads its textures too: hand back the borrowed ones first (the
+        // pictures belong to the cache, the depth picture to the shadow map).
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainAlbedo;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         // Unloads the material's own shader (the lit one) and frees its map list as well.
         Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_depthMaterial);
+        _shadow.Dispose();
+        Textures.Dispose();
     }
 }

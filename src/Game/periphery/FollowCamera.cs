@@ -4,21 +4,30 @@ namespace Velna.Game.Periphery;
 
 /// <summary>
 /// Keeps its object (a camera) behind and above a target, turning after the target's heading
-/// with some lag, and looking at a point just above the target. Runs after the frame's movement.
+/// with some lag, and looking over the target at a point on its way ahead. Runs after the frame's
+/// movement, so it follows the target's drawn (blended) placement.
 /// </summary>
+/// <remarks>
+/// The defaults sit high and far enough back that the road 20 m ahead shows above the rider's head:
+/// from 6.5 m behind and 3 m up, looking at a point 8 m ahead and 1 m up, the rider's helmet is
+/// about 10° below the horizon and the road 20 m ahead about 6.5° below it.
+/// </remarks>
 public sealed class FollowCamera : Behaviour
 {
     /// <summary>What to follow (the bike root).</summary>
     public Transform? target;
 
     /// <summary>Distance behind the target along its heading, metres.</summary>
-    public float distance = 4.5f;
+    public float distance = 6.5f;
 
     /// <summary>Height above the target, metres.</summary>
-    public float height = 1.8f;
+    public float height = 3f;
 
     /// <summary>Height above the target's origin that the camera looks at, metres.</summary>
-    public float lookHeight = 0.8f;
+    public float lookHeight = 1f;
+
+    /// <summary>How far ahead of the target, along the camera's heading, the camera looks, metres.</summary>
+    public float lookAhead = 8f;
 
     /// <summary>How quickly the camera catches up with its place, per second (higher is stiffer).</summary>
     public float followSharpness = 6f;
@@ -34,8 +43,8 @@ public sealed class FollowCamera : Behaviour
     {
         if (target == null) return;
         _heading = HeadingOf(target, _heading);
-        Transform.Position = Desired(target, _heading);
-        Transform.LookAt(target.Position + Vector3.UnitY * lookHeight);
+        Transform.Position = KeptInTheOpen(target, Desired(target, _heading));
+        Transform.LookAt(LookPoint(target, _heading));
         _placed = true;
     }
 
@@ -53,9 +62,34 @@ public sealed class FollowCamera : Behaviour
         var turn = 1f - MathF.Exp(-turnSharpness * dt);
         _heading += DeltaAngle(_heading, wanted) * turn;
         var follow = 1f - MathF.Exp(-followSharpness * dt);
-        Transform.Position = Vector3.Lerp(Transform.Position, Desired(target, _heading), follow);
-        Transform.LookAt(target.Position + Vector3.UnitY * lookHeight);
+        Transform.Position = KeptInTheOpen(target, Vector3.Lerp(Transform.Position, Desired(target, _heading), follow));
+        Transform.LookAt(LookPoint(target, _heading));
     }
+
+    /// <summary>
+    /// The camera's place pulled in toward the target when the solid world (a hillside, a wall)
+    /// stands between them, so the camera never ends up inside it looking at nothing but sky.
+    /// </summary>
+    private Vector3 KeptInTheOpen(Transform t, Vector3 wanted)
+    {
+        var from = t.Position + Vector3.UnitY * lookHeight;
+        var offset = wanted - from;
+        var length = offset.Length();
+        if (length < 1e-4f) return wanted;
+        var direction = offset / length;
+        var body = t.SceneObject.GetComponent<Rigidbody>();
+        if (!SceneObject.Engine.GetOrAddSystem<PhysicsWorld>().SphereCast(from, CameraRadius, direction, length, out var hit, OpenWorldMask, body))
+            return wanted;
+        return from + direction * MathF.Max(hit.Distance - CameraRadius, 0.2f);
+    }
+
+    private const float CameraRadius = 0.3f;
+
+    // The bike and its rider (the "Bike" layer) never push the camera in.
+    private const int OpenWorldMask = Layers.DefaultRaycastMask & ~(1 << Layers.Bike);
+
+    private Vector3 LookPoint(Transform t, float heading) =>
+        t.Position + new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)) * lookAhead + Vector3.UnitY * lookHeight;
 
     private Vector3 Desired(Transform t, float heading)
     {

@@ -31,6 +31,18 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     /// <summary>Surface colour; alpha below 1 draws it see-through.</summary>
     public Color color = Color.White;
 
+    /// <summary>
+    /// A ground picture laid over the surface, tinted by <see cref="color"/>: the name of a PNG in
+    /// content/textures without its extension ("asphalt", "grass", "dirt"); empty for a plain colour.
+    /// </summary>
+    public string texture = "";
+
+    /// <summary>Metres of surface one copy of <see cref="texture"/> covers (it repeats beyond).</summary>
+    public float textureSize = 4;
+
+    /// <summary>Light the surface gives off itself, added whatever the sun (a lit lamp); black for none.</summary>
+    public Color emission = Color.Black;
+
     private string? _parsedFrom;
     private PrimitiveMesh _primitive;
 
@@ -48,6 +60,20 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
         }
     }
 
+    /// <summary>
+    /// True for an empty name or one made only of letters, digits, '-' and '_': a picture name from
+    /// scene data never reaches outside content/textures.
+    /// </summary>
+    public static bool IsTextureName(string? name)
+    {
+        if (name == null) return false;
+        foreach (var ch in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(ch) && ch != '-' && ch != '_') return false;
+        }
+        return name.Length <= 64;
+    }
+
     /// <summary>Parses a shape name in any letter case.</summary>
     public static bool TryParse(string? name, out PrimitiveMesh primitive) =>
         Enum.TryParse(name, ignoreCase: true, out primitive) && Enum.IsDefined(primitive) && !char.IsDigit(name![0]);
@@ -56,6 +82,10 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     {
         if (!TryParse(mesh, out _))
             problems.Add((nameof(mesh), $"unknown shape '{mesh}' (box, cylinder, sphere, plane or capsule)"));
+        if (!IsTextureName(texture))
+            problems.Add((nameof(texture), $"'{texture}' is not a picture name (letters, digits, '-' and '_' only, no folders)"));
+        if (!(textureSize > 0) || !float.IsFinite(textureSize))
+            problems.Add((nameof(textureSize), $"{textureSize} is not a positive size in metres"));
     }
 
     /// <summary>Joins the render list.</summary>

@@ -48,8 +48,11 @@ public class MenuPathTests
         f.Click("Canvas/TitlePanel/TapTarget");
         f.Click("Canvas/MainPanel/Settings");
         Assert.True(Visible(f, "Canvas/SettingsPanel"));
+        var current = f.Find("Canvas/SettingsPanel/Current").GetComponent<Text>()!;
+        Assert.Equal("Now: tilt steering", current.text);
         f.Click("Canvas/SettingsPanel/Buttons");
         Assert.Equal(0, f.Store.GetInt("tilt"));
+        Assert.Equal("Now: on-screen buttons", current.text);
         Assert.False(Visible(f, "Canvas/SettingsPanel"));
         Assert.True(Visible(f, "Canvas/MainPanel"));
 

@@ -88,4 +88,26 @@ public class RenderModelTests
             """));
         Assert.Equal("object 'Thing', field 'MeshRenderer.mesh': unknown shape 'teapot' (box, cylinder, sphere, plane or capsule)", Assert.Single(ex.Problems));
     }
+
+    [Theory]
+    [InlineData("\"texture\": \"../../etc/passwd\"", "MeshRenderer.texture")] // a picture name never leaves content/textures
+    [InlineData("\"texture\": \"grass/blades\"", "MeshRenderer.texture")]
+    [InlineData("\"textureSize\": 0", "MeshRenderer.textureSize")]
+    [InlineData("\"textureSize\": -2", "MeshRenderer.textureSize")]
+    public void A_bad_picture_name_or_size_is_reported_when_the_scene_loads(string field, string named)
+    {
+        using var e = TestEngine.Create();
+        var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadFromText("R", "scenes/R.json",
+            $$"""{ "format": 1, "objects": [ { "name": "Thing", "components": [ { "type": "MeshRenderer", {{field}} } ] } ] }"""));
+        Assert.Contains($"field '{named}'", Assert.Single(ex.Problems));
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("asphalt", true)]
+    [InlineData("dirt_2-b", true)]
+    [InlineData("..", false)]
+    [InlineData("a b", false)]
+    [InlineData("C:x", false)]
+    public void Picture_names_are_plain_words(string name, bool ok) => Assert.Equal(ok, MeshRenderer.IsTextureName(name));
 }

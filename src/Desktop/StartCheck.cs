@@ -1,0 +1,64 @@
+using System.Text.Json;
+
+namespace Velna.Desktop;
+
+/// <summary>
+/// What the game needs on disk before it opens a window: the content folder, and the scene it is
+/// to open first (named with --scene, else the first of content/scenes/build.json). Each problem
+/// says exactly what is missing, so a wrong --content or a broken install is not mistaken for an
+/// empty build list.
+/// </summary>
+internal static class StartCheck
+{
+    /// <summary>The build list's place in the content folder.</summary>
+    public const string BuildListFile = "scenes/build.json";
+
+    /// <summary>Null when a first scene can be opened from <paramref name="content"/>; else the one line that says why not.</summary>
+    public static string? Problem(string content, string? scene)
+    {
+        if (!Directory.Exists(content))
+            return File.Exists(content)
+                ? $"The content folder {content} is a file, not a folder; the game cannot start (--content names the folder holding scenes/)."
+                : $"The content folder {content} does not exist; the game cannot start (--content names the folder holding scenes/).";
+        var scenes = Path.Combine(content, "scenes");
+        if (!Directory.Exists(scenes)) return $"The content folder {content} has no scenes/ folder; the game cannot start.";
+        if (scene != null)
+        {
+            if (scene.Length == 0 || scene.IndexOfAny(['/', '\\']) >= 0 || scene.Contains(".."))
+                return $"'{scene}' is not a scene name.";
+            return File.Exists(Path.Combine(scenes, scene + ".json"))
+                ? null
+                : $"There is no scene '{scene}': {Path.Combine(scenes, scene + ".json")} does not exist (scenes: {Known(scenes)}).";
+        }
+        var buildList = Path.Combine(content, BuildListFile);
+        if (!File.Exists(buildList)) return $"The build list {buildList} is missing, so there is no first scene to open (scenes: {Known(scenes)}).";
+        string? first;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(buildList), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            first = doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == JsonValueKind.Array
+                && list.GetArrayLength() > 0 && list[0].ValueKind == JsonValueKind.String
+                ? list[0].GetString()
+                : null;
+            if (first == null) return $"The build list {buildList} lists no scenes (it needs \"scenes\": [\"FirstScene\", ...]).";
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return $"The build list {buildList} cannot be read ({ex.Message}).";
+        }
+        return File.Exists(Path.Combine(scenes, first + ".json"))
+            ? null
+            : $"The build list's first scene '{first}' has no file {Path.Combine(scenes, first + ".json")}.";
+    }
+
+    private static string Known(string scenes)
+    {
+        var names = Directory.EnumerateFiles(scenes, "*.json")
+            .Select(Path.GetFileNameWithoutExtension)
+            .Where(n => n != "build")
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        return names.Count == 0 ? "none" : string.Join(", ", names);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace Velna.Desktop.Tests;
+
+/// <summary>
+/// Starts of the real game that cannot open a scene say what is missing and exit with code 1
+/// (they all end before a window opens, so they need no display); damaged content and a second
+/// instance on the same data folder are told and the game goes on (these need the window).
+/// </summary>
+public class StartupTests
+{
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>A copy of the shipped content in the run's folder, changed by <paramref name="change"/>.</summary>
+    private static string ContentCopy(GameRun run, Action<string> change)
+    {
+        var root = run.File("content");
+        foreach (var file in Directory.EnumerateFiles(ShippedContent, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(ShippedContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        change(root);
+        return root;
+    }
+
+    public static TheoryData<string, string> CannotStart => new()
+    {
+        { "no content folder", "does not exist; the game cannot start" },
+        { "no build list", "scenes/build.json is missing, so there is no first scene to open (scenes: " },
+        { "an empty build list", "lists no scenes" },
+        { "no such scene", "There is no scene 'Nope'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CannotStart))]
+    public void A_start_that_cannot_open_a_scene_says_what_is_missing_and_exits_with_1(string what, string expected)
+    {
+        using var run = GameRun.Headless();
+        var content = what == "no content folder" ? run.File("nowhere") : ContentCopy(run, root =>
+        {
+            var buildList = Path.Combine(root, "scenes", "build.json");
+            if (what == "no build list") File.Delete(buildList);
+            if (what == "an empty build list") File.WriteAllText(buildList, """{ "scenes": [] }""");
+        });
+        var args = new List<string> { "--content", content, "--data", run.File("data"), "--frames", "5" };
+        if (what == "no such scene") args.AddRange(["--scene", "Nope"]);
+
+        var (exit, output) = GameRun.Start([.. args]);
+
+        Assert.True(exit == 1, $"exit {exit}:\n{output}");
+        Assert.Contains(expected, output);
+        Assert.DoesNotContain("lists none", output);
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void A_first_scene_that_cannot_be_loaded_exits_with_1()
+    {
+        using var run = GameRun.WithDisplay();
+        using var buildList = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent, "scenes", "build.json")));
+        var first = buildList.RootElement.GetProperty("scenes")[0].GetString()!;
+        var content = ContentCopy(run, root => File.WriteAllText(Path.Combine(root, "scenes", first + ".json"), "{ \"format\": 1, \"objects\": [ { \"name\": 3 } ] }"));
+        var (exit, output) = GameRun.Start("--content", content, "--data", run.File("data"), "--frames", "5");
+        Assert.True(exit == 1, $"exit {exit}:\n{output}");
+        Assert.Contains($"The first scene '{first}' cannot be loaded; the game cannot start.", output);
+    }
+
+    [SkippableTheory]
+    [Trait("Category", "Window")]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    public void A_damaged_font_gives_one_warning_and_the_game_runs_on_the_built_in_font(string damage)
+    {
+        using var run = GameRun.WithDisplay();
+        var content = ContentCopy(run, root =>
+        {
+            var font = Path.Combine(root, "fonts", "VelnaSans.ttf");
+            var bytes = File.ReadAllBytes(font);
+            if (damage == "truncated") bytes = bytes[..(bytes.Length / 3)];
+            else new Random(5).NextBytes(bytes);
+            File.WriteAllBytes(font, bytes);
+        });
+        var shot = run.File("shot.png");
+
+        var (exit, output) = GameRun.Start("--content", content, "--data", run.File("data"), "--frames", "20", "--screenshot", shot);
+
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        var warnings = output.Split('\n').Where(l => l.Contains("fonts/VelnaSans.ttf is damaged")).ToList();
+        Assert.Single(warnings);
+        Assert.StartsWith("[Warning]", warnings[0]);
+        Assert.Contains("closes after 20 frames", output);
+        Assert.True(File.Exists(shot));
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void A_second_game_on_the_same_data_folder_is_told_that_the_first_keeps_the_progress()
+    {
+        using var run = GameRun.WithDisplay();
+        var data = run.File("data");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var first = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velna.Desktop.dll"), "--data", data, "--frames", "100000" }) first.ArgumentList.Add(a);
+        using var p = Process.Start(first)!;
+        try
+        {
+            // The first holds the folder once its store is open; its log file says so by then.
+            var started = Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(data, "store.lock")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            Thread.Sleep(500);
+
+            var (exit, output) = GameRun.Start("--data", data, "--frames", "10");
+
+            Assert.True(exit == 0, $"exit {exit}:\n{output}");
+            Assert.Single(output.Split('\n'), l => l.Contains("Another Velna Rider is running with the saved data in"));
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+}

@@ -1,0 +1,122 @@
+#!/usr/bin/env python3
+"""Writes the ground pictures and the puff picture under content/textures/: asphalt, grass, dirt
+(seamless tiles the renderer repeats over the ground and shrinks through mipmaps) and puff (a soft
+round spot for dust and smoke).
+
+    python3 tools/make-textures.py            (from the repository root)
+
+Everything is made here from seeded value noise, with the standard library only, so the pictures
+are the same on every machine. The renderer tints each picture by its surface's colour, so the
+tiles are kept near grey-white with the surface's own grain: the scene data chooses the colour.
+"""
+import math, os, random, struct, zlib
+
+SIZE = 256
+
+def png(path, width, height, rows, channels):
+    """rows: a list of byte strings, one per row (RGB or RGBA)."""
+    colour_type = 2 if channels == 3 else 6
+    raw = b"".join(b"\x00" + r for r in rows)
+    def chunk(kind, data):
+        body = kind + data
+        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, colour_type, 0, 0, 0))
+    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+    with open(path, "wb") as f:
+        f.write(data)
+
+class Noise:
+    """Tileable value noise: a lattice of random values wrapped at the tile's edge, smoothly blended."""
+    def __init__(self, seed, cells):
+        rnd = random.Random(seed)
+        self.cells = cells
+        self.v = [[rnd.random() for _ in range(cells)] for _ in range(cells)]
+
+    def at(self, x, y):
+        # x, y in 0..1 over the tile
+        c = self.cells
+        fx, fy = x * c, y * c
+        ix, iy = int(math.floor(fx)), int(math.floor(fy))
+        tx, ty = fx - ix, fy - iy
+        tx, ty = tx * tx * (3 - 2 * tx), ty * ty * (3 - 2 * ty)
+        v = self.v
+        a = v[iy % c][ix % c]; b = v[iy % c][(ix + 1) % c]
+        d = v[(iy + 1) % c][ix % c]; e = v[(iy + 1) % c][(ix + 1) % c]
+        return (a + (b - a) * tx) * (1 - ty) + (d + (e - d) * tx) * ty
+
+def fractal(seed, octaves):
+    layers = [Noise(seed * 31 + k, 4 << k) for k in range(octaves)]
+    def f(x, y):
+        total, weight, amp = 0.0, 0.0, 1.0
+        for n in layers:
+            total += n.at(x, y) * amp
+            weight += amp
+            amp *= 0.55
+        return total / weight
+    return f
+
+def clamp(v): return max(0, min(255, int(round(v))))
+
+def tile(name, pixel):
+    rows = []
+    for j in range(SIZE):
+        row = bytearray()
+        for i in range(SIZE):
+            r, g, b = pixel(i / SIZE, j / SIZE, random.random())
+            row += bytes((clamp(r), clamp(g), clamp(b)))
+        rows.append(bytes(row))
+    png(os.path.join(OUT, name + ".png"), SIZE, SIZE, rows, 3)
+
+def asphalt():
+    grain = fractal(11, 6)
+    patches = fractal(12, 2)
+    def px(x, y, r):
+        v = 200 + (grain(x, y) - 0.5) * 70 + (patches(x, y) - 0.5) * 40
+        if r < 0.04: v += 40       # light stones in the mix
+        elif r < 0.08: v -= 45     # dark ones
+        return v, v, v * 1.02
+    tile("asphalt", px)
+
+def grass():
+    blades = fractal(21, 6)
+    clumps = fractal(22, 3)
+    def px(x, y, r):
+        c = clumps(x, y)
+        b = blades(x, y)
+        v = 170 + (b - 0.5) * 170 + (c - 0.5) * 70
+        if r < 0.05: v += 45       # blades catching the light
+        elif r < 0.10: v -= 35     # and in shade
+        yellow = (c - 0.5) * 40    # drier clumps
+        return v + yellow, v + yellow * 0.5, v - yellow
+    tile("grass", px)
+
+def dirt():
+    base = fractal(31, 5)
+    ruts = fractal(32, 2)
+    def px(x, y, r):
+        v = 190 + (base(x, y) - 0.5) * 90 + (ruts(x, y) - 0.5) * 50
+        if r < 0.05: v -= 40       # pebbles
+        return v * 1.03, v, v * 0.95
+    tile("dirt", px)
+
+def puff():
+    # A soft round spot: white, opaque in the middle, fading to nothing at the rim (alpha only).
+    n = 64
+    rows = []
+    for j in range(n):
+        row = bytearray()
+        for i in range(n):
+            dx, dy = (i + 0.5) / n * 2 - 1, (j + 0.5) / n * 2 - 1
+            d = math.sqrt(dx * dx + dy * dy)
+            a = max(0.0, 1 - d) ** 1.6
+            row += bytes((255, 255, 255, clamp(a * 255)))
+        rows.append(bytes(row))
+    png(os.path.join(OUT, "puff.png"), n, n, rows, 4)
+
+OUT = os.path.join(os.path.dirname(os.path.dirname(os.path.abspath(__file__))), "content", "textures")
+os.makedirs(OUT, exist_ok=True)
+random.seed(9)
+asphalt()
+grass()
+dirt()
+puff()
