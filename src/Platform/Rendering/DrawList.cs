@@ -77,6 +77,9 @@ public sealed class DrawList
     /// <summary>Builds the batches again at the next <see cref="Update"/> (after objects were added to a scene by code).</summary>
     public void Invalidate() => _builtFor = null;
 
+    /// <summary>True when <paramref name="batch"/> is one of the current batches.</summary>
+    public bool Holds(StaticBatch batch) => _batches.Contains(batch);
+
     /// <summary>The current batches.</summary>
     public IReadOnlyList<StaticBatch> Batches => _batches;
 

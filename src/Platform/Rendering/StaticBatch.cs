@@ -212,7 +212,7 @@ public sealed class StaticBatch : IPlacementListener
 }
 
 /// <summary>What must be equal for two renderers to share one draw: the material they are drawn with (their colours go into the vertices).</summary>
-internal readonly record struct LookKey(bool SeeThrough)
+internal readonly record struct LookKey(bool SeeThrough, string Texture, float TextureSize, Color Emission)
 {
-    public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f);
+    public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f, r.texture, r.textureSize, r.emission);
 }
