@@ -114,7 +114,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var far = MathF.Max(camera.farClip, near + 0.01f);
         var projection = DrawSpace.Projection(Math.Clamp(camera.fieldOfView, 1f, 179f), aspect, near, far);
 
-        UpdateDrawList(render, camera, view * projection, position);
+        // The sun's shadow map is aimed first: what lies outside its volume casts nothing into it.
+        var light = render.MainLight;
+        var aimed = _shadow.Ready && light != null && light.intensity > 0;
+        if (aimed) _shadow.Aim(light!.Direction, position, t.Forward);
+        UpdateDrawList(render, camera, view * projection, position, aimed ? _shadow.View * _shadow.Projection : null);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -174,7 +178,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowDrawCalls = 0;
         var light = render.MainLight;
         if (!_shadow.Ready || light == null || light.intensity <= 0) return false;
-        _shadow.Aim(light.Direction, cameraPosition, cameraForward);
         _shadow.Begin();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -202,13 +205,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// with it. Beyond the fog's end nothing shows but the fog's colour; where that is the sky's too,
     /// what lies there is not drawn at all.
     /// </summary>
-    private void UpdateDrawList(RenderSystem render, Camera camera, in Matrix4x4 viewProjection, Vector3 position)
+    private void UpdateDrawList(RenderSystem render, Camera camera, in Matrix4x4 viewProjection, Vector3 position, Matrix4x4? casterViewProjection)
     {
         var lighting = render.Lighting;
         var cull = float.PositiveInfinity;
         if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && ToRl(lighting.fogColor).Equals(ToRl(camera.backgroundColor)))
             cull = lighting.fogEnd;
-        DrawList.Update(render, viewProjection, position, cull);
+        DrawList.Update(render, viewProjection, position, cull, casterViewProjection);
 
         var batches = DrawList.Batches;
         for (var i = 0; i < batches.Count; i++)
