@@ -13,12 +13,15 @@ obstacles and the autopilot's waypoint line. X right, Y up, Z forward, metres.
 """
 import json, os
 
-def mesh(shape, colour):
-    return {"type": "MeshRenderer", "mesh": shape, "color": colour}
+def mesh(shape, colour, texture=None):
+    m = {"type": "MeshRenderer", "mesh": shape, "color": colour}
+    # A ground picture from content/textures (tools/make-textures.py), tinted by the colour.
+    if texture: m["texture"] = texture
+    return m
 
-def box(name, position, scale, colour, tag=None, rotation=(0, 0, 0), solid=True, shape="box"):
+def box(name, position, scale, colour, tag=None, rotation=(0, 0, 0), solid=True, shape="box", texture=None):
     o = {"name": name, "position": list(position), "rotation": list(rotation), "scale": list(scale),
-         "components": [mesh(shape, colour)]}
+         "components": [mesh(shape, colour, texture)]}
     if solid: o["components"].append({"type": "BoxCollider"})
     if tag: o["tag"] = tag
     return o
@@ -61,8 +64,8 @@ def walls(x0, x1, z0, z1, height=1.2, colour="#8C8478"):
         box("WallEnd", (cx, height / 2, z1 + 0.5), (w, height, 1), colour, "Engel"),
     ]
 
-def ground(x0, x1, z0, z1, colour="#6E8F4E"):
-    return box("Ground", ((x0 + x1) / 2, -0.5, (z0 + z1) / 2), (x1 - x0, 1, z1 - z0), colour)
+def ground(x0, x1, z0, z1, colour="#8FB564"):
+    return box("Ground", ((x0 + x1) / 2, -0.5, (z0 + z1) / 2), (x1 - x0, 1, z1 - z0), colour, texture="grass")
 
 def scene(note, objects):
     return "// " + note + "\n" + json.dumps({"format": 1, "objects": objects}, indent=1, ensure_ascii=False) + "\n"
@@ -70,7 +73,7 @@ def scene(note, objects):
 # ---- level 1: a gentle ride on a country road ----
 
 def level1():
-    track = [ground(-20, 20, -20, 360), box("Road", (0, 0.005, 170), (6, 0.01, 380), "#3C3F45", solid=False)]
+    track = [ground(-20, 20, -20, 360), box("Road", (0, 0.005, 170), (6, 0.01, 380), "#5A5E66", solid=False, texture="asphalt")]
     track += walls(-20, 20, -20, 360)
     for i, z in enumerate(range(8, 350, 12)):
         track.append(box(f"Dash{i}", (0, 0.012, z), (0.15, 0.01, 3), "#E8E2C8", solid=False))
@@ -98,7 +101,7 @@ def level1():
 
 def level2():
     length = 640
-    track = [ground(-12, 12, -20, length), box("Road", (0, 0.005, length / 2 - 10), (8, 0.01, length + 20), "#34363C", solid=False),
+    track = [ground(-12, 12, -20, length), box("Road", (0, 0.005, length / 2 - 10), (8, 0.01, length + 20), "#50545C", solid=False, texture="asphalt"),
              box("KerbL", (-4.6, 0.08, length / 2 - 10), (1.2, 0.16, length + 20), "#9A9A9A", solid=False),
              box("KerbR", (4.6, 0.08, length / 2 - 10), (1.2, 0.16, length + 20), "#9A9A9A", solid=False)]
     for i, z in enumerate(range(5, length, 10)):
@@ -124,13 +127,14 @@ def level2():
 # ---- free ride: an open yard with ramps ----
 
 def free():
-    track = [ground(-120, 120, -120, 120, "#7A9A58")]
+    track = [ground(-120, 120, -120, 120, "#9CB870")]
     track += walls(-120, 120, -120, 120, height=2)
     ramps = [((0, 0, 40), 0), ((-45, 0, 10), -90), ((40, 0, -30), 150), ((60, 0, 60), 45), ((-60, 0, -70), 200)]
     for i, ((x, y, z), yaw) in enumerate(ramps):
-        # A wedge of 12°: a box tilted about its own x axis, half sunk into the ground.
+        # A wedge of 12°: a box tilted about its own x axis and sunk into the ground, 2 m thick so
+        # that it is solid under its whole riding surface (no sky beneath the lip).
         track.append({"name": f"Ramp{i}", "position": [x, 0, z], "rotation": [0, yaw, 0], "children": [
-            box("Slope", (0, 0.6, 0), (5, 0.4, 8), "#C8A060", rotation=(-12, 0, 0))]})
+            box("Slope", (0, -0.1825, 0.1663), (5, 2, 8), "#D8B070", rotation=(-12, 0, 0), texture="dirt")]})
     for i, (x, z) in enumerate([(20, 20), (-25, 45), (30, -60), (-70, 30), (80, -10), (-20, -90)]):
         track.append(box(f"Cone{i}", (x, 0.45, z), (0.6, 0.9, 0.6), "#F08A24", "Engel", shape="cylinder"))
     # Gates to ride through for the fun of it: there is no last one, they never end the ride.

@@ -35,7 +35,8 @@ public sealed class ChannelSdkOptions
 /// <remarks>
 /// Content it reads (relative to the content folder): channel/test-channel.json (the channel
 /// record), channel/privacy-policy.txt, channel/more-games.json (a JSON array of titles),
-/// ads/native.json or ads/native-&lt;placement&gt;.json and ads/icon.json (native answers, where
+/// ads/native.json or ads/native-&lt;placement&gt;.json and ads/icon.json or ads/icon-&lt;name&gt;.json
+/// (native answers; the developer's --sdk TestADShowNative=video shows ads/native-video.json, where
 /// "{pictures}" stands for the picture server's address), and the pictures in ads/.
 /// </remarks>
 public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
@@ -185,7 +186,11 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
         AnswerAd(nameof(ClientIdeMessage.callNaviteData), file);
     }
 
-    private void IconNative(string method, string argument) => AnswerAd(nameof(ClientIdeMessage.callIconNaviteData), "ads/icon.json");
+    private void IconNative(string method, string argument)
+    {
+        var file = IsPlainName(argument) && ContentFile($"ads/icon-{argument}.json") != null ? $"ads/icon-{argument}.json" : "ads/icon.json";
+        AnswerAd(nameof(ClientIdeMessage.callIconNaviteData), file);
+    }
 
     private void AnswerAd(string answer, string file)
     {

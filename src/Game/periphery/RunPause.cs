@@ -5,7 +5,8 @@ namespace Velna.Game.Periphery;
 /// <summary>
 /// Pauses a run the way desktop players expect: Esc (or the gamepad's Start) while the run is on
 /// stops game time and physics and shows the pause overlay; Esc again, or its resume button, goes
-/// on. Everything else of the scene stands still meanwhile (the engine calls only components
+/// on; its restart and menu buttons lead on through the run's own <see cref="VelnaRider.yenidenoyna"/>
+/// and <see cref="VelnaRider.MainMenu"/>. Everything else of the scene stands still meanwhile (the engine calls only components
 /// marked to run while paused), and every sound is silent.
 /// </summary>
 /// <remarks>
@@ -61,15 +62,29 @@ public sealed class RunPause : Behaviour
         Engine.Resume();
     }
 
+    /// <summary>Starts the level over (the restart button): the run's own "play again", with its ad request and event.</summary>
+    public void Restart()
+    {
+        var run = Run();
+        Resume();
+        run?.yenidenoyna();
+    }
+
+    /// <summary>Leaves for the main menu (the menu button): the run's own way back, with its ad requests and event.</summary>
+    public void Menu()
+    {
+        var run = Run();
+        Resume();
+        run?.MainMenu();
+    }
+
     /// <summary>Lets go of a pause this component made when it goes (its scene unloading ends the pause anyway).</summary>
     protected override void OnDisabled()
     {
         if (IsPaused) Resume();
     }
 
-    private bool RunIsOn()
-    {
-        var run = rider is { IsDestroyed: false } ? rider : FindFirst<VelnaRider>();
-        return run != null && run.oyunaktif;
-    }
+    private VelnaRider? Run() => rider is { IsDestroyed: false } ? rider : FindFirst<VelnaRider>();
+
+    private bool RunIsOn() => Run() is { oyunaktif: true };
 }

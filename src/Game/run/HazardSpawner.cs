@@ -33,6 +33,9 @@ public sealed class ParkedClones
         }
     }
 
+    /// <summary>Every copy this spawner made, the removed ones included.</summary>
+    public int Made { get; private set; }
+
     /// <summary>Copies <paramref name="template"/> at the spawn point and parks the copy; the oldest copy goes when the ring is full.</summary>
     public SceneObject Park(Engine engine, SceneObject template, Vector3 position, Quaternion rotation)
     {
@@ -42,6 +45,7 @@ public sealed class ParkedClones
         clone.Transform.Position = ParkingPlace;
         clone.Transform.LocalScale = Vector3.Zero;
         _ring[_next] = clone;
+        Made++;
         _next = (_next + 1) % MaxParked;
         return clone;
     }

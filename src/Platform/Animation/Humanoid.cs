@@ -152,7 +152,7 @@ public sealed class HumanoidClip
 /// a hand. Knees bend toward <see cref="kneeHint"/> in the hips' axes, elbows toward
 /// <see cref="elbowHint"/> in the chest's axes (given for the right arm; the left mirrors X).
 /// </remarks>
-public sealed class Humanoid : Component
+public sealed class Humanoid : Component, Scenes.ISceneDataCheck
 {
     /// <summary>The pelvis, root of the skeleton.</summary>
     public Transform? hips;
@@ -263,6 +263,36 @@ public sealed class Humanoid : Component
         HumanBone.RightShin => rightShin,
         _ => rightFoot,
     };
+
+    /// <summary>Reports clips whose keys are out of time order or whose length is not positive, and limbs set only in part.</summary>
+    public void CheckSceneData(List<(string Field, string Problem)> problems)
+    {
+        foreach (var c in clips)
+        {
+            if (!(c.length > 0)) problems.Add((nameof(clips), $"clip '{c.name}' needs a length above 0 s"));
+            foreach (var t in c.tracks)
+            {
+                for (var i = 1; i < t.keys.Count; i++)
+                {
+                    if (t.keys[i].X < t.keys[i - 1].X)
+                    {
+                        problems.Add((nameof(clips), $"clip '{c.name}', bone {t.bone}: keys out of time order at key {i}"));
+                        break;
+                    }
+                }
+            }
+        }
+        (string Name, Transform? A, Transform? B, Transform? C)[] limbs =
+        [
+            ("left leg", leftThigh, leftShin, leftFoot), ("right leg", rightThigh, rightShin, rightFoot),
+            ("left arm", leftUpperArm, leftForearm, leftHand), ("right arm", rightUpperArm, rightForearm, rightHand),
+        ];
+        foreach (var (name, a, b, c) in limbs)
+        {
+            var set = (a != null ? 1 : 0) + (b != null ? 1 : 0) + (c != null ? 1 : 0);
+            if (set is 1 or 2) problems.Add((name, $"the {name} needs all three bones for its IK goal (only {set} set)"));
+        }
+    }
 
     /// <summary>Moves every clip on by <paramref name="seconds"/> times its rate parameter.</summary>
     internal void Advance(Animator animator, float seconds)

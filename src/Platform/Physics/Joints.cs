@@ -161,25 +161,31 @@ internal sealed class JointFilter : IBroadPhaseFilter
         return f;
     }
 
-    private static (RigidBody, RigidBody) Key(RigidBody a, RigidBody b) => a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
-
+    // Each pair is kept in both orders, so a lookup needs no ordering of bodies.
     public void Join(RigidBody a, RigidBody b)
     {
-        var k = Key(a, b);
-        _pairs[k] = _pairs.TryGetValue(k, out var n) ? n + 1 : 1;
+        _pairs[(a, b)] = _pairs.TryGetValue((a, b), out var n) ? n + 1 : 1;
+        _pairs[(b, a)] = n + 1;
     }
 
     public void Part(RigidBody a, RigidBody b)
     {
-        var k = Key(a, b);
-        if (!_pairs.TryGetValue(k, out var n)) return;
-        if (n <= 1) _pairs.Remove(k);
-        else _pairs[k] = n - 1;
+        if (!_pairs.TryGetValue((a, b), out var n)) return;
+        if (n <= 1)
+        {
+            _pairs.Remove((a, b));
+            _pairs.Remove((b, a));
+        }
+        else
+        {
+            _pairs[(a, b)] = n - 1;
+            _pairs[(b, a)] = n - 1;
+        }
     }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (_pairs.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && _pairs.ContainsKey(Key(sa.RigidBody, sb.RigidBody)))
+        if (_pairs.Count > 0 && proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && _pairs.ContainsKey((sa.RigidBody, sb.RigidBody)))
             return false;
         return _inner == null || _inner.Filter(proxyA, proxyB);
     }

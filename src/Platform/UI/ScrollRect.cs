@@ -8,7 +8,7 @@ namespace Velna.Platform.UI;
 /// mouse wheel over the view scrolls it.
 /// </summary>
 /// <remarks>
-/// The content keeps its own width rule; its height is the larger of its own rule and what a
+/// The content keeps its own width rule and margins; its height is the larger of its own rule and what a
 /// <see cref="Text"/> on the content object needs for its lines. A normalized position of 1
 /// vertically shows the content's top, 0 its bottom; horizontally 0 shows its left end.
 /// </remarks>
@@ -65,17 +65,23 @@ public sealed class ScrollRect : Component
         NormalizedPosition = p;
     }
 
-    /// <summary>Where the content goes inside the view's rectangle <paramref name="view"/> (canvas units, y up).</summary>
+    /// <summary>
+    /// Where the content goes inside the view's rectangle <paramref name="view"/> (canvas units, y up):
+    /// its own rule gives its width and its margins to the view's edges, its height is at least
+    /// <paramref name="neededHeight"/>, and the scroll position moves it within those margins.
+    /// </summary>
     internal UiRect PlaceContent(UiRect view, UiRect ownRule, float neededHeight)
     {
-        var w = horizontal ? ownRule.Width : view.Width;
+        var w = ownRule.Width;
         var h = MathF.Max(ownRule.Height, neededHeight);
+        var left = ownRule.X - view.X;
+        var top = view.YMax - ownRule.YMax;
         ViewSize = view.Size;
-        ContentSize = new Vector2(w, h);
-        var rangeX = MathF.Max(0, w - view.Width);
-        var rangeY = MathF.Max(0, h - view.Height);
-        var x = view.X - _position.X * rangeX;
-        var top = view.YMax + (1 - _position.Y) * rangeY;
-        return new UiRect(x, top - h, w, h);
+        ContentSize = new Vector2(w + 2 * left, h + 2 * top);
+        var rangeX = horizontal ? MathF.Max(0, ContentSize.X - view.Width) : 0;
+        var rangeY = vertical ? MathF.Max(0, ContentSize.Y - view.Height) : 0;
+        var x = ownRule.X - _position.X * rangeX;
+        var y = ownRule.YMax + (1 - _position.Y) * rangeY;
+        return new UiRect(x, y - h, w, h);
     }
 }

@@ -396,7 +396,7 @@ public sealed partial class UiSystem : EngineSystem
                 var text = content.GetComponent<Text>();
                 if (text != null && text.Enabled && !text.IsDestroyed)
                 {
-                    var width = (scroll.horizontal ? own.Width : r.Width) * MathF.Abs(scale.X);
+                    var width = own.Width * MathF.Abs(scale.X);
                     var pixels = text.fontSize * MathF.Abs(scale.Y);
                     text.Layout.Update(text, width, pixels, text.font ?? DefaultFont(), TextMeasure);
                     needed = pixels > 0 ? text.Layout.Height / MathF.Abs(scale.Y) : 0;

@@ -9,10 +9,15 @@ public class MenuPathTests
         f.Find(path).GetComponent<CanvasGroup>() is { alpha: > 0.99f, interactable: true };
 
     [Fact]
-    public void From_the_start_screen_through_the_title_and_level_select_into_level_1()
+    public void From_the_consent_and_start_screens_through_the_title_and_level_select_into_level_1()
     {
         using var f = new MenuFixture(load: false);
         f.Engine.Scenes.LoadNow(f.Engine.Scenes.BuildList[0]);
+        Assert.Equal("Consent", f.Engine.Scenes.ActiveScene.Name);
+        f.Engine.Frame(0.02f);
+        // The privacy consent first, then the service panel's play button.
+        f.Click("Consent/Panel/Agree");
+        f.Click("Service/Play");
         Assert.Equal("StartScene", f.Engine.Scenes.ActiveScene.Name);
         f.Engine.Frame(0.02f);
         f.Click("Canvas/Start");

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Velna.Game.Tests.Run;
 using Velna.Platform.Input;
 
 namespace Velna.Game.Tests.Periphery;
@@ -87,6 +87,28 @@ public class RunPauseTests
         Press(t, key);
         t.Step();
         Assert.False(t.Engine.IsPaused);
+    }
+
+    [Theory]
+    [InlineData("Restart", "1", "oyunici", "tekrar")]
+    [InlineData("Menu", "Menu", "menu", "menuyedon")]
+    public void The_pause_menu_of_a_level_leads_on_through_the_run_s_own_operations(string button, string scene, string category, string action)
+    {
+        using var level = new LevelRun("1", autopilot: false);
+        level.Seconds(1);
+        level.Test.Device.KeysHeld.Add(Key.Escape);
+        level.Step();
+        level.Test.Device.KeysHeld.Remove(Key.Escape);
+        Assert.True(level.Engine.IsPaused);
+        var before = level.Engine.Scenes.ActiveScene;
+
+        Assert.True(level.Test.Click($"PauseMenu/Overlay/Box/{button}"));
+        level.Step();
+        Assert.False(level.Engine.IsPaused);
+        Assert.Equal(scene, level.Engine.Scenes.ActiveScene.Name);
+        Assert.NotSame(before, level.Engine.Scenes.ActiveScene);
+        Assert.Contains(level.Analytics.Events, e => (e.Category, e.Action, e.Label) == (category, action, "buton"));
+        Assert.Contains(level.Log.Messages, m => m.StartsWith("ShowAd:", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class FirstSceneTests
         using var engine = TestEngine.Builder().ShippedContent().Build().Engine;
         AndroidSide.Install(engine, android);
         var first = engine.Scenes.BuildList[0];
-        Assert.Equal("StartScene", first);
+        Assert.Equal("Consent", first);
         engine.Scenes.LoadNow(first);
 
         var receiver = ClientIdeMessage.Instance;
@@ -20,12 +20,13 @@ public class FirstSceneTests
         Assert.Equal(ClientIdeMessage.ReceiverName, receiver.SceneObject.Name);
         Assert.Null(receiver.Transform.Parent);
         Assert.True(receiver.SceneObject.KeptAcrossLoads);
-        Assert.Equal([("onReady", "")], android.Calls);
+        // The receiver says it is ready; then the service panel asks for the channel switches.
+        Assert.Equal([("onReady", ""), ("onChannelInfo", "")], android.Calls);
 
         engine.Scenes.LoadNow(first);
         engine.Frame(0.02f);
         Assert.Equal([receiver], engine.FindAll<ClientIdeMessage>());
         Assert.Single(engine.AllObjects, o => o.Name == ClientIdeMessage.ReceiverName);
-        Assert.Single(android.Calls);
+        Assert.Single(android.Calls, c => c.Method == "onReady");
     }
 }

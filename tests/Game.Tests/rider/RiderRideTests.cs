@@ -85,4 +85,29 @@ public sealed class RiderRideTests
             $"steer {ride.Front.SteerAngle}, lock {ride.Rider.SteerAngle} at {ride.Rider.Speed:F1} km/h");
         Assert.True(feet < 0.01f && hands < 0.02f, $"turning: feet {feet:F4} m, hands {hands:F4} m");
     }
+
+    [Fact]
+    public void The_shipped_rider_pins_its_feet_to_the_pedal_ends_and_its_hands_to_the_grips_on_every_bike_model()
+    {
+        using var ride = new BikeRide(BikeRide.FlatGround, new Vector3(0, 0.1f, 0));
+        var bike = ride.Rider.Transform;
+        var rider = bike.FindPath("chassis/Rider")!.SceneObject;
+        var ik = rider.GetComponent<EditorIK>()!;
+        Assert.True(ik.enabledIK);
+        Assert.Same(bike.FindPath("chassis/crank/pedalEndL")!.SceneObject, ik.leftFootIKGoal);
+        Assert.Same(bike.FindPath("chassis/crank/pedalEndR")!.SceneObject, ik.rightFootIKGoal);
+        Assert.Same(rider.Transform.FindPath("direkston/hand_left")!.SceneObject, ik.leftHandIKGoal);
+        Assert.Same(rider.Transform.FindPath("direkston/hand_right")!.SceneObject, ik.rightHandIKGoal);
+        Assert.Equal([1f, 1f, 1f, 1f], new[] { ik.leftFootPositionWeight, ik.rightFootPositionWeight, ik.leftHandPositionWeight, ik.rightHandPositionWeight });
+        Assert.Same(ik.leftHandIKGoal!.Transform, rider.GetComponent<handcontroller>()!.LefthandTarget);
+        Assert.Same(rider.GetComponent<Animator>(), ik.animator);
+        // No sphere was made: every goal comes from the scene.
+        Assert.DoesNotContain(ride.Engine.AllObjects, o => o.Name.EndsWith("Goal", StringComparison.Ordinal));
+        // One rider for the four models: it sits under the chassis beside them, not inside one.
+        var models = new[] { "bike1", "bike2", "bike3", "bike4" }.Select(m => bike.FindPath("chassis/" + m)).ToList();
+        Assert.All(models, m => Assert.NotNull(m));
+        Assert.Same(bike.FindPath("chassis"), rider.Transform.Parent);
+        // Every model's saddle is where the rider sits.
+        Assert.All(models, m => Assert.Equal(1.02f, m!.Find("seat")!.LocalPosition.Y, 3));
+    }
 }

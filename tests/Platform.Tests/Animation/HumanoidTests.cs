@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velna.Platform.Animation;
+using Velna.Platform.Scenes;
 using Velna.TestKit;
 
 namespace Velna.Platform.Tests.Animation;
@@ -167,5 +168,22 @@ public sealed class HumanoidTests
         Assert.True(Vector3.Distance(outside, f.Hand.Position) < 0.001f);
         f.Engine.Frame(0.02f);
         Near(new Vector3(0.2f, 0.8f, 0), f.Probe.SeenRightHand[^1]);
+    }
+
+    [Fact]
+    public void Scene_load_reports_keys_out_of_order_a_clip_without_length_and_a_limb_set_in_part()
+    {
+        using var e = TestEngine.Create();
+        var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadFromText("Bad", "scenes/Bad.json", """
+            { "format": 1, "objects": [
+              { "name": "Figure", "components": [ { "type": "Humanoid", "leftThigh": "Figure/Thigh", "clips": [
+                  { "name": "wave", "length": 0, "tracks": [ { "bone": "Head", "keys": [[0.5, 0, 0, 0], [0.2, 10, 0, 0]] } ] } ] } ],
+                "children": [ { "name": "Thigh" } ] }
+            ] }
+            """));
+        var text = string.Join("\n", ex.Problems);
+        Assert.Contains("clip 'wave' needs a length above 0 s", text);
+        Assert.Contains("clip 'wave', bone Head: keys out of time order at key 1", text);
+        Assert.Contains("the left leg needs all three bones for its IK goal (only 1 set)", text);
     }
 }

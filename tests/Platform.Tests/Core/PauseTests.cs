@@ -1,4 +1,5 @@
 using System.Collections;
+using Velna.Platform.Audio;
 using Velna.Platform.UI;
 
 namespace Velna.Platform.Tests.Core;
@@ -82,6 +83,49 @@ public class PauseTests
         Assert.Equal(time + 0.2, t.Engine.Time.Time, 6);
         // The game's repeating call comes due again 0.1 s of game time apart, not 1 s of paused frames.
         Assert.Equal(calls + 2, game.Calls);
+    }
+
+    private sealed class VolumeOutput : IAudioOutput
+    {
+        public float Last = -1;
+
+        public void Play(AudioSource source, AudioClip clip)
+        {
+        }
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public void SetVolume(AudioSource source, float volume) => Last = volume;
+
+        public void Update()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_looping_sound_is_silent_and_stands_still_while_paused()
+    {
+        using var t = TestEngine.Builder().Build();
+        var output = new VolumeOutput();
+        t.Engine.GetOrAddSystem<AudioSystem>().Output = output;
+        var s = t.Engine.CreateObject("Engine sound").AddComponent<AudioSource>();
+        s.clip = new AudioClip("hum", new short[1000], 1000);
+        s.loop = true;
+        s.volume = 0.8f;
+        s.Play();
+        t.Step(10);
+        Assert.Equal(0.8f, output.Last);
+        var at = s.Time;
+        t.Engine.Pause();
+        t.Step(10);
+        Assert.Equal(0f, output.Last);
+        Assert.Equal(at, s.Time);
+        Assert.True(s.IsPlaying);
+        t.Engine.Resume();
+        t.Step(1);
+        Assert.Equal(0.8f, output.Last);
     }
 
     [Fact]
