@@ -218,13 +218,24 @@ public sealed class SdkOverlayView
             Place(caption, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(-60, 32));
             s.Body = Label(caption, o.Body, 22, TextAnchor.MiddleCenter);
         }
+        else if (o is TextPageOverlay page)
+        {
+            // A page of any length scrolls: its text is broken once and only the lines in view are drawn.
+            Fill(body, new Color(0, 0, 0, 0.25f), takesPresses: true);
+            var scroll = body.AddComponent<ScrollRect>();
+            var content = Element("Content", body);
+            Place(content, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(12, -10), new Vector2(-24, 0));
+            scroll.content = content.GetComponent<RectTransform>();
+            var privacy = page.Kind == "privacy";
+            s.Body = Label(content, o.Body, privacy ? 19 : 24, privacy ? TextAnchor.UpperLeft : TextAnchor.UpperCenter);
+            if (!privacy) AddListRows(s, o, content);
+        }
         else
         {
-            var page = o is TextPageOverlay { Kind: "privacy" };
-            s.Body = Label(body, o.Body, page ? 19 : 26, page ? TextAnchor.UpperLeft : TextAnchor.MiddleCenter);
+            s.Body = Label(body, o.Body, 26, TextAnchor.MiddleCenter);
         }
 
-        var buttons = o.Buttons;
+        var buttons = RowButtons(o);
         const float gap = 20;
         var width = MathF.Min(230, (panelSize.X - 60 - gap * (buttons.Count - 1)) / Math.Max(1, buttons.Count));
         var row = width * buttons.Count + gap * (buttons.Count - 1);
@@ -234,6 +245,35 @@ public sealed class SdkOverlayView
             var colour = buttons[i].Id is "close" or "cancel" ? QuietButton : ButtonColor;
             AddButton(s, o, buttons[i], panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, 28 + 29), new Vector2(width, 58), colour, pivotX: 0.5f);
         }
+    }
+
+    private const float ListRowHeight = 56, ListTop = 44;
+
+    // The more-games page's entries: one row each below the page's heading line, inside the scroll
+    // view's content, so a list of any length scrolls and only the rows in view are drawn.
+    private static void AddListRows(Shown s, SdkOverlay o, SceneObject content)
+    {
+        var rows = 0;
+        foreach (var b in o.Buttons)
+        {
+            if (!IsListEntry(b)) continue;
+            AddButton(s, o, b, content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -ListTop - rows * ListRowHeight - ListRowHeight / 2), new Vector2(520, ListRowHeight - 8), QuietButton, pivotX: 0.5f);
+            rows++;
+        }
+        var rt = content.GetComponent<RectTransform>()!;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, ListTop + rows * ListRowHeight + 8);
+    }
+
+    private static bool IsListEntry(OverlayButton b) => b.Id.StartsWith("game", StringComparison.Ordinal);
+
+    private static List<OverlayButton> RowButtons(SdkOverlay o)
+    {
+        var row = new List<OverlayButton>();
+        foreach (var b in o.Buttons)
+        {
+            if (!(o is TextPageOverlay && IsListEntry(b))) row.Add(b);
+        }
+        return row;
     }
 
     // A toast: a rounded strip at the bottom, below any dialog, that does not take presses.

@@ -345,6 +345,7 @@ public sealed class Engine : IDisposable
 
         Scenes.ApplyPendingLoad();
         if (Store.IsDirty) Store.Flush();
+        Log.ReportRepeats();
     }
 
     private enum SystemPhase
@@ -451,9 +452,11 @@ public sealed class Engine : IDisposable
     internal void ReportCallbackError(Component c, string hook, Exception ex)
     {
         CallbackErrors++;
-        // A broken component usually fails the same way every step: say it once, not fifty times a second.
-        Log.Once($"callback:{c.InstanceId}:{hook}:{ex.GetType().FullName}", LogLevel.Error,
-            $"{ex.GetType().Name} in {c.GetType().Name}.{hook} on '{c.SceneObject.Transform.Path}': {ex.Message} (repeats of this error are not logged)");
+        // A broken component usually fails the same way every step, and an object respawned every
+        // frame fails the same way in every copy: one line per component type, call and exception
+        // type, then a count a minute (not one line, and one kept key, per instance).
+        Log.Once($"callback:{c.GetType().FullName}:{hook}:{ex.GetType().FullName}", LogLevel.Error,
+            $"{ex.GetType().Name} in {c.GetType().Name}.{hook} on '{c.SceneObject.Transform.Path}': {ex.Message} (repeats of this error are counted once a minute)");
     }
 
     /// <summary>Destroys every object and flushes the store (the host calls this when the game closes).</summary>
@@ -468,6 +471,7 @@ public sealed class Engine : IDisposable
             if (s is IDisposable d) d.Dispose();
         }
         if (Store.IsDirty) Store.Flush();
+        Log.ReportRepeats(all: true);
         if (_current == this) _current = null;
     }
 }

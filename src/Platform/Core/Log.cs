@@ -35,9 +35,27 @@ public sealed class Log
     /// <summary>Longest line written; the rest of a longer one is left out (a 3 MB argument stays out of the file).</summary>
     public const int MaxLineChars = 2000;
 
+    /// <summary>How often the repeats of a once-line are counted in the log.</summary>
+    public static readonly TimeSpan RepeatReportInterval = TimeSpan.FromMinutes(1);
+
+    /// <summary>Distinct once-keys kept; past this, further new keys share one (a key built from changing data is a fault).</summary>
+    public const int MaxOnceKeys = 4096;
+
+    private const string OverflowKey = "log:once-keys-overflow";
+
     private readonly List<ILogSink> _sinks = new();
-    private readonly HashSet<string> _onceKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OnceEntry> _once = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private long _nextRepeatSweep;
+
+    // A once-line's first text (for its repeat count) and the repeats since it was last counted.
+    private sealed class OnceEntry(LogLevel level, string message, long now)
+    {
+        public readonly LogLevel Level = level;
+        public readonly string Message = message;
+        public long Repeats;
+        public long CountedAt = now;
+    }
 
     /// <summary>A log writing to <paramref name="sinks"/> (none: silent).</summary>
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
@@ -78,17 +96,86 @@ public sealed class Log
     /// <summary>Writes an error line.</summary>
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>How many once-keys are kept (tests check that they stay few).</summary>
+    internal int OnceKeyCount
+    {
+        get
+        {
+            lock (_gate) return _once.Count;
+        }
+    }
+
+    /// <summary>Milliseconds of real time for the repeat counts (tests set their own).</summary>
+    internal Func<long> Milliseconds { get; set; } = static () => Environment.TickCount64;
+
     /// <summary>
     /// Writes a line only the first time <paramref name="key"/> is seen, for conditions that would
-    /// otherwise repeat every frame (no sound device, a non-finite body, a missing font).
+    /// otherwise repeat every frame (no sound device, a non-finite body, a missing font). The repeats
+    /// are counted and the count is written at most once a minute (<see cref="ReportRepeats"/>).
+    /// A key names the kind of fault and where it happens (a component type, a call), never a
+    /// changing value such as an instance id: one line per kind, and the keys stay few.
     /// </summary>
     public void Once(string key, LogLevel level, string message)
     {
+        string? overflow = null;
         lock (_gate)
         {
-            if (!_onceKeys.Add(key)) return;
+            if (_once.TryGetValue(key, out var seen))
+            {
+                seen.Repeats++;
+                return;
+            }
+            if (_once.Count >= MaxOnceKeys)
+            {
+                if (_once.TryGetValue(OverflowKey, out var full))
+                {
+                    full.Repeats++;
+                    return;
+                }
+                overflow = $"More than {MaxOnceKeys} different once-lines: the later ones are only counted (one was: {message})";
+                _once[OverflowKey] = new OnceEntry(LogLevel.Warning, overflow, Milliseconds());
+            }
+            else
+            {
+                _once[key] = new OnceEntry(level, message, Milliseconds());
+            }
         }
-        Write(level, message);
+        if (overflow != null) Write(LogLevel.Warning, overflow);
+        else Write(level, message);
+    }
+
+    /// <summary>
+    /// Writes how often each once-line repeated since it was last counted, for those whose minute
+    /// is up (<paramref name="all"/>: every one, as the game closes). Cheap to call every frame: it
+    /// looks at the keys at most once a second.
+    /// </summary>
+    public void ReportRepeats(bool all = false)
+    {
+        List<(LogLevel, string)>? lines = null;
+        lock (_gate)
+        {
+            var now = Milliseconds();
+            if (!all && now < _nextRepeatSweep) return;
+            _nextRepeatSweep = now + 1000;
+            var interval = (long)RepeatReportInterval.TotalMilliseconds;
+            foreach (var entry in _once.Values)
+            {
+                if (entry.Repeats == 0 || (!all && now - entry.CountedAt < interval)) continue;
+                var seconds = Math.Max(1, (now - entry.CountedAt + 500) / 1000);
+                (lines ??= new()).Add((entry.Level, $"Repeated {entry.Repeats} times in the last {seconds} s: {FirstPart(entry.Message)}"));
+                entry.Repeats = 0;
+                entry.CountedAt = now;
+            }
+        }
+        if (lines == null) return;
+        foreach (var (level, line) in lines) Write(level, line);
+    }
+
+    private static string FirstPart(string message)
+    {
+        var end = message.IndexOf('\n');
+        if (end < 0) end = message.Length;
+        return end <= 200 ? message[..end] : message[..200] + "…";
     }
 
     /// <summary>Writes one line to every sink, cut at <see cref="MaxLineChars"/>.</summary>

@@ -33,7 +33,8 @@ public sealed class MessageQueue
         var obj = _engine.FindActiveObject(target);
         if (obj == null)
         {
-            _engine.Log.Warning($"Message {method} for '{target}' dropped: no active object of that name.");
+            // The SDK may send the same message again and again: one line, then a count a minute.
+            _engine.Log.Once($"message-dropped:{target}:{method}:no-object", LogLevel.Warning, $"Message {method} for '{target}' dropped: no active object of that name.");
             return;
         }
         foreach (var c in obj.Components)
@@ -51,7 +52,7 @@ public sealed class MessageQueue
             }
             return;
         }
-        _engine.Log.Warning($"Message {method} for '{target}' dropped: no component there has a method {method}(string).");
+        _engine.Log.Once($"message-dropped:{target}:{method}:no-method", LogLevel.Warning, $"Message {method} for '{target}' dropped: no component there has a method {method}(string).");
     }
 
     private MethodInfo? Find(Type type, string method)

@@ -526,6 +526,7 @@ internal sealed class SceneLoader
 
     private void RunChecks()
     {
+        CheckColliderScales();
         var found = new List<(string Field, string Problem)>();
         foreach (var o in Built)
         {
@@ -542,6 +543,25 @@ internal sealed class SceneLoader
                     found.Add(("", $"its check failed: {ex.Message}"));
                 }
                 foreach (var (field, problem) in found) Problem(o.Transform.Path, $"{c.GetType().Name}.{field}", problem);
+            }
+        }
+    }
+
+    // A scale with a 0 flattens a collider to nothing: the physics divides by it and the body's
+    // pose turns to NaN. Reported on the object whose own scale holds the 0.
+    private void CheckColliderScales()
+    {
+        foreach (var o in Built)
+        {
+            var collider = o.GetComponent<Physics.Collider>();
+            if (collider == null) continue;
+            for (var t = o.Transform; t != null; t = t.Parent)
+            {
+                var s = t.LocalScale;
+                if (s.X != 0 && s.Y != 0 && s.Z != 0) continue;
+                var whose = t == o.Transform ? "it" : $"'{o.Transform.Path}' under it";
+                Problem(t.Path, "scale", $"a scale of ({s.X}, {s.Y}, {s.Z}) has a 0, and {whose} has a {collider.GetType().Name}");
+                break;
             }
         }
     }

@@ -55,7 +55,7 @@ internal sealed class SceneValues
         if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad("a whole number", v);
         if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Bad("a whole number", v);
         if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw Bad("a number", v);
-        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Bad("a number", v);
+        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Bad("a number", v);
         if (t.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(t, e!)) return e;
@@ -68,7 +68,13 @@ internal sealed class SceneValues
         if (t == typeof(Quaternion))
         {
             var f = Numbers(v, 3, 4);
-            return f.Length == 3 ? Euler.ToQuaternion(new Vector3(f[0], f[1], f[2])) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+            if (f.Length == 3) return Euler.ToQuaternion(new Vector3(f[0], f[1], f[2]));
+            // A quaternion is normalised; one of length 0 (or too small to divide by) has no
+            // direction and would turn into NaN, making its object vanish.
+            var q = new Quaternion(f[0], f[1], f[2], f[3]);
+            var length = q.Length();
+            if (!(length > 1e-6f) || !float.IsFinite(length)) throw Bad("a rotation: 3 Euler angles, or 4 quaternion numbers not all 0", v);
+            return Quaternion.Normalize(q);
         }
         if (t == typeof(Color))
         {

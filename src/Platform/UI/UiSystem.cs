@@ -380,6 +380,9 @@ public sealed partial class UiSystem : EngineSystem
             rt.Rect = r;
             rt.ScreenRect = screen;
         }
+        // Inside a scroll view, an element wholly outside the view is skipped with everything below
+        // it: a list of thousands of rows costs little more than the rows in view.
+        if (clip != NoClip && !Overlaps(screen, clip)) return;
         Emit(o, screen, pivotFraction, MathF.Abs(scale.Y), clip, alpha, interactable);
         var scroll = isRoot ? null : o.GetComponent<ScrollRect>();
         RectTransform? content = null;

@@ -213,4 +213,20 @@ public class ServicePanelTests
         p.Event.Quit();
         Assert.Equal([("ADShowMoreExciting", ""), ("YinSiZhengCe", ""), ("ADShowQuit", ""), ("ADShowQuit", "")], f.Android.Calls);
     }
+
+    [Fact]
+    public void A_3_MB_failure_text_is_cut_in_its_log_line_with_its_length_noted()
+    {
+        using var f = new PublisherFixture();
+        var fired = new List<bool>();
+        ClientIdeSystem.Control("ADShowVideo", "", (Action<bool>)fired.Add);
+        f.LogSink.Clear();
+        var huge = new string('x', 3 * 1024 * 1024);
+        f.TheReceiver.callFail(huge);
+        var line = Assert.Single(f.Lines);
+        Assert.StartsWith("err：xxx", line);
+        Assert.True(line.Length < 2100, $"{line.Length} characters logged");
+        Assert.Contains($"{huge.Length + 4} characters", line);
+        Assert.Equal([false], fired);
+    }
 }
