@@ -55,6 +55,7 @@ public sealed partial class Animator
             {
                 if (float.IsFinite(deltaTime)) h.Advance(this, deltaTime);
                 h.ApplyPose(this);
+                if (deltaTime > 0) h.Track(Engine.Time.Time);
                 SeedGoals(h);
             }
             if (!ikPass) return;

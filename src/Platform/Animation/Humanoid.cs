@@ -204,6 +204,12 @@ public sealed class Humanoid : Component, Scenes.ISceneDataCheck
     private readonly float[] _blendWeight = new float[17];
     private Vector3 _hipsRest;
 
+    // The hips' world positions of the last frames, for the velocity the figure had just before now.
+    private const int TrackedFrames = 16;
+    private readonly Vector3[] _trackPosition = new Vector3[TrackedFrames];
+    private readonly double[] _trackTime = new double[TrackedFrames];
+    private int _trackCount, _trackNext;
+
     /// <summary>The bone transform for <paramref name="bone"/>, or null when the figure has none.</summary>
     public Transform? Bone(HumanBone bone)
     {
@@ -263,6 +269,47 @@ public sealed class Humanoid : Component, Scenes.ISceneDataCheck
         HumanBone.RightShin => rightShin,
         _ => rightFoot,
     };
+
+    /// <summary>How long <see cref="RecentVelocity"/> looks back, seconds.</summary>
+    public const float RecentWindow = 0.25f;
+
+    /// <summary>
+    /// The fastest the hips moved from one frame to the next in the last <see cref="RecentWindow"/>
+    /// seconds (world, m/s): the speed the figure carried into a sudden stop, such as a crash.
+    /// </summary>
+    public Vector3 RecentVelocity
+    {
+        get
+        {
+            var best = Vector3.Zero;
+            if (_trackCount < 2) return best;
+            var newest = (_trackNext - 1 + TrackedFrames) % TrackedFrames;
+            var now = _trackTime[newest];
+            for (var k = 0; k < _trackCount - 1; k++)
+            {
+                var i = (newest - k + TrackedFrames) % TrackedFrames;
+                var j = (i - 1 + TrackedFrames) % TrackedFrames;
+                if (now - _trackTime[j] > RecentWindow) break;
+                var dt = _trackTime[i] - _trackTime[j];
+                if (dt <= 0) continue;
+                var v = (_trackPosition[i] - _trackPosition[j]) / (float)dt;
+                if (v.LengthSquared() > best.LengthSquared()) best = v;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>Records where the hips are at game time <paramref name="time"/> (once per frame).</summary>
+    internal void Track(double time)
+    {
+        if (hips == null) return;
+        var last = (_trackNext - 1 + TrackedFrames) % TrackedFrames;
+        if (_trackCount > 0 && _trackTime[last] >= time) return;
+        _trackPosition[_trackNext] = hips.Position;
+        _trackTime[_trackNext] = time;
+        _trackNext = (_trackNext + 1) % TrackedFrames;
+        if (_trackCount < TrackedFrames) _trackCount++;
+    }
 
     /// <summary>Reports clips whose keys are out of time order or whose length is not positive, and limbs set only in part.</summary>
     public void CheckSceneData(List<(string Field, string Problem)> problems)

@@ -5,8 +5,9 @@ namespace Velna.Platform.Physics;
 
 /// <summary>
 /// A jointed figure of rigid bodies (the rider thrown off the bike). When a copy is made it takes
-/// the pose of a humanoid bone by bone and the velocity of the body that humanoid rode on, so it
-/// tumbles on from where the figure was.
+/// the pose of a humanoid bone by bone and the velocity the figure rode at (the faster of its
+/// ride's velocity now and the figure's own in the last quarter second, since a crash stops the
+/// bike at once), so it tumbles on from where the figure was.
 /// </summary>
 /// <remarks>
 /// The bodies are the object's direct children, each named after the humanoid bone it follows
@@ -48,7 +49,9 @@ public sealed class Ragdoll : Component
         var ride = _ride = source?.GetComponentInParent<Rigidbody>();
         if (ride != null && inheritVelocity)
         {
-            _velocity = ride.Velocity;
+            // A crash stops the bike within a step; the rider flies on at the speed of the moment before.
+            var recent = source!.RecentVelocity;
+            _velocity = recent.LengthSquared() > ride.Velocity.LengthSquared() ? recent : ride.Velocity;
             _angular = ride.AngularVelocity;
             _centre = ride.WorldCenterOfMass;
             _haveVelocity = true;

@@ -80,4 +80,37 @@ public sealed class RagdollTests(ITestOutputHelper output)
         Assert.All(ragdoll.Bodies, b => Assert.InRange(b.Position.Y, -0.05f, 0.6f));
         Assert.True(hips.Position.Z > 2, $"it slid on from the crash: hips at {hips.Position}");
     }
+
+    [Fact]
+    public void In_level_1_a_crash_into_a_crate_at_50_kmh_leaves_a_ragdoll_that_holds_together_and_settles()
+    {
+        using var run = new Velna.Game.Tests.Run.LevelRun("1", autopilot: false);
+        var r = run.Rider;
+        r.Transform.Position = new Vector3(1.6f, 0.05f, 45);
+        var body = r.rigid!;
+        var v = r.Transform.Forward * (50 / 3.6f);
+        Assert.NotNull(run.Until(() =>
+        {
+            if (r.oyunaktif) body.Velocity = new Vector3(v.X, body.Velocity.Y, v.Z);
+            return !r.oyunaktif;
+        }, 5));
+        run.Step();
+        var ragdoll = run.Engine.FindActiveObject("adamragdoll(Clone)")!.GetComponent<Ragdoll>()!;
+        // It left with the bike's speed at the crash (the crate took some of it).
+        Assert.InRange(ragdoll.StartVelocity.Length(), 3, 15);
+        var joints = ragdoll.SceneObject.GetComponentsInChildren<Joint>();
+        float worst = 0;
+        float? restAt = null;
+        for (var t = 0f; t < 6; t += Velna.Game.Tests.Run.LevelRun.Frame)
+        {
+            run.Step();
+            foreach (var j in joints) worst = MathF.Max(worst, j.Separation);
+            Assert.All(ragdoll.Bodies, b => Assert.True(Finite(b.Position) && Finite(b.Velocity), $"{b.Name} went non-finite"));
+            if (restAt == null && ragdoll.IsAtRest()) restAt = t;
+            if (restAt != null && !ragdoll.IsAtRest(0.1f, 0.3f)) restAt = null;
+        }
+        output.WriteLine($"level 1: start {ragdoll.StartVelocity.Length():F1} m/s, worst joint separation {worst * 1000:F1} mm, at rest from {restAt:F2} s");
+        Assert.True(worst <= 0.02f, $"a joint separated by {worst:F4} m");
+        Assert.True(restAt is < 5, $"at rest from {restAt?.ToString("F2") ?? "never"} s");
+    }
 }

@@ -186,4 +186,25 @@ public sealed class HumanoidTests
         Assert.Contains("clip 'wave', bone Head: keys out of time order at key 1", text);
         Assert.Contains("the left leg needs all three bones for its IK goal (only 1 set)", text);
     }
+
+    [Fact]
+    public void Recent_velocity_keeps_the_speed_from_before_a_sudden_stop_for_a_quarter_second()
+    {
+        var f = Build();
+        using var _ = f.Engine;
+        f.Humanoid.hips = f.Shoulder.Parent;
+        var root = f.Animator.Transform;
+        for (var i = 0; i < 10; i++)
+        {
+            root.Position += new Vector3(0, 0, 0.2f);
+            f.Engine.Frame(0.02f);
+        }
+        Assert.Equal(10, f.Humanoid.RecentVelocity.Z, 3);
+        // Stopped dead: the speed before the stop is remembered, then forgotten.
+        f.Engine.Frame(0.02f);
+        f.Engine.Frame(0.02f);
+        Assert.Equal(10, f.Humanoid.RecentVelocity.Z, 3);
+        for (var i = 0; i < 15; i++) f.Engine.Frame(0.02f);
+        Assert.Equal(Vector3.Zero, f.Humanoid.RecentVelocity);
+    }
 }
