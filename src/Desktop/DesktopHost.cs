@@ -133,6 +133,8 @@ internal sealed class DesktopHost : IDisposable
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
         if (!OpenFirstScene()) return ExitCodes.CannotStart;
         SendDeveloperCommands();
+        if (_options.BenchDraw)
+            return DrawBench.Run(_engine, _scene, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
         Loop();
         return ExitCodes.Ok;
     }

@@ -35,6 +35,9 @@ internal sealed class DesktopOptions
     /// <summary>Draw frames as fast as possible instead of pinned at 60 a second (measuring only: a run then pays by the frame rate).</summary>
     public bool Uncapped { get; private set; }
 
+    /// <summary>Run the drawn-frame benchmark on the first scene and quit (implies <see cref="Uncapped"/>).</summary>
+    public bool BenchDraw { get; private set; }
+
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -57,6 +60,8 @@ internal sealed class DesktopOptions
           --log-debug           also write the debug lines (per-frame traces) to the log file
           --autopilot           the autopilot rides each level along its waypoint line (keys steer no more)
           --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
+          --bench-draw          the drawn-frame benchmark: the game's frames against a bare Raylib loop
+                                drawing the same scene, printed as name value unit lines; then quit
           --help                print this
         """;
 
@@ -95,6 +100,10 @@ internal sealed class DesktopOptions
                     (o.Width, o.Height) = (w, h);
                     break;
                 case "--uncapped":
+                    o.Uncapped = true;
+                    break;
+                case "--bench-draw":
+                    o.BenchDraw = true;
                     o.Uncapped = true;
                     break;
                 case "--sdk":

@@ -26,7 +26,7 @@ internal static class LitShader
     // The surface picture (texture0, tinted by the colour) is laid on by world position from the
     // three axes, weighted by the normal, so any box of any size gets it at the same scale with no
     // texture coordinates of its own. The sun's light is dimmed where the shadow map (texture1)
-    // has something nearer the sun, softened over 3 × 3 texels.
+    // has something nearer the sun, softened over 2 × 2 texels.
     /// <summary>Fragment stage: picture, colour, light with shadow, ambient, emission and fog.</summary>
     public const string Fragment = """
         #version 330
@@ -52,7 +52,12 @@ internal static class LitShader
             vec3 w = pow(abs(n), vec3(4.0));
             w /= (w.x + w.y + w.z);
             vec3 p = worldPosition * textureScale;
-            return texture(texture0, p.zy).rgb * w.x + texture(texture0, p.xz).rgb * w.y + texture(texture0, p.xy).rgb * w.z;
+            // Only the projections that show: a flat ground reads its picture once, not three times.
+            vec3 c = vec3(0.0);
+            if (w.x > 0.02) c += texture(texture0, p.zy).rgb * w.x;
+            if (w.y > 0.02) c += texture(texture0, p.xz).rgb * w.y;
+            if (w.z > 0.02) c += texture(texture0, p.xy).rgb * w.z;
+            return c / max(w.x * step(0.02, w.x) + w.y * step(0.02, w.y) + w.z * step(0.02, w.z), 1e-4);
         }
 
         float sunlit(vec3 n, float facing)
@@ -64,10 +69,10 @@ internal static class LitShader
             float bias = 0.0004 + 0.0012 * (1.0 - facing);
             vec2 texel = 1.0 / vec2(textureSize(texture1, 0));
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += s.z - bias > texture(texture1, s.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += s.z - bias > texture(texture1, s.xy + (vec2(x, y) - 0.5) * texel).r ? 0.0 : 1.0;
+            return lit * 0.25;
         }
 
         void main()

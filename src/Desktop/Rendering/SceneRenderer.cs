@@ -62,7 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Extra 3D passes, drawn in order after the meshes.</summary>
     public List<IDrawPass> Passes => _passes;
 
-    private static Mesh Upload(PrimitiveMeshData data)
+    internal static Mesh Upload(PrimitiveMeshData data)
     {
         var mesh = new Mesh(data.Positions.Length, data.Indices.Length / 3);
         mesh.AllocVertices();

@@ -15,13 +15,13 @@ namespace Velna.Desktop.Rendering;
 internal sealed class ShadowMap : IDisposable
 {
     /// <summary>Texels along each side of the depth picture.</summary>
-    public const int Size = 2048;
+    public const int Size = 1536;
 
     /// <summary>Half the side of the shadowed square, metres.</summary>
-    public const float HalfExtent = 28f;
+    public const float HalfExtent = 24f;
 
     /// <summary>How far ahead of the camera the square is centred, metres.</summary>
-    public const float LookAhead = 16f;
+    public const float LookAhead = 14f;
 
     private const float Back = 70f, Depth = 140f;
 

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Velna.Desktop.Rendering;
+using Velna.Platform.Rendering;
+using Velna.Platform.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace Velna.Desktop;
+
+/// <summary>
+/// The drawn-frame benchmark (developer option --bench-draw): the game's whole frame (engine frame,
+/// 3D view with its shadow pass and draw passes, interface) against a bare Raylib loop that draws
+/// the same meshes with the same shaders, shadow pass, pictures and texts from a snapshot of the
+/// scene, with none of the game around it. The two run in the same window, in alternating blocks,
+/// and each block's median is compared with its neighbour's, so both meet the same machine.
+/// </summary>
+internal static class DrawBench
+{
+    private const int WarmFrames = 90;
+    private const int Rounds = 7;
+    private const int BlockFrames = 90;
+    private const float FrameTime = 1f / 60;
+
+    /// <summary>Runs the benchmark on the scene already open and prints its lines; 0 when done.</summary>
+    public static int Run(Engine engine, SceneRenderer scene, UiRenderer ui, Action<Engine> afterFrame, string contentRoot, Log log)
+    {
+        var uiSystem = engine.GetOrAddSystem<UiSystem>();
+        void OurFrame()
+        {
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            engine.ScreenSize = new Vector2(width, height);
+            engine.Frame(FrameTime);
+            afterFrame(engine);
+            uiSystem.Layout();
+            Raylib.BeginDrawing();
+            scene.Draw(engine, width, height);
+            ui.Draw(uiSystem.DrawItems);
+            Raylib.EndDrawing();
+        }
+
+        for (var i = 0; i < WarmFrames; i++) OurFrame();
+        using var bare = BareScene.Snapshot(engine, scene, uiSystem, contentRoot);
+        if (bare == null)
+        {
+            log.Error("Drawn-frame benchmark: the scene has no camera to draw from.");
+            return 1;
+        }
+        for (var i = 0; i < WarmFrames; i++) bare.Frame();
+
+        var ours = new List<double>();
+        var oursByRound = new double[Rounds];
+        var bareByRound = new double[Rounds];
+        var ratios = new double[Rounds];
+        var block = new double[BlockFrames];
+        long allocated = 0;
+        var watch = new Stopwatch();
+        for (var r = 0; r < Rounds; r++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < BlockFrames; i++)
+            {
+                watch.Restart();
+                OurFrame();
+                block[i] = watch.Elapsed.TotalMicroseconds;
+            }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            ours.AddRange(block);
+            oursByRound[r] = Median(block);
+            for (var i = 0; i < BlockFrames; i++)
+            {
+                watch.Restart();
+                bare.Frame();
+                block[i] = watch.Elapsed.TotalMicroseconds;
+            }
+            bareByRound[r] = Median(block);
+            ratios[r] = bareByRound[r] / oursByRound[r];
+        }
+        ours.Sort();
+        var p50 = Percentile(ours, 0.5);
+        var p99 = Percentile(ours, 0.99);
+        Print("drawn_frame_us", Median(oursByRound), "us");
+        Print("bare_frame_us", Median(bareByRound), "us");
+        Print("drawn_ratio", Median(ratios), "ratio");
+        Print("drawn_p99_over_p50", p99 / p50, "ratio");
+        Print("drawn_alloc_bytes_per_frame", (double)allocated / (Rounds * BlockFrames), "bytes");
+        Print("drawn_meshes", bare.MeshCount, "count");
+        return 0;
+    }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {value:0.###} {unit}"));
+
+    private static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return Percentile(copy, 0.5);
+    }
+
+    private static double Percentile(IReadOnlyList<double> sorted, double share)
+    {
+        var at = share * (sorted.Count - 1);
+        var lo = (int)Math.Floor(at);
+        var hi = Math.Min(lo + 1, sorted.Count - 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
+    }
+
+    /// <summary>
+    /// The bare loop: what a hand-written Raylib program drawing this picture would do every frame,
+    /// from arrays filled once: the sun's depth pass, the lit pass and the texts.
+    /// </summary>
+    private sealed unsafe class BareScene : IDisposable
+    {
+        private readonly Mesh[] _meshes;
+        private readonly (int Mesh, Matrix4x4 Model, RlColor Colour, Texture2D Texture, float Scale, Vector3 Emission)[] _items;
+        private readonly (string Text, Vector2 At, float Size, RlColor Colour)[] _texts;
+        private readonly (Rectangle Rect, RlColor Colour)[] _panels;
+        private readonly ShadowMap _shadow;
+        private readonly Shader _lit;
+        private Material _material;
+        private Material _depth;
+        private readonly Font _font;
+        private readonly Matrix4x4 _view, _projection, _lightViewProjection;
+        private readonly RlColor _sky;
+        private readonly int _locScale, _locEmission;
+
+        private BareScene(Engine engine, SceneRenderer scene, UiSystem ui, string contentRoot, Camera camera)
+        {
+            var shapes = Enum.GetValues<PrimitiveMesh>();
+            _meshes = new Mesh[shapes.Length];
+            foreach (var shape in shapes) _meshes[(int)shape] = SceneRenderer.Upload(PrimitiveMeshData.Build(shape));
+            var render = engine.GetSystem<RenderSystem>()!;
+            _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _lit;
+            var plain = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            _depth = Raylib.LoadMaterialDefault();
+            _depth.Shader = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
+            _shadow = new ShadowMap(new Log());
+            if (_shadow.Ready) _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadow.DepthTexture;
+
+            var list = new List<(int, Matrix4x4, RlColor, Texture2D, float, Vector3)>();
+            foreach (var r in render.Renderers)
+            {
+                list.Add(((int)r.Primitive, DrawSpace.ToRaylib(r.Transform.LocalToWorld), SceneRenderer.ToRl(r.color),
+                    scene.Textures.Get(r.texture) ?? plain, 1f / r.textureSize, new Vector3(r.emission.R, r.emission.G, r.emission.B)));
+            }
+            _items = list.ToArray();
+
+            var t = camera.Transform;
+            _view = DrawSpace.View(t.Position, t.Rotation);
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            _projection = DrawSpace.Projection(camera.fieldOfView, (float)width / height, camera.nearClip, camera.farClip);
+            _sky = SceneRenderer.ToRl(camera.backgroundColor);
+            var light = render.MainLight;
+            if (light != null) _shadow.Aim(light.Direction, t.Position, t.Forward);
+            _lightViewProjection = _shadow.View * _shadow.Projection;
+
+            var lighting = render.Lighting;
+            SetVec3("lightDirection", light != null ? Vector3.Normalize(light.Direction) : -Vector3.UnitY);
+            SetVec3("lightColor", light != null ? new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity : Vector3.Zero);
+            SetVec3("ambientColor", lighting != null ? new Vector3(lighting.ambientColor.R, lighting.ambientColor.G, lighting.ambientColor.B) : new Vector3(0.35f));
+            SetVec3("cameraPosition", t.Position);
+            SetVec3("fogColor", lighting != null ? new Vector3(lighting.fogColor.R, lighting.fogColor.G, lighting.fogColor.B) : Vector3.Zero);
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "fogRange"),
+                lighting is { fog: true } ? new Vector2(lighting.fogStart, lighting.fogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "shadowsOn"), _shadow.Ready && light != null ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(_lit, Raylib.GetShaderLocation(_lit, "lightViewProjection"), DrawSpace.ToRaylib(_lightViewProjection));
+            _locScale = Raylib.GetShaderLocation(_lit, "textureScale");
+            _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+
+            _font = Raylib.LoadFontEx(Path.Combine(contentRoot, "fonts", "VelnaSans.ttf"), 48, null, 0);
+            var texts = new List<(string, Vector2, float, RlColor)>();
+            var panels = new List<(Rectangle, RlColor)>();
+            foreach (var item in ui.DrawItems)
+            {
+                var rect = new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
+                if (item.Kind == UiDrawKind.Text && item.Text != null)
+                    texts.Add((item.Text.text, new Vector2(rect.X, rect.Y), item.FontPixels, SceneRenderer.ToRl(item.Color)));
+                else if (item.Kind != UiDrawKind.Text)
+                    panels.Add((rect, SceneRenderer.ToRl(item.Color)));
+            }
+            _texts = texts.ToArray();
+            _panels = panels.ToArray();
+        }
+
+        public int MeshCount => _items.Length;
+
+        public static BareScene? Snapshot(Engine engine, SceneRenderer scene, UiSystem ui, string contentRoot)
+        {
+            var camera = engine.GetSystem<RenderSystem>()?.MainCamera;
+            return camera == null ? null : new BareScene(engine, scene, ui, contentRoot, camera);
+        }
+
+        private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, name), v, ShaderUniformDataType.Vec3);
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(_sky);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            if (_shadow.Ready)
+            {
+                _shadow.Begin();
+                Load(_shadow.Projection, _shadow.View);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                foreach (var item in _items)
+                {
+                    if (item.Colour.A < 255) continue;
+                    Raylib.DrawMesh(_meshes[item.Mesh], _depth, item.Model);
+                }
+                Rlgl.EnableBackfaceCulling();
+                ShadowMap.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+            Load(_projection, _view);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
+            for (var pass = 0; pass < 2; pass++)
+            {
+                foreach (var item in _items)
+                {
+                    if ((item.Colour.A < 255) != (pass == 1)) continue;
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Colour;
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
+                    Raylib.SetShaderValue(_lit, _locScale, item.Scale, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(_lit, _locEmission, item.Emission, ShaderUniformDataType.Vec3);
+                    Raylib.DrawMesh(_meshes[item.Mesh], _material, item.Model);
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            foreach (var (rect, colour) in _panels) Raylib.DrawRectangleRec(rect, colour);
+            foreach (var (text, at, size, colour) in _texts) Raylib.DrawTextEx(_font, text, at, size, 0, colour);
+            Raylib.EndDrawing();
+        }
+
+        private static void Load(Matrix4x4 projection, Matrix4x4 view)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(DrawSpace.ToRaylib(projection));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(DrawSpace.ToRaylib(view));
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _meshes) Raylib.UnloadMesh(m);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            Raylib.UnloadMaterial(_material);
+            Raylib.UnloadMaterial(_depth);
+            _shadow.Dispose();
+            Raylib.UnloadFont(_font);
+        }
+    }
+}
