@@ -15,7 +15,7 @@ public class WindowSmokeTests
         var shot = Path.Combine(folder, "shot.png");
         var (exit, output) = GameRun.Start("--frames", "45", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        Assert.Contains("Scene 'StartScene' loaded.", output);
+        Assert.Contains($"Scene '{FirstScene()}' loaded.", output);
         Assert.Contains("closes after 45 frames", output);
         Assert.True(File.Exists(Path.Combine(folder, "data", "logs", "velna.log")), "no log file in the data folder");
 
@@ -31,9 +31,10 @@ public class WindowSmokeTests
             }
         }
         Assert.True(colours.Count > 500, $"the screenshot looks blank: {colours.Count} colours");
-        // The white title near the top middle, the orange start button near the bottom middle.
-        Assert.True(Count(image, 440, 80, 840, 160, (r, g, b) => r > 230 && g > 230 && b > 230) > 500, "no title text at the top");
-        Assert.True(Count(image, 500, 550, 780, 610, (r, g, b) => r > 200 && g is > 80 and < 130 && b < 80) > 5000, "no start button at the bottom");
+        // The first screen is the privacy consent: its white title near the top middle, the orange
+        // agree button at the bottom right.
+        Assert.True(Count(image, 420, 60, 860, 100, (r, g, b) => r > 230 && g > 230 && b > 230) > 500, "no title text at the top");
+        Assert.True(Count(image, 840, 625, 1120, 675, (r, g, b) => r > 200 && g is > 80 and < 130 && b < 80) > 5000, "no agree button at the bottom right");
     }
 
     [SkippableFact]
@@ -90,5 +91,13 @@ public class WindowSmokeTests
             }
         }
         return n;
+    }
+
+    /// <summary>Build index 0 of the shipped build list: the scene a plain start opens.</summary>
+    private static string FirstScene()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "build.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.GetProperty("scenes")[0].GetString()!;
     }
 }

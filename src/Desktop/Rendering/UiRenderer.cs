@@ -16,6 +16,7 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
 
     private readonly Log _log;
     private readonly Dictionary<(FontAsset?, int), LoadedFont> _fonts = new();
+    private readonly HashSet<string> _damagedFonts = new();
     private readonly Dictionary<Sprite, Texture2D?> _textures = new();
     private readonly List<Sprite> _released = new();
     private readonly HashSet<char> _missingLogged = new();
@@ -181,8 +182,10 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         loaded = new LoadedFont();
         if (asset?.Problem != null)
         {
-            // A damaged file would crash the native loader: it is never handed over.
-            _log.Once("font." + asset.Name, LogLevel.Warning, $"Font {asset.Name} is damaged ({asset.Problem}); texts use the built-in font.");
+            // A damaged file would crash the native loader: it is never handed over. Each size of
+            // the font comes here once, but the player's log hears of the damaged file once.
+            if (_damagedFonts.Add(asset.Name))
+                _log.Warning($"Font {asset.Name} is damaged ({asset.Problem}); texts use the built-in font.");
         }
         else if (asset != null)
         {

@@ -61,7 +61,14 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
 
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Remove(MeshRenderer r)
+    {
+        _renderers.Remove(r);
+        RendererRemoved?.Invoke(r);
+    }
+
+    /// <summary>A renderer left the list (disabled, its object deactivated or destroyed).</summary>
+    internal event Action<MeshRenderer>? RendererRemoved;
 
     internal void Add(Camera c) => AddOnce(_cameras, c);
 

@@ -1,0 +1,380 @@
+using System.Numerics;
+using Velna.Platform.Animation;
+using Velna.Platform.Physics;
+using Velna.Platform.Scenes;
+
+namespace Velna.Platform.Rendering;
+
+/// <summary>One draw: a merged batch or a single renderer, with the placement to draw it at.</summary>
+public readonly struct DrawItem
+{
+    internal DrawItem(StaticBatch? batch, MeshRenderer? single, in Matrix4x4 model)
+    {
+        Batch = batch;
+        Single = single;
+        Model = model;
+    }
+
+    /// <summary>The merged batch, or null for a single renderer.</summary>
+    public StaticBatch? Batch { get; }
+
+    /// <summary>The single renderer, or null for a batch.</summary>
+    public MeshRenderer? Single { get; }
+
+    /// <summary>Local-to-world placement (row-vector convention); the identity for a batch fixed in the world.</summary>
+    public Matrix4x4 Model { get; }
+
+    /// <summary>The renderer whose material this draw uses.</summary>
+    public MeshRenderer Look => Batch?.Look ?? Single!;
+}
+
+/// <summary>
+/// What the renderer draws each frame, and in how few draws. At a scene's first draw, renderers that
+/// never move relative to each other and share a material (picture, emission; not the colour) are merged (<see cref="StaticBatch"/>):
+/// the scenery fixed in the world, in cells of <see cref="CellSize"/> metres so that culling still
+/// drops what is far away, and the rigid parts of a moving object (a bike's frame) riding on it. What
+/// may move on its own is never merged: a rigid body, an object a component refers to or updates every
+/// frame, what an animator drives, anything see-through. A merged renderer that moves all the same,
+/// leaves, or changes its look is taken out of its batch before the next draw and drawn on its own
+/// from then on. Each frame the draws outside the camera's view, or beyond the fog's end where the fog
+/// is the sky's colour, are dropped.
+/// </summary>
+/// <remarks>
+/// Picking and game logic never see the batches: objects, transforms and colliders are untouched,
+/// and the renderers stay in the render system's lists; only what is drawn is merged.
+/// </remarks>
+public sealed class DrawList
+{
+    /// <summary>Side of the square cells (metres, on the ground plane) the world-fixed scenery is merged in.</summary>
+    public const float CellSize = 128;
+
+    // One merged mesh keeps below the 16-bit vertex numbers it is drawn with.
+    private const int MaxBatchVertices = 60000;
+
+    private readonly Dictionary<PrimitiveMesh, PrimitiveMeshData> _shapes = new();
+    private readonly Func<PrimitiveMesh, PrimitiveMeshData> _shapeOf;
+    private readonly List<StaticBatch> _batches = new();
+    private readonly Dictionary<MeshRenderer, StaticBatch> _batchOf = new();
+    // Renderers found moving in a batch: never merged again in this scene.
+    private readonly HashSet<MeshRenderer> _seenMoving = new();
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _seeThrough = new();
+    private readonly List<DrawItem> _casters = new();
+    private RenderSystem? _render;
+    private Scene? _builtFor;
+    private Scene? _seenIn;
+    private int _builtVersion = -1;
+
+    /// <summary>An empty list; it builds its batches at the first <see cref="Update"/> of each scene.</summary>
+    public DrawList() => _shapeOf = ShapeOf;
+
+    /// <summary>Merge static renderers (on by default); off, every renderer is drawn on its own (the batched picture is tested against that).</summary>
+    public bool Batching { get; set; } = true;
+
+    /// <summary>Drop draws outside the view or beyond the fog (on by default).</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>Builds the batches again at the next <see cref="Update"/> (after objects were added to a scene by code).</summary>
+    public void Invalidate() => _builtFor = null;
+
+    /// <summary>The current batches.</summary>
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    /// <summary>Opaque draws in view this frame.</summary>
+    public IReadOnlyList<DrawItem> Opaque => _opaque;
+
+    /// <summary>See-through draws in view this frame, drawn after the opaque ones.</summary>
+    public IReadOnlyList<DrawItem> SeeThrough => _seeThrough;
+
+    /// <summary>Every opaque draw, in view or not (what casts the sun's shadows).</summary>
+    public IReadOnlyList<DrawItem> ShadowCasters => _casters;
+
+    /// <summary>Renderers drawn this frame, counting each batch's members.</summary>
+    public int RenderersInView { get; private set; }
+
+    /// <summary>
+    /// Brings the batches up to date with the scene and lists this frame's draws for a camera at
+    /// <paramref name="cameraPosition"/> whose world-to-clip matrix (row-vector convention, GL's depth
+    /// range −1..1) is <paramref name="viewProjection"/>; <paramref name="cullDistance"/> (metres,
+    /// infinity for none) drops what lies beyond it.
+    /// </summary>
+    public void Update(RenderSystem render, in Matrix4x4 viewProjection, Vector3 cameraPosition, float cullDistance)
+    {
+        Refresh(render);
+        _opaque.Clear();
+        _seeThrough.Clear();
+        _casters.Clear();
+        RenderersInView = 0;
+        var frustum = new Frustum(viewProjection);
+        var cull = Culling;
+        var distance2 = float.IsFinite(cullDistance) && cullDistance > 0 ? cullDistance * cullDistance : float.PositiveInfinity;
+
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Members.Count == 0) continue;
+            var model = b.Root?.LocalToWorld ?? Matrix4x4.Identity;
+            var item = new DrawItem(b, null, model);
+            _casters.Add(item);
+            Bounds(b.BoundsMin, b.BoundsMax, model, out var min, out var max);
+            if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
+            _opaque.Add(item);
+            RenderersInView += b.Members.Count;
+        }
+        var renderers = render.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (_batchOf.ContainsKey(r)) continue;
+            var model = r.Transform.LocalToWorld;
+            var item = new DrawItem(null, r, model);
+            var seeThrough = r.color.A < 0.999f;
+            if (!seeThrough) _casters.Add(item);
+            LocalBounds(r.Primitive, out var lmin, out var lmax);
+            Bounds(lmin, lmax, model, out var min, out var max);
+            if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
+            (seeThrough ? _seeThrough : _opaque).Add(item);
+            RenderersInView++;
+        }
+    }
+
+    /// <summary>Builds the batches for a newly loaded scene, and takes changed members out of theirs.</summary>
+    private void Refresh(RenderSystem render)
+    {
+        if (_render != render)
+        {
+            if (_render != null) _render.RendererRemoved -= OnRemoved;
+            _render = render;
+            render.RendererRemoved += OnRemoved;
+            _builtFor = null;
+        }
+        var scene = render.Engine?.Scenes.ActiveScene;
+        var wanted = Batching ? 1 : 0;
+        if (!ReferenceEquals(scene, _builtFor) || _builtVersion != wanted)
+        {
+            // What was seen moving stays apart within a scene, also when the batches are built again.
+            if (!ReferenceEquals(scene, _seenIn)) _seenMoving.Clear();
+            _seenIn = scene;
+            Rebuild(render);
+            _builtFor = scene;
+            _builtVersion = wanted;
+            return;
+        }
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.Dirty && !b.LookChanged()) continue;
+            var taken = b.TakeOutChanged(StillBatchable);
+            foreach (var r in taken)
+            {
+                _batchOf.Remove(r);
+                if (b.Moved.Contains(r)) _seenMoving.Add(r);
+            }
+            b.Moved.Clear();
+            // A placement written again with the same value moved nothing: listen on, build nothing.
+            if (taken.Count == 0) b.Listen();
+            else b.Build(_shapeOf);
+        }
+    }
+
+    private bool StillBatchable(MeshRenderer r) => r.IsActiveAndEnabled && !_seenMoving.Contains(r);
+
+    private void OnRemoved(MeshRenderer r)
+    {
+        if (_batchOf.TryGetValue(r, out var b)) b.MarkDirty();
+    }
+
+    private void Rebuild(RenderSystem render)
+    {
+        foreach (var b in _batches) b.StopListening();
+        _batches.Clear();
+        _batchOf.Clear();
+        if (!Batching || render.Engine == null) return;
+
+        var mayMove = ObjectsThatMayMove(render.Engine);
+        var open = new Dictionary<(Transform? Root, LookKey Key, long Cell), StaticBatch>();
+        var renderers = render.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.color.A < 0.999f || mayMove.Contains(r.SceneObject) || _seenMoving.Contains(r)) continue;
+            // The nearest object above that may move carries the renderer; none: fixed in the world.
+            Transform? root = null;
+            for (var t = r.Transform.Parent; t != null; t = t.Parent)
+            {
+                if (mayMove.Contains(t.SceneObject))
+                {
+                    root = t;
+                    break;
+                }
+            }
+            var cell = root == null ? CellOf(r.Transform.Position) : 0;
+            var key = (root, LookKey.Of(r), cell);
+            var shape = ShapeOf(r.Primitive);
+            if (!open.TryGetValue(key, out var batch) || batch.Members.Count > 0 && Vertices(batch) + shape.Positions.Length > MaxBatchVertices)
+            {
+                batch = new StaticBatch(root, r);
+                open[key] = batch;
+                _batches.Add(batch);
+            }
+            batch.Add(r);
+            _batchOf[r] = batch;
+        }
+        // A batch of one is no saving: its renderer is drawn on its own.
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (b.Members.Count > 1)
+            {
+                b.Build(_shapeOf);
+                continue;
+            }
+            foreach (var r in b.Members) _batchOf.Remove(r);
+            _batches.RemoveAt(i);
+        }
+    }
+
+    private int Vertices(StaticBatch b)
+    {
+        var n = 0;
+        foreach (var r in b.Members) n += ShapeOf(r.Primitive).Positions.Length;
+        return n;
+    }
+
+    private static long CellOf(Vector3 p)
+    {
+        var x = (long)MathF.Floor(p.X / CellSize);
+        var z = (long)MathF.Floor(p.Z / CellSize);
+        return (x << 32) ^ (z & 0xFFFFFFFF);
+    }
+
+    /// <summary>
+    /// Objects that may move on their own or change how they look: rigid bodies, objects with a component
+    /// that runs every frame or step, objects a component refers to (it may move or recolour them),
+    /// and everything under an animator (its clips move the parts).
+    /// </summary>
+    private static HashSet<SceneObject> ObjectsThatMayMove(Engine engine)
+    {
+        var set = new HashSet<SceneObject>();
+        foreach (var o in engine.AllObjects)
+        {
+            foreach (var c in o.Components)
+            {
+                var h = HookInfo.For(c.GetType());
+                if (c is Rigidbody || h.Frame || h.FixedStep || h.LateFrame || h.IK) set.Add(o);
+                if (c is Animator) AddBones(o.Transform, set);
+                foreach (var m in SceneMembers.For(c.GetType()).Values)
+                {
+                    if (!Refers(m.Type)) continue;
+                    switch (m.Get(c))
+                    {
+                        case SceneObject so: set.Add(so); break;
+                        case Transform t: set.Add(t.SceneObject); break;
+                        case Component other when other != c: set.Add(other.SceneObject); break;
+                        case System.Collections.IEnumerable list when m.Type != typeof(string):
+                            foreach (var e in list)
+                            {
+                                if (e is SceneObject eo) set.Add(eo);
+                                else if (e is Transform et) set.Add(et.SceneObject);
+                                else if (e is Component ec && ec != c) set.Add(ec.SceneObject);
+                            }
+                            break;
+                    }
+                }
+            }
+        }
+        return set;
+
+        static bool Refers(Type t)
+        {
+            if (t.IsArray) t = t.GetElementType()!;
+            else if (t.IsGenericType && t.GetGenericArguments().Length == 1) t = t.GetGenericArguments()[0];
+            return t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+        }
+
+        // The bones an animator turns are the objects under it with children of their own; a part
+        // with none (a limb's mesh) sits still on its bone.
+        static void AddBones(Transform t, HashSet<SceneObject> set)
+        {
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                var c = t.GetChild(i);
+                if (c.ChildCount == 0) continue;
+                set.Add(c.SceneObject);
+                AddBones(c, set);
+            }
+        }
+    }
+
+    private PrimitiveMeshData ShapeOf(PrimitiveMesh p)
+    {
+        if (!_shapes.TryGetValue(p, out var d)) _shapes[p] = d = PrimitiveMeshData.Build(p);
+        return d;
+    }
+
+    /// <summary>Bounds of a primitive about its object's origin, in its own space.</summary>
+    public static void LocalBounds(PrimitiveMesh p, out Vector3 min, out Vector3 max)
+    {
+        var half = p switch
+        {
+            PrimitiveMesh.Capsule => new Vector3(0.5f, 1f, 0.5f),
+            PrimitiveMesh.Plane => new Vector3(0.5f, 0f, 0.5f),
+            _ => new Vector3(0.5f),
+        };
+        min = -half;
+        max = half;
+    }
+
+    /// <summary>The world bounds of a box given in a space placed by <paramref name="m"/>.</summary>
+    private static void Bounds(Vector3 lmin, Vector3 lmax, in Matrix4x4 m, out Vector3 min, out Vector3 max)
+    {
+        var centre = Vector3.Transform((lmin + lmax) * 0.5f, m);
+        var e = (lmax - lmin) * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        min = centre - extent;
+        max = centre + extent;
+    }
+
+    private static bool InView(in Frustum f, Vector3 min, Vector3 max, Vector3 eye, float distance2)
+    {
+        if (!f.Overlaps(min, max)) return false;
+        if (float.IsPositiveInfinity(distance2)) return true;
+        var nearest = Vector3.Clamp(eye, min, max);
+        return Vector3.DistanceSquared(nearest, eye) <= distance2;
+    }
+
+    /// <summary>The six planes of a world-to-clip matrix; a point is inside when on the positive side of all.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+        public Frustum(in Matrix4x4 m)
+        {
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _l = c3 + c0;
+            _r = c3 - c0;
+            _b = c3 + c1;
+            _t = c3 - c1;
+            _n = c3 + c2;
+            _f = c3 - c2;
+        }
+
+        public bool Overlaps(Vector3 min, Vector3 max) =>
+            Side(_l, min, max) && Side(_r, min, max) && Side(_b, min, max) && Side(_t, min, max) && Side(_n, min, max) && Side(_f, min, max);
+
+        // The box corner farthest along the plane's normal is on its positive side.
+        private static bool Side(Vector4 p, Vector3 min, Vector3 max)
+        {
+            var x = p.X >= 0 ? max.X : min.X;
+            var y = p.Y >= 0 ? max.Y : min.Y;
+            var z = p.Z >= 0 ? max.Z : min.Z;
+            return p.X * x + p.Y * y + p.Z * z + p.W >= 0;
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Velna.Platform.Rendering;
+
+/// <summary>
+/// Mesh renderers that never move relative to each other and look alike (one material), merged into
+/// one mesh: a level's scenery in one place, or the rigid parts of a bike's frame. The vertices are in
+/// the space of <see cref="Root"/> (world space when it is null), so the batch is drawn with the
+/// root's placement and moves with it.
+/// </summary>
+public sealed class StaticBatch : IPlacementListener
+{
+    private readonly List<MeshRenderer> _members = new();
+    // Each member's placement in the root's space when the batch was built.
+    private readonly List<Matrix4x4> _built = new();
+    private Vector3[] _positions = [];
+    private Vector3[] _normals = [];
+    private Color[] _colors = [];
+    private ushort[] _indices = [];
+
+    internal StaticBatch(Transform? root, MeshRenderer look)
+    {
+        Root = root;
+        Look = look;
+        Key = LookKey.Of(look);
+    }
+
+    /// <summary>The moving object the batch rides on, or null for a batch fixed in the world.</summary>
+    public Transform? Root { get; }
+
+    /// <summary>A member whose material (picture, emission) the whole batch shares; colours are per vertex.</summary>
+    public MeshRenderer Look { get; private set; }
+
+    internal LookKey Key { get; }
+
+    /// <summary>The renderers merged here.</summary>
+    public IReadOnlyList<MeshRenderer> Members => _members;
+
+    /// <summary>Merged vertex positions in the root's space.</summary>
+    public ReadOnlySpan<Vector3> Positions => _positions;
+
+    /// <summary>Merged unit normals, one per vertex.</summary>
+    public ReadOnlySpan<Vector3> Normals => _normals;
+
+    /// <summary>Each vertex's colour: its renderer's <see cref="MeshRenderer.color"/> (renderers of every colour share one batch).</summary>
+    public ReadOnlySpan<Color> Colors => _colors;
+
+    /// <summary>Three vertex numbers per triangle.</summary>
+    public ReadOnlySpan<ushort> Indices => _indices;
+
+    /// <summary>Changes whenever the merged mesh is built anew (the renderer uploads it again then).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Bounds of the merged vertices in the root's space.</summary>
+    public Vector3 BoundsMin { get; private set; }
+
+    /// <summary>Bounds of the merged vertices in the root's space.</summary>
+    public Vector3 BoundsMax { get; private set; }
+
+    /// <summary>Set when a member moved, left, or changed its look: the batch is built again before the next draw.</summary>
+    internal bool Dirty { get; private set; }
+
+    /// <summary>Members found moved or recoloured when the batch was looked at again (the draw list draws them on their own from then on).</summary>
+    internal readonly HashSet<MeshRenderer> Moved = new();
+
+    internal int VertexCount => _positions.Length;
+
+    internal void Add(MeshRenderer r) => _members.Add(r);
+
+    /// <summary>The transforms between a member and the root (the member's own included, the root's not).</summary>
+    private IEnumerable<Transform> Chain(MeshRenderer r)
+    {
+        for (var t = r.Transform; t != null && t != Root; t = t.Parent) yield return t;
+    }
+
+    /// <summary>Merges the members' shapes into one mesh and starts listening to their placements.</summary>
+    internal void Build(Func<PrimitiveMesh, PrimitiveMeshData> shapes)
+    {
+        StopListening();
+        var vertices = 0;
+        var indices = 0;
+        foreach (var r in _members)
+        {
+            var s = shapes(r.Primitive);
+            vertices += s.Positions.Length;
+            indices += s.Indices.Length;
+        }
+        _positions = new Vector3[vertices];
+        _normals = new Vector3[vertices];
+        _colors = new Color[vertices];
+        _indices = new ushort[indices];
+        var toRoot = Root != null && Matrix4x4.Invert(Root.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        _built.Clear();
+        _colorsBuilt.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int v = 0, i = 0;
+        foreach (var r in _members)
+        {
+            var s = shapes(r.Primitive);
+            var m = Root == null ? r.Transform.LocalToWorld : r.Transform.LocalToWorld * toRoot;
+            _built.Add(m);
+            _colorsBuilt.Add(r.color);
+            // Normals go through the inverse transpose, so that a stretched box keeps its faces' normals.
+            var normalMatrix = Matrix4x4.Invert(m, out var mi) ? Matrix4x4.Transpose(mi) : m;
+            for (var k = 0; k < s.Indices.Length; k++) _indices[i++] = (ushort)(s.Indices[k] + v);
+            for (var k = 0; k < s.Positions.Length; k++)
+            {
+                var p = Vector3.Transform(s.Positions[k], m);
+                var n = Vector3.TransformNormal(s.Normals[k], normalMatrix);
+                _positions[v] = p;
+                _colors[v] = r.color;
+                _normals[v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                v++;
+            }
+        }
+        Listen();
+        BoundsMin = vertices > 0 ? min : Vector3.Zero;
+        BoundsMax = vertices > 0 ? max : Vector3.Zero;
+        Version++;
+    }
+
+    /// <summary>Takes the members that moved, left or changed their look out, and gives them back; the batch must then be built again.</summary>
+    internal List<MeshRenderer> TakeOutChanged(Func<MeshRenderer, bool> stillBatchable)
+    {
+        StopListening();
+        FindMoved();
+        var taken = new List<MeshRenderer>();
+        for (var k = _members.Count - 1; k >= 0; k--)
+        {
+            var r = _members[k];
+            var recoloured = k < _colorsBuilt.Count && r.color != _colorsBuilt[k];
+            if (recoloured) Moved.Add(r);
+            if (Moved.Contains(r) || !stillBatchable(r) || !LookKey.Of(r).Equals(Key))
+            {
+                taken.Add(r);
+                _members.RemoveAt(k);
+                _built.RemoveAt(k);
+                _colorsBuilt.RemoveAt(k);
+            }
+        }
+        if (_members.Count > 0) Look = _members[0];
+        return taken;
+    }
+
+    /// <summary>True when a member's look differs from what the batch was built with (checked every frame: looks are plain fields).</summary>
+    internal bool LookChanged()
+    {
+        if (_colorsBuilt.Count != _members.Count) return false;
+        for (var k = 0; k < _members.Count; k++)
+        {
+            var r = _members[k];
+            if (r.color != _colorsBuilt[k] || !LookKey.Of(r).Equals(Key)) return true;
+        }
+        return false;
+    }
+
+    // Each member's colour when the batch was built.
+    private readonly List<Color> _colorsBuilt = new();
+
+    internal void MarkDirty() => Dirty = true;
+
+    /// <summary>A transform between a member and the root changed: find which members moved, and build again.</summary>
+    void IPlacementListener.PlacementChanged()
+    {
+        if (Dirty) return;
+        Dirty = true;
+    }
+
+    /// <summary>After a placement change: the members whose placement in the root's space is not the one they were built with.</summary>
+    private void FindMoved()
+    {
+        if (_built.Count != _members.Count) return;
+        var toRoot = Root != null && Matrix4x4.Invert(Root.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        for (var k = 0; k < _members.Count; k++)
+        {
+            var r = _members[k];
+            var m = Root == null ? r.Transform.LocalToWorld : r.Transform.LocalToWorld * toRoot;
+            if (!NearlyEqual(m, _built[k])) Moved.Add(r);
+        }
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float eps = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps && MathF.Abs(a.M13 - b.M13) < eps
+            && MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps && MathF.Abs(a.M23 - b.M23) < eps
+            && MathF.Abs(a.M31 - b.M31) < eps && MathF.Abs(a.M32 - b.M32) < eps && MathF.Abs(a.M33 - b.M33) < eps
+            && MathF.Abs(a.M41 - b.M41) < 1e-4f && MathF.Abs(a.M42 - b.M42) < 1e-4f && MathF.Abs(a.M43 - b.M43) < 1e-4f;
+    }
+
+    /// <summary>Listens to every transform between a member and the root.</summary>
+    internal void Listen()
+    {
+        foreach (var r in _members)
+        {
+            foreach (var t in Chain(r)) t.AddPlacementListener(this);
+        }
+        Dirty = false;
+    }
+
+    /// <summary>Stops listening to the members' placements (the batch is dropped or built again).</summary>
+    internal void StopListening()
+    {
+        foreach (var r in _members)
+        {
+            foreach (var t in Chain(r)) t.RemovePlacementListener(this);
+        }
+    }
+}
+
+/// <summary>What must be equal for two renderers to share one draw: the material they are drawn with (their colours go into the vertices).</summary>
+internal readonly record struct LookKey(bool SeeThrough)
+{
+    public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f);
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Velna.Platform.Animation;
+using Velna.Platform.Rendering;
+
+namespace Velna.Platform.Tests.Rendering;
+
+/// <summary>
+/// The draw list: static scenery merged per material and place, what moves never merged (nor kept
+/// merged once it moves), and culling by view and distance.
+/// </summary>
+public sealed class DrawListTests : IDisposable
+{
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+    private static readonly Color Red = new(0.8f, 0.1f, 0.1f);
+
+    private readonly Engine _engine = new(new EngineOptions { RethrowCallbackErrors = true, Log = new Log() });
+    private readonly DrawList _list = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private RenderSystem Render => _engine.GetOrAddSystem<RenderSystem>();
+
+    private MeshRenderer Prop(string name, Vector3 at, Color colour, Transform? parent = null, string mesh = "box")
+    {
+        var o = _engine.CreateObject(name, parent);
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.color = colour;
+        return r;
+    }
+
+    // A camera at the origin looking along +Z, 90° wide, 1000 m deep.
+    private static Matrix4x4 LookingForward()
+    {
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        const float near = 0.1f, far = 1000f;
+        var projection = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, (far + near) / (near - far), -1, 0, 0, 2 * far * near / (near - far), 0);
+        return mirror * projection;
+    }
+
+    private void Update(float cullDistance = float.PositiveInfinity) => _list.Update(Render, LookingForward(), Vector3.Zero, cullDistance);
+
+    [Fact]
+    public void Static_scenery_of_every_colour_is_one_draw_of_the_same_triangles()
+    {
+        var greys = Enumerable.Range(0, 10).Select(i => Prop("grey" + i, new Vector3(i * 1.5f + 1, 0, 20), Grey)).ToList();
+        greys[3].Transform.LocalScale = new Vector3(2, 0.5f, 3);
+        greys[4].Transform.EulerAngles = new Vector3(10, 30, 0);
+        var reds = Enumerable.Range(0, 5).Select(i => Prop("red" + i, new Vector3(i * 2 + 1, 3, 20), Red, mesh: "cylinder")).ToList();
+        Update();
+
+        var batch = Assert.Single(_list.Opaque).Batch!;
+        Assert.Equal(15, _list.RenderersInView);
+        Assert.Null(batch.Root);
+        Assert.Equal(15, batch.Members.Count);
+
+        // The merged vertices are the shapes placed by their transforms, in order, in their colours.
+        var box = PrimitiveMeshData.Build(PrimitiveMesh.Box);
+        var m = greys[4].Transform.LocalToWorld;
+        var offset = 4 * box.Positions.Length;
+        for (var k = 0; k < box.Positions.Length; k++)
+        {
+            Assert.True(Vector3.Distance(Vector3.Transform(box.Positions[k], m), batch.Positions[offset + k]) < 1e-4f);
+            Assert.True(Vector3.Distance(Vector3.Normalize(Vector3.TransformNormal(box.Normals[k], m)), batch.Normals[offset + k]) < 1e-4f);
+            Assert.Equal(Grey, batch.Colors[offset + k]);
+        }
+        Assert.Equal(Red, batch.Colors[^1]);
+        Assert.Equal(box.Indices[5] + offset, batch.Indices[4 * box.Indices.Length + 5]);
+        Assert.Equal(10 * box.Indices.Length + 5 * PrimitiveMeshData.Build(PrimitiveMesh.Cylinder).Indices.Length, batch.Indices.Length);
+    }
+
+    [Fact]
+    public void Far_apart_scenery_goes_into_separate_cells_and_a_big_batch_is_split()
+    {
+        Prop("a", new Vector3(0, 0, 10), Grey);
+        Prop("b", new Vector3(1, 0, 10), Grey);
+        Prop("c", new Vector3(0, 0, 10 + DrawList.CellSize * 3), Grey);
+        Prop("d", new Vector3(1, 0, 10 + DrawList.CellSize * 3), Grey);
+        // A sphere has 33 × 17 vertices: some 110 of them pass 60,000 in one cell.
+        for (var i = 0; i < 110; i++) Prop("s" + i, new Vector3(10 + i * 0.3f, 0, 30), Red, mesh: "sphere");
+        Update();
+        Assert.Equal(3, _list.Batches.Count);
+        Assert.All(_list.Batches, b => Assert.True(b.Positions.Length <= 60000));
+        Assert.Equal(114, _list.Batches.Sum(b => b.Members.Count));
+        Assert.Single(_list.Batches, b => b.Members.Any(r => r.SceneObject.Name == "c"));
+    }
+
+    [Fact]
+    public void What_may_move_is_never_merged_and_rigid_parts_ride_on_their_mover()
+    {
+        // A bike-like object: a rigid body root, a frame of two parts, a wheel a component turns.
+        var bike = _engine.CreateObject("bike");
+        bike.Transform.Position = new Vector3(0, 0, 10);
+        bike.AddComponent<BoxCollider>();
+        bike.AddComponent<Rigidbody>().UseGravity = false;
+        var tube = Prop("tube", new Vector3(0, 1, 10), Red, bike.Transform);
+        var seat = Prop("seat", new Vector3(0, 1.5f, 9.5f), Red, bike.Transform);
+        var wheel = Prop("wheel", new Vector3(0, 0.3f, 11), Grey, bike.Transform, "cylinder");
+        bike.AddComponent<Turner>().target = wheel.Transform;
+        // A see-through pane and a figure an animator drives.
+        Prop("pane", new Vector3(3, 1, 10), new Color(1, 1, 1, 0.5f));
+        Prop("pane2", new Vector3(4, 1, 10), new Color(1, 1, 1, 0.5f));
+        var figure = _engine.CreateObject("figure");
+        figure.AddComponent<Animator>();
+        var shoulder = _engine.CreateObject("shoulder", figure.Transform);
+        var hip = _engine.CreateObject("hip", figure.Transform);
+        Prop("arm", new Vector3(-3, 1, 10), Grey, shoulder.Transform);
+        Prop("leg", new Vector3(-3, 0, 10), Grey, hip.Transform);
+        // Scenery that really stands still.
+        Prop("rock1", new Vector3(5, 0, 30), Grey);
+        Prop("rock2", new Vector3(6, 0, 30), Grey);
+        _engine.Frame(0.02f);
+        Update();
+
+        var frame = Assert.Single(_list.Batches, b => b.Root == bike.Transform);
+        Assert.Equal([tube, seat], frame.Members);
+        var rocks = Assert.Single(_list.Batches, b => b.Root == null);
+        Assert.Equal(2, rocks.Members.Count);
+        Assert.Equal(2, _list.Batches.Count);
+        Assert.Equal(2, _list.SeeThrough.Count);
+        // Three singles (the wheel, and the arm and the leg each on its own bone) and two batches.
+        Assert.Equal(5, _list.Opaque.Count);
+        Assert.Equal(["arm", "leg", "wheel"], _list.Opaque.Where(d => d.Single != null).Select(d => d.Single!.SceneObject.Name).Order());
+
+        // The frame batch is drawn where the bike now is.
+        bike.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 5);
+        for (var i = 0; i < 10; i++) _engine.Frame(0.02f);
+        Update();
+        var drawn = _list.Opaque.Single(d => d.Batch == frame);
+        Assert.Equal(bike.Transform.LocalToWorld, drawn.Model);
+    }
+
+    [Fact]
+    public void A_merged_renderer_that_moves_leaves_its_batch_before_the_next_draw_for_good()
+    {
+        var a = Prop("a", new Vector3(0, 0, 10), Grey);
+        var b = Prop("b", new Vector3(1, 0, 10), Grey);
+        var c = Prop("c", new Vector3(2, 0, 10), Grey);
+        Update();
+        var batch = Assert.Single(_list.Batches);
+        var version = batch.Version;
+
+        b.Transform.Position = new Vector3(1, 2, 10);
+        Update();
+        Assert.Equal([a, c], batch.Members);
+        Assert.NotEqual(version, batch.Version);
+        var single = Assert.Single(_list.Opaque, d => d.Single == b);
+        Assert.Equal(new Vector3(1, 2, 10), single.Model.Translation);
+
+        // A placement written again with the value it had moves nothing: the batch stays as built.
+        version = batch.Version;
+        a.Transform.Position = new Vector3(0, 0, 10);
+        Update();
+        Assert.Equal(version, batch.Version);
+        Assert.Equal(2, batch.Members.Count);
+
+        // A parent moving carries its merged children out of a world-fixed batch too.
+        var group = _engine.CreateObject("group");
+        Prop("g1", new Vector3(5, 0, 10), Red, group.Transform);
+        Prop("g2", new Vector3(6, 0, 10), Red, group.Transform);
+        _list.Invalidate();
+        Update();
+        Assert.Equal(4, Assert.Single(_list.Batches).Members.Count);
+        group.Transform.Position = new Vector3(0, 1, 0);
+        Update();
+        Assert.Equal(2, Assert.Single(_list.Batches).Members.Count);
+        Assert.Equal(2, _list.Opaque.Count(d => d.Single != null && d.Look.color == Red));
+        Assert.All(_list.Opaque.Where(d => d.Single?.color == Red), d => Assert.Equal(1, d.Model.Translation.Y));
+    }
+
+    [Fact]
+    public void A_hidden_or_recoloured_member_is_drawn_as_it_now_is()
+    {
+        var a = Prop("a", new Vector3(0, 0, 10), Grey);
+        var b = Prop("b", new Vector3(1, 0, 10), Grey);
+        var c = Prop("c", new Vector3(2, 0, 10), Grey);
+        Update();
+        b.Enabled = false;
+        c.SceneObject.SetActive(false);
+        Update();
+        Assert.Equal(1, _list.RenderersInView);
+        Assert.DoesNotContain(_list.Opaque, d => d.Batch?.Members.Contains(b) == true || d.Single == b);
+
+        b.Enabled = true;
+        a.color = Red;
+        Update();
+        Assert.Contains(_list.Opaque, d => d.Single == b);
+        Assert.Contains(_list.Opaque, d => d.Single == a && d.Look.color == Red);
+        Assert.Equal(2, _list.RenderersInView);
+    }
+
+    [Fact]
+    public void Draws_outside_the_view_or_beyond_the_cull_distance_are_dropped()
+    {
+        Prop("ahead", new Vector3(0, 0, 20), Grey, mesh: "sphere");
+        Prop("behind", new Vector3(0, 0, -20), Grey, mesh: "sphere");
+        Prop("beside", new Vector3(-40, 0, 20), Grey, mesh: "sphere");
+        Prop("far", new Vector3(0, 0, 300), Grey, mesh: "sphere");
+        // Half in view: its bounds reach over the left edge of the view.
+        Prop("edge", new Vector3(-20.6f, 0, 20), Grey, mesh: "sphere").Transform.LocalScale = new Vector3(2);
+        _list.Batching = false;
+        Update(cullDistance: 250);
+        Assert.Equal(["ahead", "edge"], _list.Opaque.Select(d => d.Single!.SceneObject.Name).Order());
+        Assert.Equal(5, _list.ShadowCasters.Count);
+
+        _list.Culling = false;
+        Update(cullDistance: 250);
+        Assert.Equal(5, _list.Opaque.Count);
+    }
+
+    [Fact]
+    public void Batching_off_draws_every_renderer_on_its_own()
+    {
+        for (var i = 0; i < 6; i++) Prop("p" + i, new Vector3(i, 0, 10), Grey);
+        Update();
+        Assert.Single(_list.Opaque);
+        _list.Batching = false;
+        Update();
+        Assert.Equal(6, _list.Opaque.Count);
+        Assert.Empty(_list.Batches);
+    }
+
+    /// <summary>A component that turns its target every frame (as the bike turns its wheels).</summary>
+    private sealed class Turner : Component
+    {
+        public Transform? target;
+
+        protected internal override void OnFrame() => target?.Rotate(Vector3.UnitX, 5);
+    }
+}
