@@ -200,6 +200,11 @@ public sealed class AdPictureServer : IDisposable
         {
             // Closed already.
         }
+        catch (HttpListenerException)
+        {
+            // Stop has already let go of the port; on Linux the managed listener's Close looks the
+            // port up again and fails when another socket took it since. Nothing is left open.
+        }
         try
         {
             _loop.Wait(TimeSpan.FromSeconds(2));
