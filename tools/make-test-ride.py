@@ -66,10 +66,11 @@ def scene():
             "Canvas/Results/Panel/Next": {"active": False}}},
         {"name": "Canvas", "components": [{"type": "Canvas", "referenceResolution": [1280, 720], "match": 1}], "children": [
             {"name": "Help", "components": [
-                {"type": "RectTransform", "anchorMin": [1, 1], "anchorMax": [1, 1], "pivot": [1, 1],
-                 "anchoredPosition": [-16, -12], "sizeDelta": [720, 34]},
+                # Top middle, between the kit's counters (top left) and its minimap (top right).
+                {"type": "RectTransform", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 1],
+                 "anchoredPosition": [0, -12], "sizeDelta": [520, 34]},
                 {"type": "Text", "text": "Test ride: W/S throttle and brake, A/D steer", "fontSize": 22,
-                 "alignment": "MiddleRight", "color": "#FFFFFF"}]}]},
+                 "alignment": "MiddleCenter", "color": "#FFFFFF"}]}]},
     ]
     return {"format": 1, "objects": objects}
 

@@ -1,4 +1,5 @@
 using Velna.Platform.Input;
+using Velna.Platform.Scenes;
 
 namespace Velna.Game.Periphery;
 
@@ -16,7 +17,7 @@ namespace Velna.Game.Periphery;
 /// into the level.
 /// </remarks>
 [RunsWhilePaused]
-public sealed class RunPause : Behaviour
+public sealed class RunPause : Behaviour, ISceneDataCheck
 {
     /// <summary>The overlay shown while paused (hidden otherwise).</summary>
     public SceneObject? overlay;
@@ -82,6 +83,12 @@ public sealed class RunPause : Behaviour
     protected override void OnDisabled()
     {
         if (IsPaused) Resume();
+    }
+
+    void ISceneDataCheck.CheckSceneData(List<(string Field, string Problem)> problems)
+    {
+        // Without its overlay a pause could be made but never seen or ended by Esc.
+        if (overlay == null) problems.Add((nameof(overlay), "the pause menu needs its overlay object"));
     }
 
     private VelnaRider? Run() => rider is { IsDestroyed: false } ? rider : FindFirst<VelnaRider>();

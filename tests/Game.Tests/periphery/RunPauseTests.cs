@@ -122,4 +122,12 @@ public class RunPauseTests
         Assert.False(t.Engine.IsPaused);
         Assert.False(t.Engine.Input.IsKeyDownTaken(Key.Escape));
     }
+
+    [Fact]
+    public void A_pause_menu_without_its_overlay_is_reported_when_the_scene_loads()
+    {
+        using var t = TestEngine.Builder().Build();
+        var ex = Assert.Throws<Velna.Platform.Scenes.SceneLoadException>(() => t.LoadObjects("""{ "name": "Pause", "components": [ { "type": "RunPause" } ] }"""));
+        Assert.Contains(ex.Problems, p => p.Contains("'Pause'") && p.Contains("RunPause.overlay"));
+    }
 }
