@@ -47,4 +47,18 @@ public sealed class RunEndTests
         Assert.Equal(0, run.Store.GetInt("para"));
         Assert.Equal(0, run.Store.GetInt("1"));
     }
+
+    [Fact]
+    public void Riding_off_the_edge_of_the_level_loses_the_run_in_the_catch_volume()
+    {
+        using var run = new LevelRun("Free", autopilot: false);
+        var r = run.Rider;
+        // Beyond the yard's wall, over nothing: the bike falls into the catch volume below the level.
+        r.Transform.Position = new Vector3(130, 0.05f, 0);
+        Assert.NotNull(run.Until(() => !r.oyunaktif, 5));
+        Assert.False(r.kazandi);
+        Assert.InRange(r.Transform.Position.Y, -12, -9);
+        run.Seconds(1);
+        Assert.InRange(r.Transform.Position.Y, -13, -9); // held there, no longer falling
+    }
 }
