@@ -48,7 +48,7 @@ internal static class DrawBench
         }
         for (var i = 0; i < WarmFrames; i++) bare.Frame();
 
-        var ours = new List<double>();
+        var spreadByRound = new double[Rounds];
         var oursByRound = new double[Rounds];
         var bareByRound = new double[Rounds];
         var ratios = new double[Rounds];
@@ -65,8 +65,10 @@ internal static class DrawBench
                 block[i] = watch.Elapsed.TotalMicroseconds;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            ours.AddRange(block);
-            oursByRound[r] = Median(block);
+            var sorted = (double[])block.Clone();
+            Array.Sort(sorted);
+            oursByRound[r] = Percentile(sorted, 0.5);
+            spreadByRound[r] = Percentile(sorted, 0.99) / oursByRound[r];
             for (var i = 0; i < BlockFrames; i++)
             {
                 watch.Restart();
@@ -76,13 +78,12 @@ internal static class DrawBench
             bareByRound[r] = Median(block);
             ratios[r] = bareByRound[r] / oursByRound[r];
         }
-        ours.Sort();
-        var p50 = Percentile(ours, 0.5);
-        var p99 = Percentile(ours, 0.99);
         Print("drawn_frame_us", Median(oursByRound), "us");
         Print("bare_frame_us", Median(bareByRound), "us");
         Print("drawn_ratio", Median(ratios), "ratio");
-        Print("drawn_p99_over_p50", p99 / p50, "ratio");
+        // Within each block, so that a machine busier in one block than in another (the load of other
+        // programs drifts over a minute) is not taken for an uneven frame rate.
+        Print("drawn_p99_over_p50", Median(spreadByRound), "ratio");
         Print("drawn_alloc_bytes_per_frame", (double)allocated / (Rounds * BlockFrames), "bytes");
         Print("drawn_meshes", bare.MeshCount, "count");
         return 0;

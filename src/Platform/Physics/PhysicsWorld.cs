@@ -151,6 +151,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             _staticList.Add(host);
         }
         host.Add(c);
+        _lowestDirty = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -168,6 +169,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         host.Destroy();
         _statics.Remove(host.Object);
         _staticList.Remove(host);
+        _lowestDirty = true;
     }
 
     internal void AddWheel(PhysicsWheel w)
@@ -279,6 +281,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             if (b.Body.IsActive || rb.IsKinematic) rb.WritePoseToTransform();
             rb.RecordStepPose();
         }
+        CatchFallenBodies();
 
         FindTriggerEnters();
         LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -294,6 +297,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private void FollowMovedStatics()
     {
         StaticsFollowedLastStep = _movedStatics.Count;
+        if (_movedStatics.Count > 0) _lowestDirty = true;
         for (var i = 0; i < _movedStatics.Count; i++)
         {
             var s = _movedStatics[i];
