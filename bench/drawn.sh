@@ -2,7 +2,8 @@
 # The drawn-frame benchmark: the game's whole frames of level "1" (ridden by the autopilot) against
 # a bare Raylib loop drawing the same meshes, shaders, shadow pass, pictures and texts, interleaved
 # in one window; under a virtual screen when there is no display. Prints drawn_frame_us,
-# bare_frame_us, drawn_ratio, drawn_p99_over_p50, drawn_alloc_bytes_per_frame and drawn_meshes.
+# bare_frame_us, drawn_ratio, drawn_p99_over_p50, bare_p99_over_p50, drawn_alloc_bytes_per_frame
+# and drawn_meshes.
 # Usage: bench/drawn.sh [SCENE]   (default 1)
 set -euo pipefail
 cd "$(dirname "$0")/.."

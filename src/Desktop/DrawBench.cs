@@ -49,6 +49,7 @@ internal static class DrawBench
         for (var i = 0; i < WarmFrames; i++) bare.Frame();
 
         var spreadByRound = new double[Rounds];
+        var bareSpreadByRound = new double[Rounds];
         var oursByRound = new double[Rounds];
         var bareByRound = new double[Rounds];
         var ratios = new double[Rounds];
@@ -75,7 +76,10 @@ internal static class DrawBench
                 bare.Frame();
                 block[i] = watch.Elapsed.TotalMicroseconds;
             }
-            bareByRound[r] = Median(block);
+            var bareSorted = (double[])block.Clone();
+            Array.Sort(bareSorted);
+            bareByRound[r] = Percentile(bareSorted, 0.5);
+            bareSpreadByRound[r] = Percentile(bareSorted, 0.99) / bareByRound[r];
             ratios[r] = bareByRound[r] / oursByRound[r];
         }
         Print("drawn_frame_us", Median(oursByRound), "us");
@@ -84,6 +88,8 @@ internal static class DrawBench
         // Within each block, so that a machine busier in one block than in another (the load of other
         // programs drifts over a minute) is not taken for an uneven frame rate.
         Print("drawn_p99_over_p50", Median(spreadByRound), "ratio");
+        // The same for the bare loop: what the machine itself adds to the spread.
+        Print("bare_p99_over_p50", Median(bareSpreadByRound), "ratio");
         Print("drawn_alloc_bytes_per_frame", (double)allocated / (Rounds * BlockFrames), "bytes");
         Print("drawn_meshes", bare.MeshCount, "count");
         return 0;
