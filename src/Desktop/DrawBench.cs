@@ -48,7 +48,8 @@ internal static class DrawBench
         }
         for (var i = 0; i < WarmFrames; i++) bare.Frame();
 
-        var ours = new List<double>();
+        var spreadByRound = new double[Rounds];
+        var bareSpreadByRound = new double[Rounds];
         var oursByRound = new double[Rounds];
         var bareByRound = new double[Rounds];
         var ratios = new double[Rounds];
@@ -65,24 +66,30 @@ internal static class DrawBench
                 block[i] = watch.Elapsed.TotalMicroseconds;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            ours.AddRange(block);
-            oursByRound[r] = Median(block);
+            var sorted = (double[])block.Clone();
+            Array.Sort(sorted);
+            oursByRound[r] = Percentile(sorted, 0.5);
+            spreadByRound[r] = Percentile(sorted, 0.99) / oursByRound[r];
             for (var i = 0; i < BlockFrames; i++)
             {
                 watch.Restart();
                 bare.Frame();
                 block[i] = watch.Elapsed.TotalMicroseconds;
             }
-            bareByRound[r] = Median(block);
+            var bareSorted = (double[])block.Clone();
+            Array.Sort(bareSorted);
+            bareByRound[r] = Percentile(bareSorted, 0.5);
+            bareSpreadByRound[r] = Percentile(bareSorted, 0.99) / bareByRound[r];
             ratios[r] = bareByRound[r] / oursByRound[r];
         }
-        ours.Sort();
-        var p50 = Percentile(ours, 0.5);
-        var p99 = Percentile(ours, 0.99);
         Print("drawn_frame_us", Median(oursByRound), "us");
         Print("bare_frame_us", Median(bareByRound), "us");
         Print("drawn_ratio", Median(ratios), "ratio");
-        Print("drawn_p99_over_p50", p99 / p50, "ratio");
+        // Within each block, so that a machine busier in one block than in another (the load of other
+        // programs drifts over a minute) is not taken for an uneven frame rate.
+        Print("drawn_p99_over_p50", Median(spreadByRound), "ratio");
+        // The same for the bare loop: what the machine itself adds to the spread.
+        Print("bare_p99_over_p50", Median(bareSpreadByRound), "ratio");
         Print("drawn_alloc_bytes_per_frame", (double)allocated / (Rounds * BlockFrames), "bytes");
         Print("drawn_meshes", bare.MeshCount, "count");
         return 0;

@@ -92,9 +92,6 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         _released.Clear();
     }
 
-    /// <summary>Textures held for pictures now (a test of the renderer reads it).</summary>
-    public int TextureCount => _textures.Count;
-
     private static Texture2D LoadRuntimeTexture(Sprite sprite)
     {
         var pixels = sprite.Pixels;

@@ -21,7 +21,8 @@ public enum HazardMotion
 /// (placed <see cref="ahead"/> metres in front and <see cref="side"/> metres to the bike's right,
 /// at its template's size, its collider switched on), moves as <see cref="motion"/> says, and removes
 /// itself once it is <see cref="behind"/> metres behind the bike or has lived <see cref="lifetime"/>
-/// seconds. A copy parked after the run has ended stays parked.
+/// seconds. A copy parked after the run has ended stays parked; one whose place ahead has no
+/// ground under it (past the end of the level) removes itself at once.
 /// </summary>
 public sealed class StreetHazard : Behaviour
 {
@@ -81,6 +82,12 @@ public sealed class StreetHazard : Behaviour
         var face = motion == HazardMotion.Crossing ? (crossTo > side ? _right : -_right) : -_forward;
         var at = bike.Position + _forward * ahead + _right * side;
         at.Y = bike.Position.Y - 0.05f;
+        // Beyond the end of the level (no ground under the spot) it would hover in the air.
+        if (!Engine.GetOrAddSystem<PhysicsWorld>().Raycast(at + Vector3.UnitY * 2.5f, -Vector3.UnitY, 5f, out _))
+        {
+            Destroy(SceneObject);
+            return;
+        }
         Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(face.X, face.Z)));
         Transform.LocalScale = _scale;
         if (body != null) body.Enabled = true;

@@ -150,4 +150,18 @@ public sealed class SpawnerTests
         Assert.True(truck.IsDestroyed);
         Assert.True(r.oyunaktif, "nothing hit the bike in its lane");
     }
+
+    [Fact]
+    public void A_copy_whose_place_ahead_is_past_the_end_of_the_ground_removes_itself()
+    {
+        using var kit = new RunKit("2");
+        var r = kit.Rider;
+        // The kit's test ground ends 200 m on: the figure (70 m ahead) and the barrel (80 m) still
+        // have ground under them, the truck (140 m) would be past the end.
+        r.Transform.Position = new Vector3(0, 0.05f, 110);
+        kit.Step(62);
+        Assert.Equal(3, r.parked.Made);
+        Assert.Equal(["BarrelV(Clone)", "ZombieV(Clone)"], Copies(kit).Select(c => c.Name));
+        Assert.All(Copies(kit), c => Assert.True(c.GetComponent<StreetHazard>()!.InPlay));
+    }
 }
