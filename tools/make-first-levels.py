@@ -117,7 +117,7 @@ def level2():
            checkpoint("Checkpoint3", (0, 0, 600), 8)]
     # The bike keeps to the right lane; the hazards come down the left one.
     # The gates span the whole road: the line keeps to the right lane up to each gate's middle.
-    points = [(1, (2, 0, 100)), (2, (2, 0, 197)), (3, (2, 0, 300)), (4, (2, 0, 397)), (5, (2, 0, 500)), (6, (2, 0, 597))]
+    points = [(1, (2, 0, 100)), (2, (2, 0, 188)), (3, (2, 0, 300)), (4, (2, 0, 388)), (5, (2, 0, 500)), (6, (2, 0, 588))]
     names = ["AutopilotLine/P1", "AutopilotLine/P2", "Track/Checkpoint1", "AutopilotLine/P3", "AutopilotLine/P4",
              "Track/Checkpoint2", "AutopilotLine/P5", "AutopilotLine/P6", "Track/Checkpoint3"]
     return scene("Level 2: a street; the bike's spawner sends trucks, figures and barrels down the other lane. "
