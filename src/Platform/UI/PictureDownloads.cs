@@ -227,9 +227,11 @@ public sealed class PictureDownloads : EngineSystem, IDisposable
         {
             request.Finish(null, $"no complete answer within {options.Deadline.TotalSeconds:0.###} s");
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidDataException or ImageFormatException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception ex)
         {
-            request.Finish(null, ex.Message);
+            // Whatever a broken answer makes the network stack or the decoder throw, the request
+            // ends without a picture and says why; it must never stay pending.
+            request.Finish(null, ex is HttpRequestException or IOException or InvalidDataException or ImageFormatException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}");
         }
     }
 
