@@ -116,11 +116,11 @@ public sealed class AutopilotLine : Behaviour, Velna.Platform.Scenes.ISceneDataC
         var d = p - w;
         d.Y = 0;
         if (d.Length() < reach) return true;
+        if (i == 0) return false;
         // Past it: beyond the line through it across the way from the point before.
-        var from = i == 0 ? rider!.Transform.Position - rider.Transform.Forward : waypoints[i - 1].Position;
-        var along = w - from;
+        var along = w - waypoints[i - 1].Position;
         along.Y = 0;
-        return i > 0 && Vector3.Dot(d, along) > 0;
+        return Vector3.Dot(d, along) > 0;
     }
 
     /// <summary>Reports a line without a bike or with a missing point.</summary>
