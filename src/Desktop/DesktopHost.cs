@@ -127,6 +127,8 @@ internal sealed class DesktopHost : IDisposable
         });
         _engine.GetOrAddSystem<UiSystem>();
         _scene = new SceneRenderer(content, _log);
+        _scene.DrawList.Batching = !_options.NoBatching;
+        _scene.DrawList.Culling = !_options.NoCulling;
         _ui = new UiRenderer(_log);
         _engine.GetOrAddSystem<UiSystem>().TextMeasure = _ui;
         InstallExtensions();
@@ -202,7 +204,7 @@ internal sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             var now = watch.Elapsed.TotalSeconds;
-            var dt = (float)Math.Clamp(now - last, 0, 0.25);
+            var dt = _options.FrameTime > 0 ? _options.FrameTime : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             engine.ScreenSize = new Vector2(width, height);

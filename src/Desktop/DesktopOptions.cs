@@ -29,6 +29,15 @@ internal sealed class DesktopOptions
     /// <summary>Let the autopilot ride every level that has a waypoint line.</summary>
     public bool Autopilot { get; private set; }
 
+    /// <summary>Seconds of game time each frame runs, whatever the clock says (0: the real time); two runs then show the same pictures.</summary>
+    public float FrameTime { get; private set; }
+
+    /// <summary>Draw every renderer on its own instead of merging the static ones (to compare pictures and costs).</summary>
+    public bool NoBatching { get; private set; }
+
+    /// <summary>Draw what lies outside the view and beyond the fog too (to compare pictures and costs).</summary>
+    public bool NoCulling { get; private set; }
+
     /// <summary>Multisample anti-aliasing: by the renderer (default), always or never.</summary>
     public Rendering.MultisampleMode Multisample { get; private set; }
 
@@ -59,6 +68,9 @@ internal sealed class DesktopOptions
                                 on a software renderer (it halves the frame rate there)
           --log-debug           also write the debug lines (per-frame traces) to the log file
           --autopilot           the autopilot rides each level along its waypoint line (keys steer no more)
+          --frame-time S        run every frame as S seconds of game time, whatever the clock (same pictures every run)
+          --no-batching         draw every mesh on its own (static ones are merged by default)
+          --no-culling          draw also what lies outside the view or beyond the fog
           --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
           --bench-draw          the drawn-frame benchmark: the game's frames against a bare Raylib loop
                                 drawing the same scene, printed as name value unit lines; then quit
@@ -98,6 +110,17 @@ internal sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 64x64, not '{size}'");
                     (o.Width, o.Height) = (w, h);
+                    break;
+                case "--frame-time":
+                    var ft = Value();
+                    o.FrameTime = float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && seconds <= 0.25f
+                        ? seconds : throw new ArgumentException($"--frame-time needs seconds above 0 and at most 0.25, not '{ft}'");
+                    break;
+                case "--no-batching":
+                    o.NoBatching = true;
+                    break;
+                case "--no-culling":
+                    o.NoCulling = true;
                     break;
                 case "--uncapped":
                     o.Uncapped = true;

@@ -48,6 +48,7 @@ internal static class DrawBench
         }
         for (var i = 0; i < WarmFrames; i++) bare.Frame();
 
+        long drawCalls = 0, viewDrawCalls = 0;
         var spreadByRound = new double[Rounds];
         var bareSpreadByRound = new double[Rounds];
         var oursByRound = new double[Rounds];
@@ -64,6 +65,8 @@ internal static class DrawBench
                 watch.Restart();
                 OurFrame();
                 block[i] = watch.Elapsed.TotalMicroseconds;
+                drawCalls += scene.DrawCalls;
+                viewDrawCalls += scene.ViewDrawCalls;
             }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             var sorted = (double[])block.Clone();
@@ -92,7 +95,73 @@ internal static class DrawBench
         Print("bare_p99_over_p50", Median(bareSpreadByRound), "ratio");
         Print("drawn_alloc_bytes_per_frame", (double)allocated / (Rounds * BlockFrames), "bytes");
         Print("drawn_meshes", bare.MeshCount, "count");
+        Print("draw_calls_per_frame", (double)drawCalls / (Rounds * BlockFrames), "calls");
+        Print("view_draw_calls_per_frame", (double)viewDrawCalls / (Rounds * BlockFrames), "calls");
+        PropsScaling(engine, scene, OurFrame, watch);
         return 0;
+    }
+
+    /// <summary>Static props the scaling case adds around the ride.</summary>
+    public const int ExtraProps = 1000;
+
+    /// <summary>
+    /// The scaling case: the 3D view's draw submission (the renderer's work on this thread for one
+    /// frame) with <see cref="ExtraProps"/> extra static props around the ride against without them,
+    /// in alternating blocks; the props are merged and culled like any scenery.
+    /// </summary>
+    private static void PropsScaling(Engine engine, SceneRenderer scene, Action frame, Stopwatch watch)
+    {
+        var camera = engine.GetSystem<RenderSystem>()?.MainCamera;
+        if (camera == null) return;
+        var props = engine.CreateObject("BenchProps");
+        var random = new Random(20_240_601);
+        var at = camera.Transform.Position;
+        Platform.Core.Color[] colours = [new(0.55f, 0.35f, 0.2f), new(0.3f, 0.45f, 0.25f), new(0.6f, 0.6f, 0.6f)];
+        for (var i = 0; i < ExtraProps; i++)
+        {
+            var o = engine.CreateObject("prop" + i, props.Transform);
+            // Beside the road (at least 6 m off its line), from behind the start to 250 m ahead.
+            var x = (6 + (float)random.NextDouble() * 60) * (random.Next(2) == 0 ? -1 : 1);
+            o.Transform.Position = new Vector3(at.X + x, 0.5f, at.Z - 50 + (float)random.NextDouble() * 300);
+            o.Transform.EulerAngles = new Vector3(0, (float)random.NextDouble() * 90, 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = i % 3 == 0 ? "cylinder" : "box";
+            r.color = colours[i % colours.Length];
+        }
+        var plain = new double[Rounds];
+        var crowded = new double[Rounds];
+        var ratios = new double[Rounds];
+        var block = new double[BlockFrames];
+        long crowdedCalls = 0;
+        double Block(bool withProps)
+        {
+            props.SetActive(withProps);
+            scene.DrawList.Invalidate();
+            for (var i = 0; i < 10; i++) frame();
+            for (var i = 0; i < BlockFrames; i++)
+            {
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                engine.Frame(FrameTime);
+                Raylib.BeginDrawing();
+                watch.Restart();
+                scene.Draw(engine, width, height);
+                block[i] = watch.Elapsed.TotalMicroseconds;
+                Raylib.EndDrawing();
+                if (withProps) crowdedCalls += scene.DrawCalls;
+            }
+            return Median(block);
+        }
+        for (var r = 0; r < Rounds; r++)
+        {
+            plain[r] = Block(false);
+            crowded[r] = Block(true);
+            ratios[r] = crowded[r] / plain[r];
+        }
+        engine.Destroy(props);
+        Print("draw_submit_us", Median(plain), "us");
+        Print("draw_submit_1000_props_us", Median(crowded), "us");
+        Print("draw_submit_props_ratio", Median(ratios), "ratio");
+        Print("draw_calls_1000_props_per_frame", (double)crowdedCalls / (Rounds * BlockFrames), "calls");
     }
 
     private static void Print(string name, double value, string unit) =>

@@ -3,18 +3,23 @@ namespace Velna.Desktop.Rendering;
 /// <summary>The world's shaders: a surface picture tinted by a colour, lit by the sun (with its shadows) and ambient light, faded by distance fog; and the sun's depth pass.</summary>
 internal static class LitShader
 {
-    /// <summary>Vertex stage: world position and normal for the fragment stage.</summary>
+    /// <summary>Vertex stage: world position, normal and vertex colour for the fragment stage.</summary>
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 worldPosition;
         out vec3 worldNormal;
+        out vec4 vertexTint;
         void main()
         {
+            // A merged batch carries each part's colour in its vertices; a single mesh has none and
+            // reads white here (its colour is the material's).
+            vertexTint = vertexColor;
             worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -32,6 +37,7 @@ internal static class LitShader
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
+        in vec4 vertexTint;
         uniform vec4 colDiffuse;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
@@ -80,7 +86,7 @@ internal static class LitShader
             vec3 n = normalize(worldNormal);
             float facing = max(dot(n, -lightDirection), 0.0);
             float diffuse = facing > 0.0 ? facing * sunlit(n, facing) : 0.0;
-            vec3 albedo = colDiffuse.rgb * surface(n);
+            vec3 albedo = colDiffuse.rgb * vertexTint.rgb * surface(n);
             vec3 lit = albedo * (ambientColor + lightColor * diffuse) + emission;
             float fog = 0.0;
             if (fogRange.y > fogRange.x)
@@ -88,7 +94,7 @@ internal static class LitShader
                 float d = length(cameraPosition - worldPosition);
                 fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             }
-            finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fog), colDiffuse.a * vertexTint.a);
         }
         """;
 

@@ -9,7 +9,8 @@ namespace Velna.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view of the main camera: the background, the sun's shadow map, every mesh renderer
 /// with the lit shader (its picture, one light with shadows, ambient, emission, fog), the extra draw
-/// passes, then the camera's colour grading over all of it.
+/// passes, then the camera's colour grading over all of it. What is drawn comes from the draw list:
+/// static renderers merged into batches, and only what lies in view and before the fog's end.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -26,6 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap _shadow;
     private float _textureScaleSet = float.NaN;
     private GameColor _emissionSet = new(float.NaN, 0, 0);
+    // The merged batches' meshes on the graphics card, with the batch version each was made from.
+    private readonly Dictionary<StaticBatch, (Mesh Mesh, int Version)> _batchMeshes = new();
+    private readonly List<StaticBatch> _staleBatches = new();
 
     /// <summary>Builds the shaders and materials, the shadow map, and uploads one mesh per primitive shape.</summary>
     public SceneRenderer(string? contentRoot = null, Log? log = null)
@@ -61,6 +65,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Extra 3D passes, drawn in order after the meshes.</summary>
     public List<IDrawPass> Passes => _passes;
+
+    /// <summary>What is drawn, merged and culled; <see cref="DrawList.Batching"/> and <see cref="DrawList.Culling"/> switch its two halves.</summary>
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Meshes drawn in the last frame: the view's and the sun's depth pass's.</summary>
+    public int DrawCalls => ViewDrawCalls + ShadowDrawCalls;
+
+    /// <summary>Meshes drawn in the last frame's view.</summary>
+    public int ViewDrawCalls { get; private set; }
+
+    /// <summary>Meshes drawn in the last frame's shadow map.</summary>
+    public int ShadowDrawCalls { get; private set; }
 
     internal static Mesh Upload(PrimitiveMeshData data)
     {
@@ -98,6 +114,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var far = MathF.Max(camera.farClip, near + 0.01f);
         var projection = DrawSpace.Projection(Math.Clamp(camera.fieldOfView, 1f, 179f), aspect, near, far);
 
+        // The sun's shadow map is aimed first: what lies outside its volume casts nothing into it.
+        var light = render.MainLight;
+        var aimed = _shadow.Ready && light != null && light.intensity > 0;
+        if (aimed) _shadow.Aim(light!.Direction, position, t.Forward);
+        UpdateDrawList(render, camera, view * projection, position, aimed ? _shadow.View * _shadow.Projection : null);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -114,22 +136,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting(render, position);
         SetFloat(_locShadowsOn, shadows ? 1f : 0f);
         if (shadows) Raylib.SetShaderValueMatrix(_shader, _locLightViewProjection, DrawSpace.ToRaylib(_shadow.View * _shadow.Projection));
-        var renderers = render.Renderers;
         // Opaque shapes first, see-through ones after, so these blend over what is behind them.
-        for (var pass = 0; pass < 2; pass++)
-        {
-            for (var i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                var seeThrough = r.color.A < 0.999f;
-                if (seeThrough != (pass == 1)) continue;
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(r.texture) ?? _plainAlbedo;
-                SetTextureScale(r.textureSize);
-                SetEmission(r.emission);
-                Raylib.DrawMesh(_meshes[(int)r.Primitive], _material, DrawSpace.ToRaylib(r.Transform.LocalToWorld));
-            }
-        }
+        ViewDrawCalls = 0;
+        DrawItems(DrawList.Opaque);
+        DrawItems(DrawList.SeeThrough);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -165,9 +175,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private bool DrawShadowMap(RenderSystem render, Vector3 cameraPosition, Vector3 cameraForward)
     {
+        ShadowDrawCalls = 0;
         var light = render.MainLight;
         if (!_shadow.Ready || light == null || light.intensity <= 0) return false;
-        _shadow.Aim(light.Direction, cameraPosition, cameraForward);
         _shadow.Begin();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -178,16 +188,91 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         // Both faces: thin parts (a plane, a mudguard) cast from either side.
         Rlgl.DisableBackfaceCulling();
-        var renderers = render.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var casters = DrawList.ShadowCasters;
+        for (var i = 0; i < casters.Count; i++)
         {
-            var r = renderers[i];
-            if (r.color.A < 0.999f) continue;
-            Raylib.DrawMesh(_meshes[(int)r.Primitive], _depthMaterial, DrawSpace.ToRaylib(r.Transform.LocalToWorld));
+            var item = casters[i];
+            Raylib.DrawMesh(MeshOf(item), _depthMaterial, DrawSpace.ToRaylib(item.Model));
+            ShadowDrawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
         ShadowMap.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return true;
+    }
+
+    /// <summary>
+    /// Brings the draw list up to date for this camera and the batches' meshes on the graphics card
+    /// with it. Beyond the fog's end nothing shows but the fog's colour; where that is the sky's too,
+    /// what lies there is not drawn at all.
+    /// </summary>
+    private void UpdateDrawList(RenderSystem render, Camera camera, in Matrix4x4 viewProjection, Vector3 position, Matrix4x4? casterViewProjection)
+    {
+        var lighting = render.Lighting;
+        var cull = float.PositiveInfinity;
+        if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && ToRl(lighting.fogColor).Equals(ToRl(camera.backgroundColor)))
+            cull = lighting.fogEnd;
+        DrawList.Update(render, viewProjection, position, cull, casterViewProjection);
+
+        var batches = DrawList.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (_batchMeshes.TryGetValue(b, out var held) && held.Version == b.Version) continue;
+            if (held.Mesh.VertexCount > 0) Raylib.UnloadMesh(held.Mesh);
+            _batchMeshes[b] = (b.Members.Count > 0 ? Upload(b) : default, b.Version);
+        }
+        // Batches of an earlier scene (or of batching switched off) leave the graphics card.
+        if (_batchMeshes.Count > batches.Count)
+        {
+            _staleBatches.Clear();
+            foreach (var b in _batchMeshes.Keys)
+            {
+                if (!DrawList.Holds(b)) _staleBatches.Add(b);
+            }
+            foreach (var b in _staleBatches)
+            {
+                if (_batchMeshes[b].Mesh.VertexCount > 0) Raylib.UnloadMesh(_batchMeshes[b].Mesh);
+                _batchMeshes.Remove(b);
+            }
+        }
+    }
+
+    private void DrawItems(IReadOnlyList<DrawItem> items)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var look = item.Look;
+            // A batch's colours are in its vertices; the material's colour stays white for it.
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Batch != null ? RlColor.White : ToRl(look.color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.texture) ?? _plainAlbedo;
+            SetTextureScale(look.textureSize);
+            SetEmission(look.emission);
+            Raylib.DrawMesh(MeshOf(item), _material, DrawSpace.ToRaylib(item.Model));
+            ViewDrawCalls++;
+        }
+    }
+
+    private Mesh MeshOf(in DrawItem item) => item.Batch != null ? _batchMeshes[item.Batch].Mesh : _meshes[(int)item.Single!.Primitive];
+
+    /// <summary>A merged batch on the graphics card: positions, normals, colours and triangles.</summary>
+    private static Mesh Upload(StaticBatch batch)
+    {
+        var mesh = new Mesh(batch.Positions.Length, batch.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        batch.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        batch.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        mesh.TexCoordsAs<Vector2>().Clear();
+        var colours = mesh.ColorsAs<RlColor>();
+        var source = batch.Colors;
+        for (var i = 0; i < source.Length; i++) colours[i] = ToRl(source[i]);
+        batch.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     private void SetFloat(int location, float value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Float);
@@ -240,6 +325,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var (m, _) in _batchMeshes.Values)
+        {
+            if (m.VertexCount > 0) Raylib.UnloadMesh(m);
+        }
+        _batchMeshes.Clear();
         // Unloading a material unloads its textures too: hand back the borrowed ones first (the
         // pictures belong to the cache, the depth picture to the shadow map).
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainAlbedo;

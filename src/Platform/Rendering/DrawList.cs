@@ -57,6 +57,8 @@ public sealed class DrawList
     private readonly Dictionary<MeshRenderer, StaticBatch> _batchOf = new();
     // Renderers found moving in a batch: never merged again in this scene.
     private readonly HashSet<MeshRenderer> _seenMoving = new();
+    private readonly List<MeshRenderer> _taken = new();
+    private readonly Func<MeshRenderer, bool> _stillBatchable;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _seeThrough = new();
     private readonly List<DrawItem> _casters = new();
@@ -65,8 +67,12 @@ public sealed class DrawList
     private Scene? _seenIn;
     private int _builtVersion = -1;
 
-    /// <summary>An empty list; it builds its batches at the first <see cref="Update"/> of each scene.</summary>
-    public DrawList() => _shapeOf = ShapeOf;
+    /// <summary>An empty list; it builds its batches at the first update of each scene.</summary>
+    public DrawList()
+    {
+        _shapeOf = ShapeOf;
+        _stillBatchable = StillBatchable;
+    }
 
     /// <summary>Merge static renderers (on by default); off, every renderer is drawn on its own (the batched picture is tested against that).</summary>
     public bool Batching { get; set; } = true;
@@ -74,8 +80,11 @@ public sealed class DrawList
     /// <summary>Drop draws outside the view or beyond the fog (on by default).</summary>
     public bool Culling { get; set; } = true;
 
-    /// <summary>Builds the batches again at the next <see cref="Update"/> (after objects were added to a scene by code).</summary>
+    /// <summary>Builds the batches again at the next update (after objects were added to a scene by code).</summary>
     public void Invalidate() => _builtFor = null;
+
+    /// <summary>True when <paramref name="batch"/> is one of the current batches.</summary>
+    public bool Holds(StaticBatch batch) => _batches.Contains(batch);
 
     /// <summary>The current batches.</summary>
     public IReadOnlyList<StaticBatch> Batches => _batches;
@@ -86,7 +95,7 @@ public sealed class DrawList
     /// <summary>See-through draws in view this frame, drawn after the opaque ones.</summary>
     public IReadOnlyList<DrawItem> SeeThrough => _seeThrough;
 
-    /// <summary>Every opaque draw, in view or not (what casts the sun's shadows).</summary>
+    /// <summary>Every opaque draw, in view or not, within the shadow map's volume when one is given (what casts the sun's shadows).</summary>
     public IReadOnlyList<DrawItem> ShadowCasters => _casters;
 
     /// <summary>Renderers drawn this frame, counting each batch's members.</summary>
@@ -99,6 +108,13 @@ public sealed class DrawList
     /// infinity for none) drops what lies beyond it.
     /// </summary>
     public void Update(RenderSystem render, in Matrix4x4 viewProjection, Vector3 cameraPosition, float cullDistance)
+        => Update(render, viewProjection, cameraPosition, cullDistance, null);
+
+    /// <summary>
+    /// As <see cref="Update(RenderSystem, in Matrix4x4, Vector3, float)"/>; the shadow casters are also
+    /// culled, to the volume <paramref name="casterViewProjection"/> (the sun's shadow map) maps.
+    /// </summary>
+    public void Update(RenderSystem render, in Matrix4x4 viewProjection, Vector3 cameraPosition, float cullDistance, Matrix4x4? casterViewProjection)
     {
         Refresh(render);
         _opaque.Clear();
@@ -106,6 +122,8 @@ public sealed class DrawList
         _casters.Clear();
         RenderersInView = 0;
         var frustum = new Frustum(viewProjection);
+        var cullCasters = Culling && casterViewProjection.HasValue;
+        var casterFrustum = cullCasters ? new Frustum(casterViewProjection!.Value) : frustum;
         var cull = Culling;
         var distance2 = float.IsFinite(cullDistance) && cullDistance > 0 ? cullDistance * cullDistance : float.PositiveInfinity;
 
@@ -115,8 +133,8 @@ public sealed class DrawList
             if (b.Members.Count == 0) continue;
             var model = b.Root?.LocalToWorld ?? Matrix4x4.Identity;
             var item = new DrawItem(b, null, model);
-            _casters.Add(item);
             Bounds(b.BoundsMin, b.BoundsMax, model, out var min, out var max);
+            if (!cullCasters || casterFrustum.Overlaps(min, max)) _casters.Add(item);
             if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
             _opaque.Add(item);
             RenderersInView += b.Members.Count;
@@ -129,9 +147,9 @@ public sealed class DrawList
             var model = r.Transform.LocalToWorld;
             var item = new DrawItem(null, r, model);
             var seeThrough = r.color.A < 0.999f;
-            if (!seeThrough) _casters.Add(item);
             LocalBounds(r.Primitive, out var lmin, out var lmax);
             Bounds(lmin, lmax, model, out var min, out var max);
+            if (!seeThrough && (!cullCasters || casterFrustum.Overlaps(min, max))) _casters.Add(item);
             if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
             (seeThrough ? _seeThrough : _opaque).Add(item);
             RenderersInView++;
@@ -164,7 +182,8 @@ public sealed class DrawList
         {
             var b = _batches[i];
             if (!b.Dirty && !b.LookChanged()) continue;
-            var taken = b.TakeOutChanged(StillBatchable);
+            var taken = _taken;
+            b.TakeOutChanged(_stillBatchable, taken);
             foreach (var r in taken)
             {
                 _batchOf.Remove(r);

@@ -67,11 +67,6 @@ public sealed class StaticBatch : IPlacementListener
 
     internal void Add(MeshRenderer r) => _members.Add(r);
 
-    /// <summary>The transforms between a member and the root (the member's own included, the root's not).</summary>
-    private IEnumerable<Transform> Chain(MeshRenderer r)
-    {
-        for (var t = r.Transform; t != null && t != Root; t = t.Parent) yield return t;
-    }
 
     /// <summary>Merges the members' shapes into one mesh and starts listening to their placements.</summary>
     internal void Build(Func<PrimitiveMesh, PrimitiveMeshData> shapes)
@@ -122,12 +117,12 @@ public sealed class StaticBatch : IPlacementListener
         Version++;
     }
 
-    /// <summary>Takes the members that moved, left or changed their look out, and gives them back; the batch must then be built again.</summary>
-    internal List<MeshRenderer> TakeOutChanged(Func<MeshRenderer, bool> stillBatchable)
+    /// <summary>Takes the members that moved, left or changed their look out, into <paramref name="taken"/>; the batch must then be built again.</summary>
+    internal void TakeOutChanged(Func<MeshRenderer, bool> stillBatchable, List<MeshRenderer> taken)
     {
         StopListening();
         FindMoved();
-        var taken = new List<MeshRenderer>();
+        taken.Clear();
         for (var k = _members.Count - 1; k >= 0; k--)
         {
             var r = _members[k];
@@ -142,7 +137,6 @@ public sealed class StaticBatch : IPlacementListener
             }
         }
         if (_members.Count > 0) Look = _members[0];
-        return taken;
     }
 
     /// <summary>True when a member's look differs from what the batch was built with (checked every frame: looks are plain fields).</summary>
@@ -194,9 +188,10 @@ public sealed class StaticBatch : IPlacementListener
     /// <summary>Listens to every transform between a member and the root.</summary>
     internal void Listen()
     {
+        // Every transform between a member and the root (the member's own included, the root's not).
         foreach (var r in _members)
         {
-            foreach (var t in Chain(r)) t.AddPlacementListener(this);
+            for (var t = r.Transform; t != null && t != Root; t = t.Parent) t.AddPlacementListener(this);
         }
         Dirty = false;
     }
@@ -206,13 +201,13 @@ public sealed class StaticBatch : IPlacementListener
     {
         foreach (var r in _members)
         {
-            foreach (var t in Chain(r)) t.RemovePlacementListener(this);
+            for (var t = r.Transform; t != null && t != Root; t = t.Parent) t.RemovePlacementListener(this);
         }
     }
 }
 
 /// <summary>What must be equal for two renderers to share one draw: the material they are drawn with (their colours go into the vertices).</summary>
-internal readonly record struct LookKey(bool SeeThrough)
+internal readonly record struct LookKey(bool SeeThrough, string Texture, float TextureSize, Color Emission)
 {
-    public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f);
+    public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f, r.texture, r.textureSize, r.emission);
 }

@@ -47,5 +47,19 @@ public class SceneDrawTests
         Assert.True(bike.SceneObject.Transform.Position.Length() > 5, "the bike did not ride");
         list.Update(render, view * projection, camera.Transform.Position, float.PositiveInfinity);
         Assert.Equal(draws, list.Opaque.Count + list.SeeThrough.Count);
+
+        // Keeping the list each frame allocates nothing once the batches are built.
+        list.Culling = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            t.Step();
+            list.Update(render, view * projection, camera.Transform.Position, 200);
+        }
+        var engineOnly = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) list.Update(render, view * projection, camera.Transform.Position, 200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Console.WriteLine($"engine+list allocated {engineOnly} bytes in 50 frames");
     }
 }

@@ -154,6 +154,14 @@ public sealed class DrawListTests : IDisposable
         Update();
         Assert.Equal(version, batch.Version);
         Assert.Equal(2, batch.Members.Count);
+        // … and costs no garbage, however often it happens.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            a.Transform.Position = new Vector3(0, 0, 10);
+            Update();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // A parent moving carries its merged children out of a world-fixed batch too.
         var group = _engine.CreateObject("group");
@@ -203,6 +211,9 @@ public sealed class DrawListTests : IDisposable
         Update(cullDistance: 250);
         Assert.Equal(["ahead", "edge"], _list.Opaque.Select(d => d.Single!.SceneObject.Name).Order());
         Assert.Equal(5, _list.ShadowCasters.Count);
+        // Given the shadow map's volume, casters outside it are dropped (distance does not count for them).
+        _list.Update(Render, LookingForward(), Vector3.Zero, 250, LookingForward());
+        Assert.Equal(["ahead", "edge", "far"], _list.ShadowCasters.Select(d => d.Single!.SceneObject.Name).Order());
 
         _list.Culling = false;
         Update(cullDistance: 250);
