@@ -126,6 +126,8 @@ public sealed class SdkOverlayView
         canvas.referenceResolution = new Vector2(1280, 720);
         canvas.match = 0.5f;
         canvas.sortOrder = SortOrder;
+        // The keyboard and the pad reach the overlays' buttons too (the game's beneath are covered).
+        _canvas.AddComponent<KeyboardNavigation>();
         _engine.KeepAcrossLoads(_canvas);
         return _canvas;
     }

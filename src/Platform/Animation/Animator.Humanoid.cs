@@ -103,7 +103,7 @@ public sealed partial class Animator
             if (g.PositionWeight > 0 && IsFinite(g.Position))
             {
                 var target = Vector3.Lerp(_animatedPosition[i], g.Position, g.PositionWeight);
-                TwoBoneIK.Solve(upper, lower, end, target, h.BendHint(goal, upper));
+                TwoBoneIK.Solve(upper, lower, end, target, h.BendHint(goal, upper), _animatedPosition[i], _animatedRotation[i]);
             }
             if (g.RotationWeight > 0 && g.Rotation.LengthSquared() > 0.5f && IsFinite(g.Rotation))
                 end.Rotation = Quaternion.Slerp(_animatedRotation[i], Quaternion.Normalize(g.Rotation), g.RotationWeight);

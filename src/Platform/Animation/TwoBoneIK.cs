@@ -53,21 +53,44 @@ public static class TwoBoneIK
     /// middle joint bent toward <paramref name="hint"/> (a world direction). The end bone keeps its
     /// world rotation.
     /// </summary>
-    public static void Solve(Transform upperBone, Transform lowerBone, Transform end, Vector3 goal, Vector3 hint)
+    public static void Solve(Transform upperBone, Transform lowerBone, Transform end, Vector3 goal, Vector3 hint) =>
+        Solve(upperBone, lowerBone, end, goal, hint, end.Position, end.Rotation);
+
+    /// <summary>
+    /// <see cref="Solve(Transform, Transform, Transform, Vector3, Vector3)"/> with the end bone's
+    /// world position and rotation already known (the animator has them from its pose).
+    /// </summary>
+    internal static void Solve(Transform upperBone, Transform lowerBone, Transform end, Vector3 goal, Vector3 hint, Vector3 endPosition, Quaternion endRotation)
     {
         var a = upperBone.Position;
         var b = lowerBone.Position;
-        var c = end.Position;
-        var endRotation = end.Rotation;
+        var c = endPosition;
         var upper = Vector3.Distance(a, b);
         var lower = Vector3.Distance(b, c);
         if (upper < 1e-6f || lower < 1e-6f) return;
 
         var mid = MiddleJoint(a, upper, lower, goal, hint, c - a, out var reached);
-        upperBone.Rotation = FromTo(b - a, mid - a) * upperBone.Rotation;
-        var c2 = end.Position;
-        var b2 = lowerBone.Position;
-        lowerBone.Rotation = FromTo(c2 - b2, reached - b2) * lowerBone.Rotation;
+        var q1 = FromTo(b - a, mid - a);
+        if (lowerBone.Parent == upperBone && end.Parent == lowerBone)
+        {
+            // A plain chain: every world turn follows from the parent's, so the bones are written
+            // through their local rotations without walking the hierarchy again.
+            var parentRotation = upperBone.Parent?.Rotation ?? Quaternion.Identity;
+            var upperWorld = Quaternion.Normalize(q1 * (parentRotation * upperBone.LocalRotation));
+            var lowerWorld = Quaternion.Normalize(q1 * (parentRotation * upperBone.LocalRotation * lowerBone.LocalRotation));
+            // Where the end is once the upper bone has turned about the root.
+            var c2 = a + Vector3.Transform(c - a, q1);
+            var q2 = FromTo(c2 - mid, reached - mid);
+            var lowerSolved = Quaternion.Normalize(q2 * lowerWorld);
+            upperBone.LocalRotation = Quaternion.Inverse(parentRotation) * upperWorld;
+            lowerBone.LocalRotation = Quaternion.Inverse(upperWorld) * lowerSolved;
+            end.LocalRotation = Quaternion.Inverse(lowerSolved) * endRotation;
+            return;
+        }
+        upperBone.Rotation = q1 * upperBone.Rotation;
+        var c3 = end.Position;
+        var b3 = lowerBone.Position;
+        lowerBone.Rotation = FromTo(c3 - b3, reached - b3) * lowerBone.Rotation;
         end.Rotation = endRotation;
     }
 
