@@ -86,7 +86,7 @@ internal sealed class DesktopHost : IDisposable
             return ExitCodes.CannotStart;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(_log);
         var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
         // Vertical sync is chosen once the monitor's rate is known (FramePacing).
         var flags = ConfigFlags.ResizableWindow;
@@ -108,7 +108,8 @@ internal sealed class DesktopHost : IDisposable
         _log.Info(pacing.Describe(refresh));
         Raylib.SetWindowMinSize(320, 180);
 
-        Raylib.InitAudioDevice();
+        // Without a sound card the sound library explains at length; the next line says it once.
+        RaylibLog.Quietly("sound device", Raylib.InitAudioDevice);
         AudioAvailable = Raylib.IsAudioDeviceReady();
         if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
 
@@ -241,10 +242,15 @@ internal sealed class DesktopHost : IDisposable
 
             if (lastFrame || engine.QuitRequested) break;
             // Esc that the game took (it paused a run) does not quit.
-            if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && engine.Scenes.ActiveScene.BuildIndex == 0) break;
+            if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && EscapeQuits(engine.Scenes.ActiveScene)) break;
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
     }
+
+    // Esc (that the game did not take) leaves the first screen, and the scene a developer opened
+    // with --scene: there is no screen before it to go back to.
+    private bool EscapeQuits(Platform.Scenes.Scene active) =>
+        active.BuildIndex == 0 || (_options.Scene != null && active.Name == _options.Scene);
 
     // A line along the bottom of the window for the whole session (Raylib's own font: plain ASCII).
     private static void DrawNotice(string text, int height)

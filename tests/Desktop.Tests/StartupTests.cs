@@ -122,4 +122,26 @@ public class StartupTests
             p.WaitForExit();
         }
     }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void A_clean_start_without_a_sound_device_prints_a_few_lines_all_of_them_the_games()
+    {
+        using var run = GameRun.WithDisplay();
+        var data = run.File("data");
+
+        // No sound card here (CI's container has none): the sound library's own complaints and
+        // Raylib's start-up chatter stay out of the console.
+        var (exit, output) = GameRun.Start("--data", data, "--frames", "30");
+
+        Assert.True(exit == 0, $"exit {exit}:\n{output}");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 16, $"{lines.Length} lines:\n{output}");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal)
+            || l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal));
+        // Not a terminal: the bridge's colour lines are plain text on the console, and as written in the file.
+        Assert.DoesNotContain(lines, l => l.Contains("<color=") || l.Contains('\u001b'));
+        Assert.Contains(lines, l => l.Contains("Cell: onReady"));
+        Assert.Contains("<color=#", File.ReadAllText(Path.Combine(data, "logs", "velna.log")));
+    }
 }

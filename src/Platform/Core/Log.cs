@@ -272,17 +272,6 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
-/// <summary>Prints lines to standard output with their level (debug lines stay in the file).</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    /// <summary>Prints the line, with its level unless it is information; a debug line is not printed.</summary>
-    public void Write(LogLevel level, string message)
-    {
-        if (level == LogLevel.Debug) return;
-        Console.Out.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
-    }
-}
-
 /// <summary>
 /// Appends lines to a log file, flushing each one so nothing is lost at a crash. A file that
 /// reaches <see cref="MaxBytes"/> is moved aside to <see cref="RotatedPath"/> (replacing the one

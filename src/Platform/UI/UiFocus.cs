@@ -52,7 +52,12 @@ public sealed partial class UiSystem
         if (dir == Vector2.Zero && !press && !back) return;
 
         CollectCandidates();
-        if (back && PressBack()) return;
+        if (back && PressBack())
+        {
+            // The Esc went back a screen: the window must not also close on it.
+            if (input.GetKeyDown(Key.Escape)) input.TakeKeyDown(Key.Escape);
+            return;
+        }
         if (_candidates.Count == 0) return;
         var current = IndexOf(Focused);
         if (current < 0)
