@@ -59,9 +59,18 @@ public sealed class RiderRideTests
 
         // At rest the rider stands with the left foot down: the right foot stays on its pedal.
         RideChecking(ride, f, 2, () => true, ref feet, ref hands);
+        // Standing with the bar turned to full lock either way (the widest turn there is).
+        ride.Hold(0, 1);
+        RideChecking(ride, f, 1, () => true, ref feet, ref hands);
+        var standingLock = MathF.Abs(ride.Front.SteerAngle);
+        ride.Hold(0, -1);
+        RideChecking(ride, f, 1, () => true, ref feet, ref hands);
+        ride.Hold(0, 0);
+        RideChecking(ride, f, 1, () => true, ref feet, ref hands);
         Assert.True(f.Pose.Standing > 0.999f, $"standing {f.Pose.Standing}");
         Assert.True(f.Foot(HumanBone.LeftFoot, f.StandingFoot) < 0.01f, $"left foot {f.Foot(HumanBone.LeftFoot, f.StandingFoot):F4} m from its place on the ground");
-        Assert.True(feet < 0.01f && hands < 0.02f, $"at rest: feet {feet:F4} m, hands {hands:F4} m");
+        Assert.True(feet < 0.01f && hands < 0.02f, $"at rest: feet {feet:F4} m, hands {hands:F4} m (lock {standingLock:F1}°)");
+        Assert.True(standingLock > 10, $"the bar turned {standingLock:F1}° at rest");
 
         // Up to 30 km/h; once the foot is back on its pedal every frame counts.
         ride.Hold(1);
