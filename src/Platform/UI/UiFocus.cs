@@ -62,9 +62,9 @@ public sealed partial class UiSystem
         var current = IndexOf(Focused);
         if (current < 0)
         {
-            // Nothing focused on screen: the first key shows the focus on the top-left button (back
-            // buttons aside); a press key also presses it when it is the only one (the title
-            // screen's one big button takes any key).
+            // Nothing focused on screen: the first key shows the focus on the button nearest the
+            // top-left corner (back buttons aside); a press key also presses it when it is the only
+            // one (the title screen's one big button takes any key).
             Focused = _candidates[DefaultIndex()].Button;
             FocusVisible = true;
             if (press && _candidates.Count == 1) Focused.Press();
@@ -135,17 +135,20 @@ public sealed partial class UiSystem
         return -1;
     }
 
-    // The top-left button that is not a back button (a back button only when there is nothing else).
+    // The button nearest the top-left corner that is not a back button (a back button only when
+    // there is nothing else): a small icon up in the far corner does not win over the first row.
     private int DefaultIndex()
     {
         var best = -1;
+        var bestDistance = float.MaxValue;
         for (var i = 0; i < _candidates.Count; i++)
         {
             if (IsBackButton(_candidates[i].Button)) continue;
-            if (best < 0) best = i;
-            var a = _candidates[i].Rect;
-            var b = _candidates[best].Rect;
-            if (a.Y < b.Y - 1 || (MathF.Abs(a.Y - b.Y) <= 1 && a.X < b.X)) best = i;
+            var c = _candidates[i].Rect.Center;
+            var distance = c.X + c.Y;
+            if (distance >= bestDistance) continue;
+            bestDistance = distance;
+            best = i;
         }
         return best < 0 ? 0 : best;
     }
