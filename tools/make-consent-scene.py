@@ -48,7 +48,7 @@ scene = {"format":1,"objects":[
  # Service panel beneath the consent screen.
  obj("Service",[{"type":"Canvas","referenceResolution":[1280,720],"match":1,"sortOrder":0},
    {"type":"ADEvent","Email":"Service/Mail","MoreGame":"Service/More","YsclBtn":"Service/Privacy","ShowLogout":"Service/Logout"},
-   {"type":"MyADEvent"}, {"type":"KeyboardNavigation"}],[
+   {"type":"MyADEvent"}, {"type":"KeyboardNavigation","firstSelected":"Service/Play"}],[
    obj("Background",[stretch(), img("#1B2530", raycastTarget=False)]),
    obj("Title",[rt((0.5,1),(0.5,1),(0.5,1),(0,-50),(900,100)), text("Velna Rider",80)]),
    obj("Subtitle",[rt((0.5,1),(0.5,1),(0.5,1),(0,-150),(900,40)), text("骑行 24 关 · 自由骑行  ·  24 levels and a free ride",26,color="#C8D2DC")]),
@@ -65,7 +65,7 @@ scene = {"format":1,"objects":[
  # The consent screen over it.
  obj("Consent",[{"type":"Canvas","referenceResolution":[1280,720],"match":1,"sortOrder":10},
    {"type":"JPrivacyPolicy","第三方Txt":"privacy/doc-third-party.txt","个人信息搜集Txt":"privacy/doc-collection.txt","权限清单Txt":"privacy/doc-permissions.txt","content":"Consent/Panel/Scroll/Content"},
-   {"type":"KeyboardNavigation"}],[
+   {"type":"KeyboardNavigation","firstSelected":"Consent/Panel/Agree"}],[
    obj("Backdrop",[stretch(), img("#000000C8")]),
    obj("Panel",[rt(size=(1080,660)), img("#232A33", roundness=0.06)],[
      obj("Title",[rt((0.5,1),(0.5,1),(0.5,1),(0,-22),(1000,52)), text("用户协议与隐私政策  Privacy policy",36)]),

@@ -13,6 +13,9 @@ public sealed class KeyboardNavigation : Component
 {
     /// <summary>The buttons that mean "back", in order of preference; the first one on screen is pressed by Esc or B.</summary>
     public List<Button> backButtons = new();
+
+    /// <summary>The button the focus starts on when it is on screen (otherwise the one nearest the top-left corner).</summary>
+    public Button? firstSelected;
 }
 
 /// <summary>Keyboard and gamepad focus: which button has it, moving it, pressing it, and the frame drawn around it.</summary>
@@ -139,6 +142,13 @@ public sealed partial class UiSystem
     // there is nothing else): a small icon up in the far corner does not win over the first row.
     private int DefaultIndex()
     {
+        // A screen's own choice first, the topmost screen's before those beneath.
+        for (var i = _candidates.Count - 1; i >= 0; i--)
+        {
+            var first = _candidates[i].Button.GetComponentInParent<KeyboardNavigation>()?.firstSelected;
+            var at = IndexOf(first);
+            if (at >= 0) return at;
+        }
         var best = -1;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < _candidates.Count; i++)
