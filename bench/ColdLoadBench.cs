@@ -20,9 +20,18 @@ internal static class ColdLoadBench
     {
         var testRide = MedianColdLoad("TestRide");
         var level = File.Exists(Path.Combine(Measure.ContentRoot, "scenes", "1.json")) ? MedianColdLoad("1") : (double?)null;
+        // 1 when the engine was compiled ahead of time (ReadyToRun) as the shipped game is: bench/coldload.sh.
+        Measure.Print("coldload_ready_to_run", IsReadyToRun(typeof(Engine).Assembly) ? 1 : 0, "flag");
         Measure.Print("scene_load_cold_testride_ms", testRide, "ms");
         if (level is { } ms) Measure.Print("scene_load_cold_ms", ms, "ms");
         else Console.Error.WriteLine("coldload: level \"1\" is not in the content yet; scene_load_cold_ms is not measured");
+    }
+
+    /// <summary>True when <paramref name="assembly"/> holds native code compiled ahead of time (ReadyToRun).</summary>
+    private static bool IsReadyToRun(System.Reflection.Assembly assembly)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
     }
 
     private static double MedianColdLoad(string scene)
@@ -68,6 +77,8 @@ internal static class ColdLoadBench
             return 2;
         }
         var t0 = Stopwatch.GetTimestamp();
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime();
+        var methods0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         using var engine = Measure.ContentEngine();
         try
         {
@@ -85,6 +96,8 @@ internal static class ColdLoadBench
             return 1;
         }
         Measure.Print("cold_load_ms", ms, "ms");
+        Measure.Print("cold_load_jit_ms", (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds, "ms");
+        Measure.Print("cold_load_jit_methods", System.Runtime.JitInfo.GetCompiledMethodCount() - methods0, "methods");
         return 0;
     }
 }

@@ -28,10 +28,10 @@ def obj(name, comps, children=None, active=True):
     if children: o["children"]=children
     if not active: o["active"]=False
     return o
-def button(name, label, target, comp, method, pos, size=(300,64), color="#E86A33", arg=None, amin=(0.5,0.5), fsize=26, active=True, pivot=(0.5,0.5)):
+def button(name, label, target, comp, method, pos, size=(300,64), color="#E86A33", arg=None, amin=(0.5,0.5), fsize=26, active=True, pivot=(0.5,0.5), amax=None):
     b={"type":"Button","target":target,"component":comp,"method":method}
     if arg is not None: b["argument"]=arg
-    return obj(name,[rt(amin,amin,pivot,pos,size), img(color, roundness=0.4), b],
+    return obj(name,[rt(amin,amax or amin,pivot,pos,size), img(color, roundness=0.4), b],
                [obj("Label",[stretch(), text(label,fsize)])], active)
 
 intro = ("欢迎来到 Velna Rider! 开始之前, 请阅读本说明。\n"
@@ -54,10 +54,10 @@ scene = {"format":1,"objects":[
    obj("Subtitle",[rt((0.5,1),(0.5,1),(0.5,1),(0,-150),(900,40)), text("骑行 24 关 · 自由骑行  ·  24 levels and a free ride",26,color="#C8D2DC")]),
    button("Play","开始游戏  Play","Service","ADEvent","PlayGame",(0,110),(420,76),fsize=34),
    button("Coins","看视频领 200 金币  +200 coins","Service","ADEvent","AddCoin",(0,20),(420,64),color="#3A7D44",fsize=24),
-   button("More","更多精彩  More games","Service","ADEvent","More",(-220,-70),(400,56),color="#3B5B7A",fsize=22),
-   button("Privacy","隐私政策  Privacy policy","Service","ADEvent","yinsi",(220,-70),(400,56),color="#3B5B7A",fsize=22),
-   button("Logout","注销  Log out","Service","ADEvent","Logout",(-220,-140),(400,56),color="#7A3B3B",fsize=22),
-   button("Quit","退出游戏  Quit","Service","ADEvent","Quit",(220,-140),(400,56),color="#555C66",fsize=22),
+   button("More","更多精彩  More games","Service","ADEvent","More",(-170,-70),(320,56),color="#3B5B7A",fsize=22),
+   button("Privacy","隐私政策  Privacy policy","Service","ADEvent","yinsi",(170,-70),(320,56),color="#3B5B7A",fsize=22),
+   button("Logout","注销  Log out","Service","ADEvent","Logout",(-170,-140),(320,56),color="#7A3B3B",fsize=22),
+   button("Quit","退出游戏  Quit","Service","ADEvent","Quit",(170,-140),(320,56),color="#555C66",fsize=22),
    obj("Mail",[rt((0.5,0),(0.5,0),(0.5,0),(0,30),(900,36)), text("客服邮箱:",22,color="#C8D2DC")]),
    obj("AdIcon",[rt((1,1),(1,1),(1,1),(-24,-24),(96,96)), img("#F2C14E", roundness=0.3), {"type":"Button","target":"Service","component":"MyADEvent","method":"RandAd"}, {"type":"AdShowIcon"}],
        [obj("Label",[stretch(), text("广告\nAd",22,color="#1B2530")])]),
@@ -67,18 +67,19 @@ scene = {"format":1,"objects":[
    {"type":"JPrivacyPolicy","第三方Txt":"privacy/doc-third-party.txt","个人信息搜集Txt":"privacy/doc-collection.txt","权限清单Txt":"privacy/doc-permissions.txt","content":"Consent/Panel/Scroll/Content"},
    {"type":"KeyboardNavigation","firstSelected":"Consent/Panel/Agree"}],[
    obj("Backdrop",[stretch(), img("#000000C8")]),
-   obj("Panel",[rt(size=(1080,660)), img("#232A33", roundness=0.06)],[
-     obj("Title",[rt((0.5,1),(0.5,1),(0.5,1),(0,-22),(1000,52)), text("用户协议与隐私政策  Privacy policy",36)]),
-     button("Sharing","第三方共享  Sharing","Consent","JPrivacyPolicy","ShowInfo",(-330,-112),(310,50),color="#3B5B7A",arg="第三方",amin=(0.5,1),fsize=22),
-     button("Collection","个人信息收集  Collection","Consent","JPrivacyPolicy","ShowInfo",(0,-112),(310,50),color="#3B5B7A",arg="个人信息搜集",amin=(0.5,1),fsize=22),
-     button("Permissions","权限说明  Permissions","Consent","JPrivacyPolicy","ShowInfo",(330,-112),(310,50),color="#3B5B7A",arg="权限清单",amin=(0.5,1),fsize=22),
-     obj("Scroll",[rt((0.5,0.5),(0.5,0.5),(0.5,0.5),(0,-10),(1000,380)), img("#161B21", raycastTarget=True), {"type":"ScrollRect","content":"Consent/Panel/Scroll/Content"}],[
+   # The panel and its rows take shares of the width, so the screen also fits a window held upright.
+   obj("Panel",[rt((0.08,0.5),(0.92,0.5),(0.5,0.5),(0,0),(0,660)), img("#232A33", roundness=0.06)],[
+     obj("Title",[rt((0,1),(1,1),(0.5,1),(0,-22),(-40,52)), text("用户协议与隐私政策  Privacy policy",36)]),
+     button("Sharing","第三方共享  Sharing","Consent","JPrivacyPolicy","ShowInfo",(0,-112),(0,50),color="#3B5B7A",arg="第三方",amin=(0.02,1),amax=(0.32,1),fsize=22),
+     button("Collection","个人信息收集  Collection","Consent","JPrivacyPolicy","ShowInfo",(0,-112),(0,50),color="#3B5B7A",arg="个人信息搜集",amin=(0.35,1),amax=(0.65,1),fsize=22),
+     button("Permissions","权限说明  Permissions","Consent","JPrivacyPolicy","ShowInfo",(0,-112),(0,50),color="#3B5B7A",arg="权限清单",amin=(0.68,1),amax=(0.98,1),fsize=22),
+     obj("Scroll",[rt((0,0.5),(1,0.5),(0.5,0.5),(0,-10),(-80,380)), img("#161B21", raycastTarget=True), {"type":"ScrollRect","content":"Consent/Panel/Scroll/Content"}],[
        obj("Content",[rt((0,1),(1,1),(0,1),(16,-12),(-32,0)), text(intro,22,align="UpperLeft",color="#E6EAEE",links=True,lineSpacing=1.35),
          {"type":"LinkText","target":"InfoPanel","component":"InfoLink","method":"OnclickLink"}]),
      ]),
-     button("Disagree","不同意  Disagree","Consent","JPrivacyPolicy","onExit",(-340,40),(300,60),color="#555C66",amin=(0.5,0),fsize=24),
-     button("FullPolicy","隐私政策全文  Full policy","Consent","JPrivacyPolicy","showPP",(0,40),(300,60),color="#3B5B7A",amin=(0.5,0),fsize=24),
-     button("Agree","同意并继续  Agree","Consent","JPrivacyPolicy","onEnter",(340,40),(300,60),amin=(0.5,0),fsize=24),
+     button("Disagree","不同意  Disagree","Consent","JPrivacyPolicy","onExit",(0,40),(0,60),color="#555C66",amin=(0.02,0),amax=(0.32,0),fsize=24),
+     button("FullPolicy","隐私政策全文  Full policy","Consent","JPrivacyPolicy","showPP",(0,40),(0,60),color="#3B5B7A",amin=(0.35,0),amax=(0.65,0),fsize=24),
+     button("Agree","同意并继续  Agree","Consent","JPrivacyPolicy","onEnter",(0,40),(0,60),amin=(0.68,0),amax=(0.98,0),fsize=24),
    ]),
  ]),
  # The information panel: opened by links, kept across loads.
@@ -87,9 +88,9 @@ scene = {"format":1,"objects":[
     "个人信息清单":"privacy/list-collection.txt","第三方信息清单":"privacy/list-sharing.txt","权限清单":"privacy/list-permissions.txt"},
    {"type":"InfoLink"}, {"type":"KeyboardNavigation","backButtons":["InfoPanel/Base/Panel/Close"]}],[
    obj("Base",[stretch(), img("#000000B0")],[
-     obj("Panel",[rt(size=(980,640)), img("#F4F1EA", roundness=0.05)],[
-       obj("Title",[rt((0.5,1),(0.5,1),(0.5,1),(0,-20),(860,50)), text("",34,color="#1B2530")]),
-       obj("Scroll",[rt((0.5,0.5),(0.5,0.5),(0.5,0.5),(0,-16),(920,480)), img("#FFFFFF", raycastTarget=True), {"type":"ScrollRect","content":"InfoPanel/Base/Panel/Scroll/Body"}],[
+     obj("Panel",[rt((0.1,0.5),(0.9,0.5),(0.5,0.5),(0,0),(0,640)), img("#F4F1EA", roundness=0.05)],[
+       obj("Title",[rt((0,1),(1,1),(0.5,1),(0,-20),(-360,50)), text("",34,color="#1B2530")]),
+       obj("Scroll",[rt((0,0.5),(1,0.5),(0.5,0.5),(0,-16),(-60,480)), img("#FFFFFF", raycastTarget=True), {"type":"ScrollRect","content":"InfoPanel/Base/Panel/Scroll/Body"}],[
          obj("Body",[rt((0,1),(1,1),(0,1),(16,-12),(-32,0)), text("",21,align="UpperLeft",color="#24303A",lineSpacing=1.3)]),
        ]),
        button("Close","关闭 Close","InfoPanel","ShowInfo","Close",(-16,-16),(150,50),color="#7A3B3B",amin=(1,1),fsize=20,pivot=(1,1)),
@@ -108,25 +109,25 @@ native = obj("Native",[stretch(), {"type":"ADCanvasInfo",
    "AdVideoGroup":N+"/NativeAd/VideoGroup","Advideo":N+"/NativeAd/VideoGroup/Video",
    "AdCloseBtn":N+"/NativeAd/CloseArea","AdCloseIcon":N+"/NativeAd/CloseArea/Icon",
    "AdBtn":N+"/NativeAd/Action","AdBtnText":N+"/NativeAd/Action/Label","AdSourceText":N+"/NativeAd/TextGroup/Source","AdTitle":N+"/NativeAd/TextGroup/Title"}],[
-  obj("NativeAd",[rt(size=(680,470)), img("#FFFFFF", roundness=0.04)],[
+  obj("NativeAd",[rt(size=(560,430)), img("#FFFFFF", roundness=0.04)],[
     obj("Tag",[rt((0,1),(0,1),(0,1),(10,-8),(60,26)), img("#00000080", roundness=0.5, raycastTarget=False)],[obj("Label",[stretch(), text("广告",16)])]),
-    obj("Placeholder",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(640,300)), img("#EEF1F4", raycastTarget=False)],[
+    obj("Placeholder",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(520,250)), img("#EEF1F4", raycastTarget=False)],[
       obj("Label",[stretch(), text("Velna Games",40,color="#C5CCD3")])]),
-    obj("ImageGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(640,300)), click("clickNativeBtn")],[
+    obj("ImageGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(520,250)), click("clickNativeBtn")],[
       obj("Image",[stretch(), img("#D9DEE3", preserveAspect=True)])], active=False),
-    obj("VideoGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(640,300)), click("clickNativeBtn")],[
+    obj("VideoGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(520,250)), click("clickNativeBtn")],[
       obj("Video",[stretch(), img("#D9DEE3", preserveAspect=True)]),
       obj("Play",[rt(size=(90,90)), img("#00000090", roundness=1, raycastTarget=False)],[obj("Label",[stretch(), text("视频",24)])])], active=False),
-    obj("SmallGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-77),(300,225)), click("clickNativeBtn")],[
+    obj("SmallGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-55),(290,220)), click("clickNativeBtn")],[
       obj("Image",[stretch(), img("#D9DEE3", preserveAspect=True)])], active=False),
-    obj("ThreeGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(640,300)), img("#FFFFFF40"), click("clickNativeBtn")],[
-      obj("One",[rt((0,0.5),(0,0.5),(0,0.5),(8,0),(200,200)), img("#D9DEE3", preserveAspect=True)]),
-      obj("Two",[rt((0.5,0.5),(0.5,0.5),(0.5,0.5),(0,0),(200,200)), img("#D9DEE3", preserveAspect=True)]),
-      obj("Three",[rt((1,0.5),(1,0.5),(1,0.5),(-8,0),(200,200)), img("#D9DEE3", preserveAspect=True)])], active=False),
-    obj("TextGroup",[rt((0,0),(0,0),(0,0),(20,20),(440,100)), img("#FFFFFF00"), click("clickNativeTextGroup")],[
-      obj("Title",[rt((0,1),(1,1),(0,1),(0,0),(0,56)), text("",26,align="UpperLeft",color="#1B2530")]),
+    obj("ThreeGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(520,250)), img("#FFFFFF40"), click("clickNativeBtn")],[
+      obj("One",[rt((0,0.5),(0,0.5),(0,0.5),(6,0),(164,164)), img("#D9DEE3", preserveAspect=True)]),
+      obj("Two",[rt((0.5,0.5),(0.5,0.5),(0.5,0.5),(0,0),(164,164)), img("#D9DEE3", preserveAspect=True)]),
+      obj("Three",[rt((1,0.5),(1,0.5),(1,0.5),(-6,0),(164,164)), img("#D9DEE3", preserveAspect=True)])], active=False),
+    obj("TextGroup",[rt((0,0),(0,0),(0,0),(20,16),(330,110)), img("#FFFFFF00"), click("clickNativeTextGroup")],[
+      obj("Title",[rt((0,1),(1,1),(0,1),(0,0),(0,56)), text("",24,align="UpperLeft",color="#1B2530")]),
       obj("Source",[rt((0,0),(1,0),(0,0),(0,0),(0,34)), text("",20,align="LowerLeft",color="#66707A")])]),
-    obj("Action",[rt((1,0),(1,0),(1,0),(-20,28),(180,60)), img("#E86A33", roundness=0.5), click("onNativeDownload")],[
+    obj("Action",[rt((1,0),(1,0),(1,0),(-20,24),(170,56)), img("#E86A33", roundness=0.5), click("onNativeDownload")],[
       obj("Label",[stretch(), text("",24)])]),
     obj("CloseArea",[rt((1,1),(1,1),(1,1),(0,0),(48,48)), img("#00FFFF00"), click("clickNativeCloseBg")],[
       obj("Icon",[rt(size=(32,32)), img("#00000099", roundness=1), click("onNativeClose")],[obj("Label",[stretch(), text("X",20)])])]),

@@ -28,6 +28,8 @@ OUT = os.path.join(ROOT, "content", "fonts", "VelnaSans.ttf")
 LATIN = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"
 CJK = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"
 UPEM = 2048
+# 2026-01-01 00:00 UTC in the font format's clock (seconds since 1904-01-01).
+FIXED_TIME = 3850070400
 
 
 def cmap_of(path):
@@ -83,6 +85,11 @@ def main():
             names.setName("Velna Sans", rec.nameID, rec.platformID, rec.platEncID, rec.langID)
         elif rec.nameID == 6:
             names.setName("VelnaSans-Regular", rec.nameID, rec.platformID, rec.platEncID, rec.langID)
+    # Same input, same bytes: the head table's dates are fixed (fontTools would stamp the build
+    # time), so CI can rebuild the font and compare it with the shipped one.
+    head = merged["head"]
+    head.created = head.modified = FIXED_TIME
+    merged.recalcTimestamp = False
     merged.save(OUT)
     got = set(TTFont(OUT).getBestCmap().keys())
     lost = sorted(wanted - got)

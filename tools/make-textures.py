@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the ground pictures and the puff picture under content/textures/: asphalt, grass, dirt
-(seamless tiles the renderer repeats over the ground and shrinks through mipmaps) and puff (a soft
+"""Writes the ground pictures and the puff picture under content/textures/: asphalt, grass, dirt,
+sand, snow (seamless tiles the renderer repeats over the ground and shrinks through mipmaps) and puff (a soft
 round spot for dust and smoke).
 
     python3 tools/make-textures.py            (from the repository root)
@@ -99,6 +99,26 @@ def dirt():
         return v * 1.03, v, v * 0.95
     tile("dirt", px)
 
+def sand():
+    grain = fractal(41, 6)
+    ripples = fractal(42, 2)
+    def px(x, y, r):
+        # Wind ripples across the tile, bent by slow noise; fine grain over them.
+        w = math.sin((y + ripples(x, y) * 0.35) * math.pi * 2 * 9)
+        v = 205 + w * 14 + (grain(x, y) - 0.5) * 50
+        if r < 0.03: v -= 30       # darker grains
+        return v * 1.04, v, v * 0.9
+    tile("sand", px)
+
+def snow():
+    drift = fractal(51, 4)
+    sparkle = fractal(52, 6)
+    def px(x, y, r):
+        v = 228 + (drift(x, y) - 0.5) * 44 + (sparkle(x, y) - 0.5) * 16
+        if r < 0.02: v += 20       # glints
+        return v * 0.97, v * 0.99, v * 1.03
+    tile("snow", px)
+
 def puff():
     # A soft round spot: white, opaque in the middle, fading to nothing at the rim (alpha only).
     n = 64
@@ -119,4 +139,6 @@ random.seed(9)
 asphalt()
 grass()
 dirt()
+sand()
+snow()
 puff()

@@ -145,6 +145,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Desktop services and draw passes of the game's other parts are added here.</summary>
     private void InstallExtensions()
     {
+        if (_options.SaveSoak) AddService(new SaveSoak(_log));
         var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
         Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
         AddService(audio);

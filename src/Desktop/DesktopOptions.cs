@@ -23,6 +23,9 @@ internal sealed class DesktopOptions
     /// <summary>Channel SDK commands (name, parameter) sent through the game's bridge after the first scene loads.</summary>
     public List<(string Name, string Parameter)> SdkCommands { get; } = new();
 
+    /// <summary>Write one more saved key every frame and report each once it is on disk (the kill test).</summary>
+    public bool SaveSoak { get; private set; }
+
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
@@ -67,6 +70,7 @@ internal sealed class DesktopOptions
           --msaa auto|on|off    multisample anti-aliasing: auto (default) is on with a graphics card and off
                                 on a software renderer (it halves the frame rate there)
           --log-debug           also write the debug lines (per-frame traces) to the log file
+          --save-soak           write one more saved key every frame and report it once saved (kill test)
           --autopilot           the autopilot rides each level along its waypoint line (keys steer no more)
           --frame-time S        run every frame as S seconds of game time, whatever the clock (same pictures every run)
           --no-batching         draw every mesh on its own (static ones are merged by default)
@@ -148,6 +152,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--log-debug":
                     o.LogDebug = true;
+                    break;
+                case "--save-soak":
+                    o.SaveSoak = true;
                     break;
                 case "--autopilot":
                     o.Autopilot = true;

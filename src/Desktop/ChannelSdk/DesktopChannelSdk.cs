@@ -22,6 +22,13 @@ public sealed class ChannelSdkOptions
 
     /// <summary>Serve the ad pictures over HTTP (off in tests that do not need it).</summary>
     public bool ServePictures { get; set; } = true;
+
+    /// <summary>
+    /// Real seconds after a native ad during which further native requests go unfilled (0: every
+    /// request is filled). The game asks for a native placement at almost every screen change; a
+    /// channel's SDK fills only some of them, and a desktop player should not close an ad per click.
+    /// </summary>
+    public float NativeAdIntervalSeconds { get; set; } = 90f;
 }
 
 /// <summary>
@@ -45,6 +52,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
     public const string PicturesToken = "{pictures}";
 
     private readonly ChannelSdkOptions _options;
+    private double? _lastNativeFill;
     private readonly List<SdkOverlay> _overlays = new();
     private readonly List<(string Method, string Argument)> _commands = new();
     private readonly Dictionary<string, Action<string, string>> _handlers;
@@ -182,6 +190,13 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
 
     private void Native(string method, string placement)
     {
+        var now = Engine.Time.RealTime;
+        if (_lastNativeFill is { } last && now - last < _options.NativeAdIntervalSeconds)
+        {
+            Engine.Log.Info($"Channel SDK: {method}({Shorten(placement)}): no fill (a native ad was shown {now - last:0} s ago).");
+            return;
+        }
+        _lastNativeFill = now;
         var file = IsPlainName(placement) && ContentFile($"ads/native-{placement}.json") != null ? $"ads/native-{placement}.json" : "ads/native.json";
         AnswerAd(nameof(ClientIdeMessage.callNaviteData), file);
     }

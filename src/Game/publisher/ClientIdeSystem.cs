@@ -44,7 +44,7 @@ public static class ClientIdeSystem
     /// </summary>
     public static void IS_UNITY_CLIENT(string name, string? parameter, Action<bool>? callback)
     {
-        var engine = Engine.Current;
+        var engine = OnMainThread(name, () => IS_UNITY_CLIENT(name, parameter, callback));
         if (engine == null) return;
         engine.Log.Info(CellLine("#005aff", name, parameter));
         if (name is ClientIde.Video or ClientIde.TestVideo)
@@ -60,7 +60,7 @@ public static class ClientIdeSystem
     /// <summary>Logs the command (yellow line), queues <paramref name="callback"/> for the next channel answer, then sends it.</summary>
     public static void IS_UNITY_CLIENT_CHANNEL(string name, string? parameter, Action<ChannelObj>? callback)
     {
-        var engine = Engine.Current;
+        var engine = OnMainThread(name, () => IS_UNITY_CLIENT_CHANNEL(name, parameter, callback));
         if (engine == null) return;
         engine.Log.Info(CellLine("#fbff00", name, parameter));
         var receiver = ClientIdeMessage.Instance;
@@ -77,7 +77,7 @@ public static class ClientIdeSystem
     /// </summary>
     public static void ClientCell(string name, string? parameter)
     {
-        var engine = Engine.Current;
+        var engine = OnMainThread(name, () => ClientCell(name, parameter));
         if (engine == null) return;
         AndroidSide.CallActivity(engine, name, parameter ?? "");
     }
@@ -85,6 +85,21 @@ public static class ClientIdeSystem
     /// <summary>The bridge's log line for a command: a coloured rich-text line with the name and parameter.</summary>
     public static string CellLine(string colour, string name, string? parameter) =>
         "<color=" + colour + "> ============== Cell: " + name + " , parame: " + parameter + " ============ </color>";
+
+    /// <summary>
+    /// The engine when called on its main thread. From any other thread (an SDK or download
+    /// worker) the call is sent to the main thread through the message queue and runs between two
+    /// frames, and null is returned; with no engine at all the command is reported and dropped.
+    /// </summary>
+    private static Engine? OnMainThread(string name, Action again)
+    {
+        var engine = Engine.Current;
+        if (engine != null) return engine;
+        var main = Engine.Latest;
+        if (main != null) main.Messages.Post(again);
+        else Console.Error.WriteLine($"ClientIdeSystem: {name} was called with no game running; it was not sent.");
+        return null;
+    }
 
     private static string Named(string name, bool test) => test ? ClientIde.TestPrefix + name : name;
 }

@@ -53,6 +53,7 @@ public sealed class EngineOptions
 public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? _current;
+    private static Engine? s_latest;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<EngineSystem> _systems = new();
@@ -81,10 +82,17 @@ public sealed class Engine : IDisposable
         Messages = new MessageQueue(this);
         Scenes = new SceneManager(this, Options.ContentRoot);
         _current = this;
+        Volatile.Write(ref s_latest, this);
     }
 
     /// <summary>The engine most recently created or stepped on this thread.</summary>
     public static Engine? Current => _current;
+
+    /// <summary>
+    /// The engine most recently created on any thread and not yet disposed: what a call from a
+    /// worker thread (which has no <see cref="Current"/>) hands its work to, through <see cref="Messages"/>.
+    /// </summary>
+    public static Engine? Latest => Volatile.Read(ref s_latest);
 
     /// <summary>The options the engine was built with.</summary>
     public EngineOptions Options { get; }
@@ -473,5 +481,6 @@ public sealed class Engine : IDisposable
         if (Store.IsDirty) Store.Flush();
         Log.ReportRepeats(all: true);
         if (_current == this) _current = null;
+        Interlocked.CompareExchange(ref s_latest, null, this);
     }
 }

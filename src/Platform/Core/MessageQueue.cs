@@ -9,7 +9,7 @@ namespace Velna.Platform.Core;
 /// </summary>
 public sealed class MessageQueue
 {
-    private readonly ConcurrentQueue<(string Target, string Method, string Text)> _queue = new();
+    private readonly ConcurrentQueue<(string Target, string Method, string Text, Action? Call)> _queue = new();
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
     private readonly Engine _engine;
 
@@ -19,13 +19,40 @@ public sealed class MessageQueue
     public int Count => _queue.Count;
 
     /// <summary>Queues a message; safe from any thread.</summary>
-    public void Post(string objectName, string method, string text) => _queue.Enqueue((objectName, method, text ?? ""));
+    public void Post(string objectName, string method, string text) => _queue.Enqueue((objectName, method, text ?? "", null));
+
+    /// <summary>
+    /// Queues a call to run on the main thread between frames, in order with the messages; safe from
+    /// any thread (the game's static entry points use it when called from a worker thread).
+    /// </summary>
+    public void Post(Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        _queue.Enqueue(("", "", "", call));
+    }
 
     /// <summary>Delivers every message queued before this call.</summary>
     internal void Deliver()
     {
         var n = _queue.Count;
-        while (n-- > 0 && _queue.TryDequeue(out var m)) DeliverOne(m.Target, m.Method, m.Text);
+        while (n-- > 0 && _queue.TryDequeue(out var m))
+        {
+            if (m.Call != null) Run(m.Call);
+            else DeliverOne(m.Target, m.Method, m.Text);
+        }
+    }
+
+    private void Run(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex) when (!_engine.Options.RethrowCallbackErrors)
+        {
+            _engine.Log.Once($"message-call:{call.Method.DeclaringType?.FullName}.{call.Method.Name}:{ex.GetType().FullName}", LogLevel.Error,
+                $"{ex.GetType().Name} in a call sent to the main thread ({call.Method.DeclaringType?.Name}): {ex.Message}");
+        }
     }
 
     private void DeliverOne(string target, string method, string text)

@@ -56,6 +56,33 @@ public class ChannelSdkTests
     }
 
     [Fact]
+    public void Native_ads_are_filled_at_most_once_an_interval_of_real_time()
+    {
+        using var f = new ChannelSdkFixture();
+        int Filled(string placement)
+        {
+            var before = f.Answers.Count;
+            f.Sdk.Receive("ADShowNative", placement);
+            f.Engine.Frame(0.02f);
+            f.Engine.Frame(0.02f);
+            return f.Answers.Count - before;
+        }
+
+        Assert.Equal(1, Filled("101"));
+        Assert.Equal(0, Filled("108"));
+        Assert.Contains(f.LogSink.Messages, m => m.StartsWith("Channel SDK: ADShowNative(108): no fill", StringComparison.Ordinal));
+        f.Engine.Frame(89f);
+        Assert.Equal(0, Filled("105"));
+        f.Engine.Frame(1f);
+        Assert.Equal(1, Filled("105"));
+        // Icon ads are small and keep their own answers.
+        f.Sdk.Receive("showIconNavtive", "");
+        f.Engine.Frame(0.02f);
+        f.Engine.Frame(0.02f);
+        Assert.Equal("callIconNaviteData", f.Answers[^1].Method);
+    }
+
+    [Fact]
     public void A_command_the_activity_lacks_is_logged_as_ignored()
     {
         using var f = new ChannelSdkFixture();

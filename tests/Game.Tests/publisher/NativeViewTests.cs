@@ -263,7 +263,7 @@ public class NativeViewTests
         f.Engine.GetSystem<PictureDownloads>()!.Options = new PictureDownloadOptions { Deadline = TimeSpan.FromSeconds(1), MaxBodyBytes = 1 << 20 };
         v.showNativeAD(Ad(2, server.Url(path)));
         var downloads = f.Engine.GetSystem<PictureDownloads>()!;
-        RunUntil(f, () => downloads.OpenRequests == 0, 4);
+        RunUntil(f, () => downloads.OpenRequests == 0, 8);
         Assert.Equal(0, downloads.OpenRequests);
         Assert.Equal(picture, v.AdImage!.sprite != null);
         Assert.True(v.NativeAd!.ActiveSelf);

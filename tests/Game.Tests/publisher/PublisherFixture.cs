@@ -8,6 +8,9 @@ public sealed class RecordingAndroidSide : IAndroidSide
     public readonly List<(string Method, string Argument)> Calls = new();
     public int ClassesOpened, ClassesReleased, ActivitiesOpened, ActivitiesReleased;
 
+    /// <summary>Runs inside every activity call (a test notes the thread).</summary>
+    public Action? OnCall;
+
     /// <summary>Where the next calls fail: "class", "activity", "call", or null for nowhere.</summary>
     public string? FailAt;
 
@@ -42,6 +45,7 @@ public sealed class RecordingAndroidSide : IAndroidSide
         public void Call(string method, string argument)
         {
             if (side.FailAt == "call") throw new MissingMethodException("activity", method);
+            side.OnCall?.Invoke();
             side.Calls.Add((method, argument));
         }
 

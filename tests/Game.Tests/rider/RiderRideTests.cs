@@ -59,15 +59,29 @@ public sealed class RiderRideTests
 
         // At rest the rider stands with the left foot down: the right foot stays on its pedal.
         RideChecking(ride, f, 2, () => true, ref feet, ref hands);
+        // Standing with the bar turned to full lock either way (the widest turn there is).
+        ride.Hold(0, 1);
+        RideChecking(ride, f, 1, () => true, ref feet, ref hands);
+        var standingLock = MathF.Abs(ride.Front.SteerAngle);
+        ride.Hold(0, -1);
+        RideChecking(ride, f, 1, () => true, ref feet, ref hands);
+        ride.Hold(0, 0);
+        RideChecking(ride, f, 1, () => true, ref feet, ref hands);
         Assert.True(f.Pose.Standing > 0.999f, $"standing {f.Pose.Standing}");
         Assert.True(f.Foot(HumanBone.LeftFoot, f.StandingFoot) < 0.01f, $"left foot {f.Foot(HumanBone.LeftFoot, f.StandingFoot):F4} m from its place on the ground");
-        Assert.True(feet < 0.01f && hands < 0.02f, $"at rest: feet {feet:F4} m, hands {hands:F4} m");
+        Assert.True(feet < 0.01f && hands < 0.02f, $"at rest: feet {feet:F4} m, hands {hands:F4} m (lock {standingLock:F1}°)");
+        Assert.True(standingLock > 10, $"the bar turned {standingLock:F1}° at rest");
 
         // Up to 30 km/h; once the foot is back on its pedal every frame counts.
         ride.Hold(1);
         var up = ride.RideUntil(() => ride.Rider.Speed >= 30, 20);
         Assert.NotNull(up);
         Assert.True(f.Pose.Standing == 0);
+        // Pedalling under throttle, the loop's cadence from the road speed (0.05 a second per km/h).
+        var anim = f.Humanoid.GetComponent<Animator>()!;
+        Assert.Equal(1, anim.GetFloat(RiderPose.PedalWeight));
+        Assert.Equal(0, anim.GetFloat(RiderPose.CoastWeight));
+        Assert.Equal(ride.Rider.Speed * 0.05f, anim.GetFloat(RiderPose.Cadence), 3);
         feet = hands = 0;
         RideChecking(ride, f, 3, () => false, ref feet, ref hands);
         Assert.True(feet < 0.01f && hands < 0.02f, $"at 30 km/h: feet {feet:F4} m, hands {hands:F4} m");
@@ -80,6 +94,8 @@ public sealed class RiderRideTests
         // Coasting slower with the bar turned fully the other way: the largest steer angle.
         ride.Hold(0, 1);
         RideChecking(ride, f, 1.5f, () => f.Pose.Standing > 0, ref feet, ref hands);
+        Assert.Equal(1, anim.GetFloat(RiderPose.CoastWeight) + anim.GetFloat(RiderPose.StandWeight), 4);
+        Assert.Equal(0, anim.GetFloat(RiderPose.PedalWeight));
         // The bar at the full lock for this speed (a bicycle's lock: about 10 degrees at 20 km/h).
         Assert.True(MathF.Abs(ride.Front.SteerAngle) > 0.99f * ride.Rider.SteerAngle && ride.Rider.SteerAngle > 8,
             $"steer {ride.Front.SteerAngle}, lock {ride.Rider.SteerAngle} at {ride.Rider.Speed:F1} km/h");

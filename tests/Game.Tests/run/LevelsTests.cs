@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Velna.Game.Tests.Run;
+
+/// <summary>
+/// Every numbered level in the build list, ridden by the autopilot to its last checkpoint: each is won,
+/// and the harder ones take longer. The rides run side by side (each its own engine and world).
+/// </summary>
+[Collection(Velna.Game.Tests.Bike.PhysicsCollection.Name)]
+public sealed class LevelsTests(ITestOutputHelper output)
+{
+    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, string Where);
+
+    private static List<string> NumberedLevels()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "build.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return [.. doc.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!)
+            .Where(n => int.TryParse(n, out _)).OrderBy(int.Parse)];
+    }
+
+    private static Ride RideLevel(string level)
+    {
+        using var run = new LevelRun(level);
+        var r = run.Rider;
+        var took = run.Until(() => !r.oyunaktif, 240);
+        // Obstacles: what the track holds tagged to end the run, leaving out the walls and houses round it.
+        var track = run.Engine.FindActiveObject("Track")!.Transform.Children;
+        var obstacles = track.Count(t => t.SceneObject.Tag is "Engel" or "Engel2"
+            && !t.SceneObject.Name.StartsWith("Wall", StringComparison.Ordinal) && !t.SceneObject.Name.StartsWith("House", StringComparison.Ordinal));
+        return new Ride(level, took != null && r.kazandi, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles,
+            $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}");
+    }
+
+    [Fact]
+    public void The_autopilot_wins_every_level_and_the_later_ones_take_longer()
+    {
+        var levels = NumberedLevels();
+        Assert.True(levels.Count >= 2, "the build list has fewer than two levels");
+        var rides = new Ride[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) },
+            i => rides[i] = RideLevel(levels[i]));
+
+        output.WriteLine("level  won  seconds  units  checkpoints  obstacles");
+        foreach (var ride in rides)
+            output.WriteLine($"{ride.Level,5}  {(ride.Won ? "yes" : "no"),3}  {ride.Seconds,7:F1}  {ride.Units,5}  {ride.Checkpoints,11}  {ride.Obstacles,9}");
+        foreach (var ride in rides)
+            Assert.True(ride.Won, $"level {ride.Level} not won after {ride.Seconds:F1} s at {ride.Where}");
+
+        var rho = Spearman([.. rides.Select(r => (double)int.Parse(r.Level))], [.. rides.Select(r => (double)r.Seconds)]);
+        output.WriteLine($"Spearman rank correlation of level and time: {rho:F3}");
+        Assert.True(rho >= 0.8, $"times do not rise with the level: rank correlation {rho:F3}");
+    }
+
+    [Fact]
+    public void The_level_name_shows_for_the_first_seconds_only()
+    {
+        using var run = new LevelRun("3", autopilot: false);
+        var title = run.Engine.FindActiveObject("Name");
+        Assert.NotNull(title);
+        Assert.Equal("Meadow Bend", title.GetComponent<Velna.Platform.UI.Text>()!.text);
+        run.Seconds(2.5f);
+        Assert.True(title.ActiveSelf);
+        run.Seconds(1f);
+        Assert.False(title.ActiveSelf);
+    }
+
+    /// <summary>Rank correlation of two equally long series (ties get their mean rank).</summary>
+    internal static double Spearman(double[] a, double[] b)
+    {
+        var ra = Ranks(a);
+        var rb = Ranks(b);
+        double ma = ra.Average(), mb = rb.Average(), sab = 0, saa = 0, sbb = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            sab += (ra[i] - ma) * (rb[i] - mb);
+            saa += (ra[i] - ma) * (ra[i] - ma);
+            sbb += (rb[i] - mb) * (rb[i] - mb);
+        }
+        return saa == 0 || sbb == 0 ? 0 : sab / Math.Sqrt(saa * sbb);
+    }
+
+    private static double[] Ranks(double[] v)
+    {
+        var order = Enumerable.Range(0, v.Length).OrderBy(i => v[i]).ToArray();
+        var ranks = new double[v.Length];
+        for (var i = 0; i < order.Length;)
+        {
+            var j = i;
+            while (j + 1 < order.Length && v[order[j + 1]] == v[order[i]]) j++;
+            for (var k = i; k <= j; k++) ranks[order[k]] = (i + j) / 2.0 + 1;
+            i = j + 1;
+        }
+        return ranks;
+    }
+}

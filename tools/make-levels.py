@@ -1,0 +1,448 @@
+#!/usr/bin/env python3
+"""Writes the first level scenes on the level kit (content/prefabs/level.json):
+
+    content/scenes/1.json      a short gentle ride: three checkpoints, a few crates to ride round
+    content/scenes/2.json      a street: hazards come down the other lane (the bike's spawner runs here)
+    content/scenes/Free.json   an open yard with ramps and no last checkpoint to reach
+
+    python3 tools/make-first-levels.py            (from the repository root)
+
+Each scene places the kit once (named "Level"), sets the bike's start and the number of checkpoint
+entries that wins, binds the results panel's next button, and adds the ground, walls, checkpoints,
+obstacles and the autopilot's waypoint line. X right, Y up, Z forward, metres.
+"""
+import json, math, os, sys
+
+def mesh(shape, colour, texture=None):
+    m = {"type": "MeshRenderer", "mesh": shape, "color": colour}
+    # A ground picture from content/textures (tools/make-textures.py), tinted by the colour.
+    if texture: m["texture"] = texture
+    return m
+
+def box(name, position, scale, colour, tag=None, rotation=(0, 0, 0), solid=True, shape="box", texture=None):
+    o = {"name": name, "position": list(position), "rotation": list(rotation), "scale": list(scale),
+         "components": [mesh(shape, colour, texture)]}
+    if solid: o["components"].append({"type": "BoxCollider"})
+    if tag: o["tag"] = tag
+    return o
+
+def kit(start, points, next_level, yaw=0):
+    overrides = {"Bike": {"position": list(start), "rotation": [0, yaw, 0],
+                          "components": {"VelnaRider": {"pointSayisi": points}}}}
+    if next_level:
+        overrides["Canvas/Results/Panel/Next"] = {"components": {"Button": {"method": next_level}}}
+    else:
+        # No level after this one: the results panel offers restart and menu only.
+        overrides["Canvas/Results/Panel/Next"] = {"active": False}
+    return {"prefab": "level", "name": "Level", "overrides": overrides}
+
+def checkpoint(name, position, width, yaw=0):
+    """A gate across the way: two posts and a banner to see, a trigger volume tagged "Finish"."""
+    x, y, z = position
+    return {"name": name, "tag": "Finish", "position": [x, y, z], "rotation": [0, yaw, 0], "components": [
+        {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 1.5, 0], "Size": [width, 3, 1]},
+        {"type": "MinimapMarker", "shape": "Diamond", "color": "#E86A33", "size": 16, "keepOnEdge": True}],
+        "children": [
+            box("PostL", (-width / 2 - 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid=False),
+            box("PostR", (width / 2 + 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid=False),
+            box("Banner", (0, 3.3, 0), (width + 0.6, 0.5, 0.08), "#E86A33", solid=False),
+        ]}
+
+def line(rider, points, names, cruise):
+    return [{"name": "AutopilotLine", "components": [
+        {"type": "AutopilotLine", "rider": rider, "waypoints": names, "cruiseSpeed": cruise}],
+        "children": [{"name": f"P{i}", "position": list(p)} for i, p in points]}]
+
+def walls(x0, x1, z0, z1, height=1.2, colour="#8C8478"):
+    """Walls round the ground, tagged "Engel": riding into one ends the run."""
+    w, d = x1 - x0, z1 - z0
+    cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
+    return [
+        box("WallL", (x0 - 0.5, height / 2, cz), (1, height, d + 2), colour, "Engel"),
+        box("WallR", (x1 + 0.5, height / 2, cz), (1, height, d + 2), colour, "Engel"),
+        box("WallStart", (cx, height / 2, z0 - 0.5), (w, height, 1), colour, "Engel"),
+        box("WallEnd", (cx, height / 2, z1 + 0.5), (w, height, 1), colour, "Engel"),
+    ]
+
+def ground(x0, x1, z0, z1, colour="#8FB564"):
+    return box("Ground", ((x0 + x1) / 2, -0.5, (z0 + z1) / 2), (x1 - x0, 1, z1 - z0), colour, texture="grass")
+
+def scene(note, objects):
+    return "// " + note + "\n" + json.dumps({"format": 1, "objects": objects}, indent=1, ensure_ascii=False) + "\n"
+
+# ---- level 1: a gentle ride on a country road ----
+
+def level1():
+    track = [ground(-20, 20, -20, 360), box("Road", (0, 0.005, 170), (6, 0.01, 380), "#5A5E66", solid=False, texture="asphalt")]
+    track += walls(-20, 20, -20, 360)
+    for i, z in enumerate(range(8, 350, 12)):
+        track.append(box(f"Dash{i}", (0, 0.012, z), (0.15, 0.01, 3), "#E8E2C8", solid=False))
+    # Crates on the road to ride round: one on the right at 60 m, one on the left at 150 m, a pair at 240 m.
+    track += [
+        box("Crate1", (1.6, 0.5, 60), (1.2, 1, 1.2), "#C8553D", "Engel"),
+        box("Crate2", (-1.6, 0.5, 150), (1.2, 1, 1.2), "#C8553D", "Engel", (0, 20, 0)),
+        box("Barrel1", (1.4, 0.6, 240), (1, 1.2, 1), "#2F6690", "Engel", shape="cylinder"),
+        box("Barrel2", (2.6, 0.6, 242), (1, 1.2, 1), "#2F6690", "Engel", shape="cylinder"),
+    ]
+    for i, z in enumerate(range(20, 350, 30)):
+        track.append(box(f"Tree{i}", (-9 if i % 2 else 10, 2.5, z), (1.6, 5, 1.6), "#3E6B35", solid=False, shape="cylinder"))
+    cps = [checkpoint("Checkpoint1", (0, 0, 110), 6), checkpoint("Checkpoint2", (0, 0, 210), 6),
+           checkpoint("Checkpoint3", (0, 0, 320), 6)]
+    points = [(1, (-1.2, 0, 50)), (2, (-1.0, 0, 75)), (3, (1.2, 0, 140)), (4, (1.0, 0, 165)),
+              (5, (-0.4, 0, 230)), (6, (-0.4, 0, 252))]
+    names = ["AutopilotLine/P1", "AutopilotLine/P2", "Track/Checkpoint1", "AutopilotLine/P3", "AutopilotLine/P4",
+             "Track/Checkpoint2", "AutopilotLine/P5", "AutopilotLine/P6", "Track/Checkpoint3"]
+    return scene("Level 1: a short gentle ride, three checkpoints and a few crates to ride round. "
+                 "Generated by tools/make-levels.py.",
+                 [kit((0, 0.05, 0), 3, "Level2"), {"name": "Track", "children": track + cps}]
+                 + line("Level/Bike", points, names, 30))
+
+# ---- level 2: the street, where hazards come down the other lane ----
+
+def level2():
+    length = 640
+    track = [ground(-12, 12, -20, length), box("Road", (0, 0.005, length / 2 - 10), (8, 0.01, length + 20), "#50545C", solid=False, texture="asphalt"),
+             box("KerbL", (-4.6, 0.08, length / 2 - 10), (1.2, 0.16, length + 20), "#9A9A9A", solid=False),
+             box("KerbR", (4.6, 0.08, length / 2 - 10), (1.2, 0.16, length + 20), "#9A9A9A", solid=False)]
+    for i, z in enumerate(range(5, length, 10)):
+        track.append(box(f"Dash{i}", (0, 0.012, z), (0.15, 0.01, 4), "#F0F0F0", solid=False))
+    # Houses along both sides, one wall each tagged "Engel".
+    colours = ["#B86A4B", "#D8C49A", "#8FA6B8", "#C9B1A0", "#9BB07A"]
+    for i, z in enumerate(range(0, length, 24)):
+        h = 6 + (i * 7) % 9
+        track.append(box(f"HouseL{i}", (-9.5, h / 2, z + 10), (4.5, h, 18), colours[i % 5], "Engel"))
+        track.append(box(f"HouseR{i}", (9.5, h / 2, z + 4), (4.5, h + 2, 18), colours[(i + 2) % 5], "Engel"))
+    track += walls(-12, 12, -20, length, height=3)
+    cps = [checkpoint("Checkpoint1", (0, 0, 200), 8), checkpoint("Checkpoint2", (0, 0, 400), 8),
+           checkpoint("Checkpoint3", (0, 0, 600), 8)]
+    # The bike keeps to the right lane; the hazards come down the left one.
+    # The gates span the whole road: the line keeps to the right lane up to each gate's middle.
+    points = [(1, (2, 0, 100)), (2, (2, 0, 188)), (3, (2, 0, 300)), (4, (2, 0, 388)), (5, (2, 0, 500)), (6, (2, 0, 588))]
+    names = ["AutopilotLine/P1", "AutopilotLine/P2", "Track/Checkpoint1", "AutopilotLine/P3", "AutopilotLine/P4",
+             "Track/Checkpoint2", "AutopilotLine/P5", "AutopilotLine/P6", "Track/Checkpoint3"]
+    return scene("Level 2: a street; the bike's spawner sends trucks, figures and barrels down the other lane. "
+                 "Generated by tools/make-levels.py.",
+                 [kit((2, 0.05, 0), 3, "Level3"), {"name": "Track", "children": track + cps}]
+                 + line("Level/Bike", points, names, 32))
+
+# ---- free ride: an open yard with ramps ----
+
+def free():
+    track = [ground(-120, 120, -120, 120, "#9CB870")]
+    track += walls(-120, 120, -120, 120, height=2)
+    ramps = [((0, 0, 40), 0), ((-45, 0, 10), -90), ((40, 0, -30), 150), ((60, 0, 60), 45), ((-60, 0, -70), 200)]
+    for i, ((x, y, z), yaw) in enumerate(ramps):
+        # A wedge of 12°: a box tilted about its own x axis and sunk into the ground, 2 m thick so
+        # that it is solid under its whole riding surface (no sky beneath the lip).
+        track.append({"name": f"Ramp{i}", "position": [x, 0, z], "rotation": [0, yaw, 0], "children": [
+            box("Slope", (0, -0.1825, 0.1663), (5, 2, 8), "#D8B070", rotation=(-12, 0, 0), texture="dirt")]})
+    for i, (x, z) in enumerate([(20, 20), (-25, 45), (30, -60), (-70, 30), (80, -10), (-20, -90)]):
+        track.append(box(f"Cone{i}", (x, 0.45, z), (0.6, 0.9, 0.6), "#F08A24", "Engel", shape="cylinder"))
+    # Gates to ride through for the fun of it: there is no last one, they never end the ride.
+    cps = [checkpoint("Gate1", (0, 0, 80), 6), checkpoint("Gate2", (-80, 0, 0), 6, 90),
+           checkpoint("Gate3", (80, 0, 80), 6, 45)]
+    return scene("Free ride: an open yard with ramps and gates; no checkpoint ends the ride. "
+                 "Generated by tools/make-levels.py.",
+                 [kit((0, 0.05, -20), 0, None), {"name": "Track", "children": track + cps}])
+
+# ---- themes: ground, road, sky, fog, light and the scenery beside the road ----
+
+THEMES = {
+    "country": dict(ground="#8FB564", ground_tex="grass", road="#5A5E66", road_tex="asphalt", line="#E8E2C8",
+                    sky="#9DBBD6", fog=("#9DBBD6", 40, 260), sun=("#FFF4E0", 1.0), ambient="#5A6470",
+                    water="#3F7FB0", wall="#8C8478"),
+    "city": dict(ground="#7A7C80", ground_tex="asphalt", road="#4A4E56", road_tex="asphalt", line="#F0F0F0",
+                 sky="#B7C0CC", fog=("#AEB6C0", 30, 220), sun=("#FFF0DC", 0.95), ambient="#60646C",
+                 water="#35607E", wall="#6E6A66"),
+    "desert": dict(ground="#D9B47A", ground_tex="sand", road="#B08A5A", road_tex="dirt", line="#F4E2B8",
+                   sky="#E9C89A", fog=("#E6C59C", 50, 300), sun=("#FFE6B8", 1.15), ambient="#806850",
+                   water="#3C8CA0", wall="#A0643C"),
+    "snow": dict(ground="#EEF2F6", ground_tex="snow", road="#8A929C", road_tex="asphalt", line="#F8F8FF",
+                 sky="#D6DFE8", fog=("#DCE4EC", 25, 190), sun=("#F0F4FF", 0.9), ambient="#8A96A6",
+                 water="#6A8FB0", wall="#B0B8C2"),
+    "night": dict(ground="#3E5A3A", ground_tex="grass", road="#3A3E46", road_tex="asphalt", line="#E8E0A0",
+                  sky="#101828", fog=("#141C2C", 20, 170), sun=("#8FA6D8", 0.45), ambient="#2A3040",
+                  water="#1C3050", wall="#4A4A52"),
+}
+
+def theme_overrides(t):
+    """What a theme changes in the kit: the cameras' sky, the sun and the fog."""
+    sky = {"components": {"Camera": {"backgroundColor": t["sky"]}}}
+    fog, near, far = t["fog"]
+    return {"PlayerCam": sky, "DieCam": sky,
+            "Sun": {"components": {"Light": {"color": t["sun"][0], "intensity": t["sun"][1]}}},
+            "Lighting": {"components": {"SceneLighting": {"ambientColor": t["ambient"], "fogColor": fog,
+                                                          "fogStart": near, "fogEnd": far}}}}
+
+def scenery(theme, name, x, z, k):
+    """One piece of scenery at (x, z) beside the road, made of our primitives; k varies it."""
+    if theme == "country":
+        return {"name": name, "position": [x, 0, z], "children": [
+            box("Trunk", (0, 1.2, 0), (0.5, 2.4, 0.5), "#6B4A2F", solid=False, shape="cylinder"),
+            box("Crown", (0, 3.4, 0), (2.6 + k % 3 * 0.4, 2.6, 2.6), "#3E6B35", solid=False, shape="sphere")]}
+    if theme == "city":
+        h = 7 + (k * 5) % 11
+        colours = ["#B86A4B", "#D8C49A", "#8FA6B8", "#C9B1A0", "#9BB07A"]
+        return box(name, (x, h / 2, z), (7, h, 9), colours[k % 5], solid=False)
+    if theme == "desert":
+        h = 6 + (k * 7) % 10
+        return {"name": name, "position": [x, 0, z], "rotation": [0, k * 37 % 90, 0], "children": [
+            box("Rock", (0, h / 2, 0), (6, h, 8), "#B0703F" if k % 2 else "#C4814A", solid=False),
+            box("Cap", (0.5, h + 0.6, 0.3), (4.5, 1.2, 6), "#9A5C33", solid=False)]}
+    if theme == "snow":
+        return {"name": name, "position": [x, 0, z], "children": [
+            box("Trunk", (0, 0.8, 0), (0.4, 1.6, 0.4), "#5A3E2A", solid=False, shape="cylinder"),
+            box("Low", (0, 2.2, 0), (2.4, 1.8, 2.4), "#2F5A40", solid=False, shape="sphere"),
+            box("High", (0, 3.6, 0), (1.5, 1.8, 1.5), "#F4F8FF", solid=False, shape="sphere")]}
+    # night: street lamps, a bright head on a dark post
+    return {"name": name, "position": [x, 0, z], "children": [
+        box("Post", (0, 2.5, 0), (0.2, 5, 0.2), "#2A2A30", solid=False, shape="cylinder"),
+        box("Lamp", (0, 5.1, 0), (0.7, 0.35, 0.7), "#FFE9A8", solid=False, shape="sphere"),
+        box("Glow", (0, 0.02, 0), (3.5, 0.01, 3.5), "#7A7450", solid=False, shape="cylinder")]}
+
+# ---- the level description: pieces along a path ----
+#
+# A level is a list of pieces the road goes through, from the start to the last checkpoint:
+#   ("straight", m)               road ahead
+#   ("turn", degrees, radius)     a bend, positive to the right
+#   ("jump", height)              a kicker on the road: take it at speed and land beyond
+#   ("hill", m, height)           a slope up, a flat top of m metres, a slope down
+#   ("bridge", m)                 a raised deck of m metres over water (falling in loses the run)
+#   ("plank", m, width)           the same over a narrow plank
+#   ("obstacle", side, kind)      on the road here: side -1 left, 1 right; kind "crate", "barrel" ("Engel")
+#                                 or "puddle" (a trigger, "Engel2"); the line steers round it
+#   ("row", n, every, kind)       n obstacles every so many metres, sides taking turns, the road between
+#   ("checkpoint",)               a gate here (the level ends with one anyway)
+# Scenery of the theme lines both sides; the ground and walls are sized to the path.
+
+RAMP_DEG = 9.0
+
+def turtle_frame(x, z, yaw):
+    r = math.radians(yaw)
+    return (math.sin(r), math.cos(r)), (math.cos(r), -math.sin(r))  # forward, right on the ground
+
+class Path:
+    def __init__(self, name, theme, road, start_yaw=0.0):
+        self.t = THEMES[theme]
+        self.theme = theme
+        self.road = road
+        self.x, self.z, self.yaw = 0.0, 0.0, start_yaw
+        self.objects, self.waypoints, self.spots = [], [], []  # spots: road centres for scenery and bounds
+        self.names = []
+        self.n = {}
+        self.length = 0.0
+        self.obstacles = 0
+        self.side_flip = 1
+
+    def id(self, kind):
+        self.n[kind] = self.n.get(kind, 0) + 1
+        return f"{kind}{self.n[kind]}"
+
+    def at(self, ahead, side=0.0):
+        (fx, fz), (rx, rz) = turtle_frame(self.x, self.z, self.yaw)
+        return (round(self.x + fx * ahead + rx * side, 3), round(self.z + fz * ahead + rz * side, 3))
+
+    def piece(self, name, children):
+        self.objects.append({"name": name, "position": [round(self.x, 3), 0, round(self.z, 3)],
+                             "rotation": [0, round(self.yaw, 3), 0], "children": children})
+
+    def advance(self, m):
+        self.x, self.z = self.at(m)
+        self.length += m
+        self.spots.append((self.x, self.z, self.yaw))
+
+    def point(self, ahead=0.0, side=0.0):
+        x, z = self.at(ahead, side)
+        name = f"P{len(self.waypoints) + 1}"
+        self.waypoints.append((name, (x, 0, z)))
+        self.names.append("AutopilotLine/" + name)
+
+    def road_strip(self, m, y=0.005, width=None):
+        w = width or self.road
+        kids = [box("Road", (0, y, m / 2), (w, 0.01, m + 0.4), self.t["road"], solid=False, texture=self.t["road_tex"])]
+        for i in range(int(m // 10)):
+            kids.append(box(f"Dash{i}", (0, y + 0.007, 5 + i * 10), (0.15, 0.01, 3), self.t["line"], solid=False))
+        return kids
+
+    def straight(self, m):
+        self.piece(self.id("Straight"), self.road_strip(m))
+        self.advance(m)
+        self.point()
+
+    def turn(self, degrees, radius):
+        steps = max(2, int(abs(degrees) / 10))
+        d = degrees / steps
+        chord = 2 * radius * math.sin(math.radians(abs(d)) / 2)
+        for s in range(steps):
+            self.yaw += d / 2
+            self.piece(self.id("Bend"), self.road_strip(chord + 0.6)[:1])
+            self.advance(chord)
+            self.yaw += d / 2
+            if s % 2 == 1 or s == steps - 1: self.point()
+
+    def ramp(self, name, length, rise, width, tex="dirt", colour="#C8A070", down=False):
+        """A solid slope from the ground (or from `rise`, going down) over `length` metres ahead."""
+        a = math.atan2(rise, length)
+        slope = math.hypot(length, rise)
+        t = 2.0
+        if not down:
+            cy, cz, pitch = rise / 2 - t / 2 * math.cos(a), length / 2 + t / 2 * math.sin(a), -math.degrees(a)
+        else:
+            cy, cz, pitch = rise / 2 - t / 2 * math.cos(a), length / 2 - t / 2 * math.sin(a), math.degrees(a)
+        return box(name, (0, round(cy, 4), round(cz, 4)), (width, t, round(slope, 4)), colour,
+                   rotation=(round(pitch, 4), 0, 0), texture=tex)
+
+    def jump(self, height):
+        length = height / math.tan(math.radians(RAMP_DEG * 1.3))
+        self.piece(self.id("Jump"), self.road_strip(length + 14) + [
+            self.ramp("Kicker", length, height, self.road - 1, colour="#D8B070")])
+        self.point(length)
+        self.advance(length + 14)
+        self.point()
+
+    def raised(self, kind, m, height, width, water):
+        up = height / math.tan(math.radians(RAMP_DEG))
+        kids = self.road_strip(up * 2 + m)[:1] if not water else []
+        kids.append(self.ramp("Up", up, height, width, tex=self.t["road_tex"], colour=self.t["road"]))
+        deck_colour = "#8A6A48" if kind != "Hill" else self.t["road"]
+        kids.append(box("Deck", (0, height / 2, up + m / 2), (width, height, m + 0.2), deck_colour,
+                        texture="dirt" if kind != "Hill" else self.t["road_tex"]))
+        down = self.ramp("Down", up, height, width, tex=self.t["road_tex"], colour=self.t["road"], down=True)
+        down["position"][2] = round(down["position"][2] + up + m, 4)
+        kids.append(down)
+        if water:
+            # Water under the deck and round it: riding or falling in loses the run.
+            kids.append({"name": "Water", "tag": "Engel2", "position": [0, 0.02, round(up + m / 2, 3)],
+                         "components": [mesh("box", self.t["water"]),
+                                        {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 0.1, 0], "Size": [1, 12, 1]}],
+                         "scale": [36, 0.02, round(m - 2, 3)]})
+        self.piece(self.id(kind), kids)
+        self.point(up + 1)
+        self.point(up + m - 1)
+        self.advance(2 * up + m)
+        self.point()
+
+    def hill(self, m, height):
+        self.raised("Hill", m, height, self.road, water=False)
+
+    def bridge(self, m):
+        self.raised("Bridge", m, 1.2, self.road, water=True)
+
+    def plank(self, m, width):
+        self.raised("Plank", m, 1.0, width, water=True)
+
+    def obstacle(self, side, kind, ahead=0.0):
+        x, z = self.at(ahead, side * (self.road / 2 - 1.2))
+        name = self.id(kind.capitalize())
+        if kind == "crate":
+            o = box(name, (x, 0.5, z), (1.3, 1, 1.3), "#C8553D", "Engel", rotation=(0, self.yaw + 15, 0))
+        elif kind == "barrel":
+            o = box(name, (x, 0.6, z), (1, 1.2, 1), "#2F6690", "Engel", shape="cylinder")
+        else:  # a puddle of oil: a trigger tagged "Engel2"
+            o = {"name": name, "tag": "Engel2", "position": [x, 0.02, z], "rotation": [0, self.yaw, 0],
+                 "scale": [1.8, 0.02, 2.4], "components": [mesh("cylinder", "#1A1A22"),
+                 {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 0, 0], "Size": [1, 40, 1]}]}
+        self.objects.append(o)
+        self.obstacles += 1
+        # Round it on the other side of the road: a point before it and one beside it.
+        self.point(ahead - 9, -side * 1.4)
+        self.point(ahead, -side * 1.6)
+
+    def row(self, n, every, kind):
+        for i in range(n):
+            self.straight(every / 2)
+            self.side_flip = -self.side_flip
+            self.obstacle(self.side_flip, kind)
+            self.straight(every / 2)
+
+    def checkpoint(self):
+        name = self.id("Checkpoint")
+        x, z = self.at(0)
+        self.objects.append(checkpoint(name, (x, 0, z), self.road + 2, round(self.yaw, 3)))
+        self.names.append("Track/" + name)
+        self.straight(6)
+
+def build(number, title, theme, road, pieces, cruise=30, next_level=None):
+    p = Path(title, theme, road)
+    p.straight(12)
+    for piece in pieces:
+        getattr(p, piece[0])(*piece[1:])
+    p.straight(4)
+    p.checkpoint()
+    # The last gate: the line ends in it, so drop the points after it.
+    while not p.names[-1].startswith("Track/"):
+        p.names.pop()
+    p.straight(30)
+    cps = sum(1 for n in p.names if n.startswith("Track/"))
+    xs = [s[0] for s in p.spots] + [0]
+    zs = [s[1] for s in p.spots] + [0]
+    x0, x1, z0, z1 = min(xs) - 30, max(xs) + 30, min(zs) - 30, max(zs) + 30
+    t = p.t
+    track = [box("Ground", ((x0 + x1) / 2, -0.5, (z0 + z1) / 2), (x1 - x0, 1, z1 - z0), t["ground"], texture=t["ground_tex"])]
+    track += walls(x0, x1, z0, z1, height=1.5, colour=t["wall"])
+    # Scenery both sides every so often, kept clear of the road everywhere along it.
+    centres = [(s[0], s[1]) for s in p.spots]
+    k = 0
+    for i, (x, z, yaw) in enumerate(p.spots[::3]):
+        (fx, fz), (rx, rz) = turtle_frame(x, z, yaw)
+        for side in (-1, 1):
+            off = road / 2 + (9 if theme in ("city", "desert") else 5) + (k % 3)
+            sx, sz = x + rx * off * side, z + rz * off * side
+            if min((sx - cx) ** 2 + (sz - cz) ** 2 for cx, cz in centres) < (off - 1) ** 2: continue
+            if not (x0 + 3 < sx < x1 - 3 and z0 + 3 < sz < z1 - 3): continue
+            track.append(scenery(theme, f"Scenery{k}", round(sx, 3), round(sz, 3), k))
+            k += 1
+    overrides_next = next_level
+    level = kit((0, 0.05, 0), cps, overrides_next)
+    level["overrides"].update(theme_overrides(t))
+    note = (f"Level {number}, \"{title}\": {theme}, {round(p.length)} m, {cps} checkpoints, {p.obstacles} obstacles. "
+            "Generated by tools/make-levels.py.")
+    return scene(note, [level, title_canvas(title), {"name": "Track", "children": track + p.objects}]
+                 + line("Level/Bike", list(enumerate([w for _, w in p.waypoints], 1)), p.names, cruise))
+
+def title_canvas(title):
+    """The level's name in the middle of the screen for the first seconds of the ride."""
+    return {"name": "Title", "components": [{"type": "Canvas", "referenceResolution": [1280, 720], "match": 1}],
+            "children": [{"name": "Name", "components": [
+                {"type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5],
+                 "anchoredPosition": [0, 150], "sizeDelta": [900, 80]},
+                {"type": "Text", "text": title, "fontSize": 56, "alignment": "MiddleCenter", "color": "#FFFFFF"},
+                {"type": "LevelTitle", "seconds": 3}]}]}
+
+# ---- the levels from 3 on: the description a designer edits ----
+
+LEVELS = [
+    (3, "Meadow Bend", "country", 7, [("straight", 60), ("turn", 40, 60), ("straight", 50), ("obstacle", 1, "crate", 10),
+                                      ("straight", 40), ("checkpoint",), ("turn", -40, 60), ("straight", 80)]),
+    (4, "Market Street", "city", 7, [("straight", 70), ("row", 3, 30, "barrel"), ("checkpoint",), ("turn", 60, 50),
+                                     ("straight", 80), ("obstacle", -1, "crate", 10), ("straight", 60)]),
+    (5, "Red Canyon", "desert", 6.5, [("straight", 60), ("jump", 0.8), ("straight", 40), ("checkpoint",), ("turn", -50, 55),
+                                      ("straight", 50), ("row", 2, 30, "crate"), ("checkpoint",), ("turn", 50, 55), ("straight", 70)]),
+    (6, "Frozen Lake", "snow", 6.5, [("straight", 60), ("bridge", 24), ("straight", 40), ("checkpoint",), ("turn", 70, 50),
+                                     ("straight", 60), ("row", 3, 30, "puddle"), ("straight", 40), ("checkpoint",), ("straight", 60)]),
+    (7, "Lamplight Lane", "night", 6.5, [("straight", 60), ("row", 3, 28, "barrel"), ("checkpoint",), ("turn", -60, 45),
+                                         ("hill", 20, 1.5), ("straight", 50), ("checkpoint",), ("turn", 60, 45), ("jump", 0.9), ("straight", 70)]),
+    (8, "Orchard Hills", "country", 6, [("straight", 50), ("hill", 24, 2.0), ("straight", 30), ("checkpoint",), ("turn", 80, 45),
+                                        ("row", 3, 26, "crate"), ("checkpoint",), ("turn", -80, 45), ("plank", 20, 3.2), ("straight", 60),
+                                        ("checkpoint",), ("jump", 1.0), ("straight", 70)]),
+]
+
+root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+scenes = os.path.join(root, "content/scenes")
+out = {"1": level1(), "2": level2(), "Free": free()}
+last = max(n for n, *_ in LEVELS)
+for number, title, theme, road, pieces in LEVELS:
+    out[str(number)] = build(number, title, theme, road, pieces, next_level=f"Level{number + 1}" if number < 24 else None)
+check = "--check" in sys.argv
+stale = []
+for name, text in out.items():
+    path = os.path.join(scenes, name + ".json")
+    if check:
+        old = open(path).read() if os.path.exists(path) else None
+        if old != text: stale.append(name)
+    else:
+        with open(path, "w") as f:
+            f.write(text)
+if stale:
+    sys.exit("tools/make-levels.py: these scenes differ from what the level descriptions build "
+             f"(run python3 tools/make-levels.py): {', '.join(stale)}")
