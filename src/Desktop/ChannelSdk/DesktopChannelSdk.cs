@@ -48,6 +48,9 @@ public sealed class ChannelSdkOptions
 /// </remarks>
 public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
 {
+    /// <summary>Its place among the engine's systems: after the interface, before pictures and sound.</summary>
+    protected internal override int Order => SystemOrder.ChannelSdk;
+
     /// <summary>Stand-in for the address of the picture server inside native ad files.</summary>
     public const string PicturesToken = "{pictures}";
 

@@ -49,6 +49,7 @@ public sealed class EngineOptions
 /// calls) → moving bodies placed between their last two steps (<see cref="GameTime.StepBlend"/>) →
 /// frame calls → due delayed calls and step routines → animators with their IK pass →
 /// late calls → UI → a requested scene load → the store flushed when it changed. The host draws after.
+/// Within each of these phases the systems take their turns in the fixed order of <see cref="SystemOrder"/>.
 /// </remarks>
 public sealed class Engine : IDisposable
 {
@@ -57,6 +58,9 @@ public sealed class Engine : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<EngineSystem> _systems = new();
+    // The systems as the phases walk them: replaced (never changed) when one is added, so a system
+    // added during a phase neither runs twice nor shifts the others.
+    private EngineSystem[] _systemOrder = [];
     private readonly List<(object Target, double Due)> _delayedDestroys = new();
     private readonly InputFrame _inputFrame = new();
     private readonly IInputSource _inputSource;
@@ -156,11 +160,15 @@ public sealed class Engine : IDisposable
 
     // ---- systems ----
 
-    /// <summary>Adds a system; it takes its turn in every later frame, after the systems added before it.</summary>
+    /// <summary>Adds a system; it takes its turn in every later phase at its place in <see cref="SystemOrder"/>.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Engine = this;
-        _systems.Add(system);
+        var rank = SystemOrder.Of(system);
+        var at = _systems.Count;
+        while (at > 0 && SystemOrder.Of(_systems[at - 1]) > rank) at--;
+        _systems.Insert(at, system);
+        _systemOrder = _systems.ToArray();
         return system;
     }
 
@@ -245,7 +253,7 @@ public sealed class Engine : IDisposable
     internal void ObjectDestroyed(SceneObject o)
     {
         _objects.Remove(o);
-        foreach (var s in _systems) s.ObjectDestroyed(o);
+        foreach (var s in _systemOrder) s.ObjectDestroyed(o);
     }
 
     /// <summary>The first live component of type T on an active object of the loaded scenes, or null.</summary>
@@ -371,9 +379,10 @@ public sealed class Engine : IDisposable
     /// </summary>
     private void RunSystems(SystemPhase phase, float deltaTime)
     {
-        for (var i = 0; i < _systems.Count; i++)
+        var order = _systemOrder;
+        for (var i = 0; i < order.Length; i++)
         {
-            var s = _systems[i];
+            var s = order[i];
             try
             {
                 switch (phase)
@@ -427,7 +436,7 @@ public sealed class Engine : IDisposable
             Component c => c.IsDestroyed,
             _ => true,
         });
-        foreach (var s in _systems) s.SceneUnloaded();
+        foreach (var s in _systemOrder) s.SceneUnloaded();
     }
 
     // ---- errors ----

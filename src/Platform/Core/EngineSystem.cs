@@ -2,10 +2,13 @@ namespace Velna.Platform.Core;
 
 /// <summary>
 /// A part of the engine that takes its turn in the frame (physics, animator, UI, audio, particles).
-/// Systems run in the order they were added within each phase.
+/// Within each phase the systems run in the fixed order of <see cref="SystemOrder"/>.
 /// </summary>
 public abstract class EngineSystem
 {
+    /// <summary>The rank of a system <see cref="SystemOrder"/> does not list (lower runs first).</summary>
+    protected internal virtual int Order => SystemOrder.Default;
+
     /// <summary>The engine this system belongs to.</summary>
     public Engine Engine { get; internal set; } = null!;
 

@@ -1,0 +1,73 @@
+using Velna.Platform.Animation;
+using Velna.Platform.Audio;
+using Velna.Platform.Particles;
+using Velna.Platform.Physics;
+using Velna.Platform.Rendering;
+using Velna.Platform.UI;
+
+namespace Velna.Platform.Core;
+
+/// <summary>
+/// The one order in which the engine's systems take their turn within each phase of a frame,
+/// whatever order the components first asked for them in (which depends on scene data and would
+/// make two runs of the same scene differ):
+/// <list type="number">
+/// <item>physics (fixed steps: bodies, contacts and triggers; pose blending around them),</item>
+/// <item>animators (their poses and IK pass after the frame calls),</item>
+/// <item>interface (pointer presses become clicks, then the layout),</item>
+/// <item>minimap,</item>
+/// <item>the channel SDK's side (answers and overlays; set by its own system),</item>
+/// <item>picture downloads (finished pictures reach their images),</item>
+/// <item>particles, then skid marks,</item>
+/// <item>sound (last: it plays what the frame asked for),</item>
+/// <item>render model and everything else (holders of the game's plug-ins, which take no turn).</item>
+/// </list>
+/// Systems of the same rank keep the order they were added in.
+/// </summary>
+public static class SystemOrder
+{
+    /// <summary>The physics world.</summary>
+    public const int Physics = 100;
+
+    /// <summary>The animator system.</summary>
+    public const int Animators = 200;
+
+    /// <summary>The interface.</summary>
+    public const int Interface = 300;
+
+    /// <summary>The minimap.</summary>
+    public const int Minimap = 310;
+
+    /// <summary>The channel SDK's side (a host's system).</summary>
+    public const int ChannelSdk = 400;
+
+    /// <summary>Picture downloads.</summary>
+    public const int Pictures = 450;
+
+    /// <summary>Particle simulation.</summary>
+    public const int Particles = 500;
+
+    /// <summary>Skid marks.</summary>
+    public const int SkidMarks = 510;
+
+    /// <summary>Sound.</summary>
+    public const int Sound = 600;
+
+    /// <summary>Everything else, the render model included.</summary>
+    public const int Default = 1000;
+
+    /// <summary>The rank of <paramref name="system"/>: its type's place above, else its own <see cref="EngineSystem.Order"/>.</summary>
+    public static int Of(EngineSystem system) => system switch
+    {
+        PhysicsWorld => Physics,
+        AnimatorSystem => Animators,
+        UiSystem => Interface,
+        MinimapSystem => Minimap,
+        PictureDownloads => Pictures,
+        ParticleSimulation => Particles,
+        SkidMarkSystem => SkidMarks,
+        AudioSystem => Sound,
+        RenderSystem => Default,
+        _ => system.Order,
+    };
+}
