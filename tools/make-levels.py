@@ -211,7 +211,7 @@ def scenery(theme, name, x, z, k):
 #   ("plank", m, width)           the same over a narrow plank
 #   ("obstacle", side, kind)      on the road here: side -1 left, 1 right; kind "crate", "barrel" ("Engel")
 #                                 or "puddle" (a trigger, "Engel2"); the line steers round it
-#   ("row", n, every, kind)       n obstacles every so many metres, sides taking turns, the road between
+#   ("row", n, every, kind)       n obstacles, each amid its stretch of `every` metres, sides taking turns
 #   ("checkpoint",)               a gate here (the level ends with one anyway)
 # Scenery of the theme lines both sides; the ground and walls are sized to the path.
 
@@ -331,7 +331,7 @@ class Path:
     def plank(self, m, width):
         self.raised("Plank", m, 1.0, width, water=True)
 
-    def obstacle(self, side, kind, ahead=0.0):
+    def obstacle(self, side, kind, ahead=0.0, approach=9):
         x, z = self.at(ahead, side * (self.road / 2 - 1.2))
         name = self.id(kind.capitalize())
         if kind == "crate":
@@ -345,15 +345,18 @@ class Path:
         self.objects.append(o)
         self.obstacles += 1
         # Round it on the other side of the road: a point before it and one beside it.
-        self.point(ahead - 9, -side * 1.4)
+        self.point(ahead - approach, -side * 1.4)
         self.point(ahead, -side * 1.6)
 
     def row(self, n, every, kind):
+        # Each obstacle in the middle of its own stretch of road, sides taking turns; the line swings
+        # across between them.
         for i in range(n):
-            self.straight(every / 2)
             self.side_flip = -self.side_flip
-            self.obstacle(self.side_flip, kind)
-            self.straight(every / 2)
+            self.piece(self.id("Straight"), self.road_strip(every))
+            self.obstacle(self.side_flip, kind, every / 2, approach=min(9, every / 2 - 2))
+            self.advance(every)
+        self.point()
 
     def checkpoint(self):
         name = self.id("Checkpoint")
@@ -425,6 +428,64 @@ LEVELS = [
     (8, "Orchard Hills", "country", 6, [("straight", 50), ("hill", 24, 2.0), ("straight", 30), ("checkpoint",), ("turn", 80, 45),
                                         ("row", 3, 26, "crate"), ("checkpoint",), ("turn", -80, 45), ("plank", 20, 3.2), ("straight", 60),
                                         ("checkpoint",), ("jump", 1.0), ("straight", 70)]),
+    (9, "Canyon Floor", "desert", 6, [("straight", 60), ("row", 3, 28, "crate"), ("checkpoint",), ("turn", -70, 50), ("jump", 1.0),
+                                      ("straight", 50), ("hill", 20, 2.0), ("checkpoint",), ("turn", 70, 50), ("row", 2, 30, "puddle"), ("straight", 70)]),
+    (10, "Pine Pass", "snow", 6, [("straight", 60), ("plank", 18, 3.0), ("straight", 40), ("checkpoint",), ("turn", 60, 45),
+                                  ("row", 3, 26, "barrel"), ("checkpoint",), ("turn", -60, 45), ("hill", 24, 2.2), ("straight", 60),
+                                  ("checkpoint",), ("straight", 60)]),
+    (11, "Old Town", "city", 6, [("straight", 50), ("row", 4, 26, "barrel"), ("checkpoint",), ("turn", 90, 40), ("straight", 50),
+                                 ("obstacle", 1, "crate", 12), ("straight", 40), ("checkpoint",), ("turn", -90, 40), ("jump", 1.0),
+                                 ("straight", 50), ("row", 2, 28, "crate"), ("checkpoint",), ("straight", 60)]),
+    (12, "Moonlit Bridges", "night", 6, [("straight", 50), ("bridge", 26), ("straight", 40), ("checkpoint",), ("turn", -70, 45),
+                                         ("row", 3, 26, "puddle"), ("checkpoint",), ("turn", 70, 45), ("bridge", 30), ("straight", 40),
+                                         ("checkpoint",), ("row", 2, 28, "barrel"), ("straight", 60)]),
+    (13, "Windmill Road", "country", 5.5, [("straight", 50), ("jump", 1.1), ("straight", 40), ("checkpoint",), ("turn", 80, 45),
+                                           ("row", 4, 24, "crate"), ("checkpoint",), ("turn", -80, 45), ("plank", 22, 2.8), ("straight", 40),
+                                           ("checkpoint",), ("hill", 26, 2.4), ("straight", 40), ("row", 2, 26, "barrel"), ("straight", 60)]),
+    (14, "Mesa Run", "desert", 5.5, [("straight", 50), ("row", 3, 24, "crate"), ("checkpoint",), ("turn", -60, 45), ("jump", 1.1),
+                                     ("straight", 40), ("turn", 60, 45), ("hill", 24, 2.4), ("checkpoint",), ("row", 3, 24, "puddle"),
+                                     ("turn", -50, 50), ("straight", 50), ("checkpoint",), ("jump", 1.2), ("straight", 40), ("checkpoint",),
+                                     ("straight", 50)]),
+    (15, "Glacier Way", "snow", 5.5, [("straight", 50), ("bridge", 28), ("straight", 30), ("checkpoint",), ("turn", 70, 45),
+                                      ("row", 4, 24, "barrel"), ("checkpoint",), ("turn", -70, 45), ("plank", 24, 2.8), ("straight", 30),
+                                      ("checkpoint",), ("turn", 50, 50), ("row", 3, 24, "puddle"), ("checkpoint",), ("straight", 70)]),
+    (16, "Harbour Streets", "city", 5.5, [("straight", 50), ("row", 4, 24, "barrel"), ("checkpoint",), ("turn", -90, 40),
+                                          ("jump", 1.1), ("straight", 40), ("row", 3, 24, "crate"), ("checkpoint",), ("turn", 90, 40),
+                                          ("bridge", 30), ("straight", 30), ("checkpoint",), ("turn", 60, 45), ("row", 3, 24, "puddle"),
+                                          ("checkpoint",), ("straight", 80)]),
+    (17, "Firefly Fields", "night", 5, [("straight", 50), ("row", 4, 24, "crate"), ("checkpoint",), ("turn", 80, 40), ("hill", 26, 2.4),
+                                        ("straight", 30), ("checkpoint",), ("turn", -80, 40), ("plank", 24, 2.6), ("straight", 30),
+                                        ("row", 3, 24, "barrel"), ("checkpoint",), ("turn", 60, 45), ("jump", 1.2), ("straight", 40),
+                                        ("checkpoint",), ("straight", 80)]),
+    (18, "Stone Arches", "desert", 5, [("straight", 50), ("jump", 1.2), ("straight", 30), ("row", 4, 24, "crate"), ("checkpoint",),
+                                       ("turn", -80, 40), ("bridge", 30), ("straight", 30), ("checkpoint",), ("turn", 80, 40),
+                                       ("row", 4, 24, "puddle"), ("checkpoint",), ("turn", -60, 45), ("hill", 28, 2.6), ("straight", 30),
+                                       ("checkpoint",), ("row", 3, 24, "barrel"), ("straight", 80)]),
+    (19, "Avalanche Alley", "snow", 5, [("straight", 50), ("row", 5, 22, "barrel"), ("checkpoint",), ("turn", 90, 40), ("plank", 26, 2.6),
+                                        ("straight", 30), ("checkpoint",), ("turn", -90, 40), ("jump", 1.2), ("straight", 30),
+                                        ("row", 4, 22, "crate"), ("checkpoint",), ("turn", 70, 45), ("hill", 28, 2.6), ("straight", 30),
+                                        ("checkpoint",), ("row", 3, 24, "puddle"), ("straight", 90)]),
+    (20, "Rush Hour", "city", 5, [("straight", 50), ("row", 5, 22, "barrel"), ("checkpoint",), ("turn", -90, 40), ("bridge", 30),
+                                  ("straight", 30), ("row", 4, 22, "crate"), ("checkpoint",), ("turn", 90, 40), ("jump", 1.2),
+                                  ("straight", 30), ("row", 4, 22, "puddle"), ("checkpoint",), ("turn", -70, 45), ("plank", 26, 2.6),
+                                  ("straight", 30), ("checkpoint",), ("row", 3, 24, "barrel"), ("straight", 100)]),
+    (21, "Midnight Marsh", "night", 4.8, [("straight", 50), ("plank", 28, 2.5), ("straight", 30), ("row", 4, 22, "puddle"), ("checkpoint",),
+                                          ("turn", 80, 40), ("row", 5, 22, "crate"), ("checkpoint",), ("turn", -80, 40), ("bridge", 32),
+                                          ("straight", 30), ("checkpoint",), ("turn", 60, 45), ("jump", 1.3), ("straight", 30),
+                                          ("row", 4, 22, "barrel"), ("checkpoint",), ("straight", 110)]),
+    (22, "High Meadows", "country", 4.8, [("straight", 50), ("hill", 30, 2.8), ("straight", 30), ("row", 5, 22, "crate"), ("checkpoint",),
+                                          ("turn", -90, 40), ("plank", 28, 2.5), ("straight", 30), ("checkpoint",), ("turn", 90, 40),
+                                          ("row", 5, 22, "barrel"), ("checkpoint",), ("turn", -60, 45), ("jump", 1.3), ("straight", 30),
+                                          ("row", 4, 22, "puddle"), ("checkpoint",), ("turn", 60, 45), ("straight", 120)]),
+    (23, "Sandstorm", "desert", 4.6, [("straight", 50), ("row", 6, 22, "crate"), ("checkpoint",), ("turn", 90, 40), ("jump", 1.3),
+                                      ("straight", 30), ("bridge", 34), ("straight", 30), ("checkpoint",), ("turn", -90, 40),
+                                      ("row", 5, 22, "puddle"), ("checkpoint",), ("turn", 70, 45), ("plank", 30, 2.5), ("straight", 30),
+                                      ("checkpoint",), ("row", 5, 22, "barrel"), ("checkpoint",), ("hill", 30, 2.8), ("straight", 130)]),
+    (24, "The Long Winter", "snow", 4.5, [("straight", 50), ("row", 6, 22, "barrel"), ("checkpoint",), ("turn", -90, 40), ("plank", 30, 2.4),
+                                          ("straight", 30), ("row", 5, 22, "crate"), ("checkpoint",), ("turn", 90, 40), ("jump", 1.4),
+                                          ("straight", 30), ("bridge", 34), ("straight", 30), ("checkpoint",), ("turn", -70, 45),
+                                          ("row", 6, 22, "puddle"), ("checkpoint",), ("turn", 70, 45), ("hill", 32, 3.0), ("straight", 30),
+                                          ("row", 5, 22, "crate"), ("checkpoint",), ("straight", 140)]),
 ]
 
 root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))

@@ -160,7 +160,8 @@ public partial class VelnaRider
             if (IsLevel(level)) menuParaText!.text = NumberText.Of(reward);
             no!.SetActive(false);
             yes!.SetActive(true);
-            next!.SetActive(true);
+            // After the last level there is no next one to offer.
+            next!.SetActive(level != SaveKeys.Level(SaveKeys.LevelCount));
             return;
         }
 

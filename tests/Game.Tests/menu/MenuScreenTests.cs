@@ -201,8 +201,24 @@ public class MenuScreenTests
         using var f = new MenuFixture(s =>
         {
             for (var n = 1; n <= 23; n++) s.SetInt(n.ToString(), 1);
-        });
-        var missing = Enumerable.Range(1, 24).First(n => !f.Engine.Scenes.SceneExists(n.ToString()));
+        }, load: false);
+        // Every level is built now: take level 24's scene away for this test.
+        var missing = 24;
+        var file = Path.Combine(f.Engine.Options.ContentRoot!, "scenes", "24.json");
+        File.Move(file, file + ".away", overwrite: true);
+        try
+        {
+            f.Engine.Scenes.LoadNow("Menu");
+            LevelMissing(f, missing);
+        }
+        finally
+        {
+            File.Move(file + ".away", file, overwrite: true);
+        }
+    }
+
+    private static void LevelMissing(MenuFixture f, int missing)
+    {
         var button = f.LevelButton(missing);
         Assert.Equal(f.Menu.kirmizi, button.GetComponent<Platform.UI.Image>()!.color);
         Assert.Equal(missing.ToString(), f.LevelLabel(missing));

@@ -10,7 +10,7 @@ namespace Velna.Game.Tests.Run;
 [Collection(Velna.Game.Tests.Bike.PhysicsCollection.Name)]
 public sealed class LevelsTests(ITestOutputHelper output)
 {
-    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, string Where);
+    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, bool NextOffered, string Where);
 
     private static List<string> NumberedLevels()
     {
@@ -25,11 +25,13 @@ public sealed class LevelsTests(ITestOutputHelper output)
         using var run = new LevelRun(level);
         var r = run.Rider;
         var took = run.Until(() => !r.oyunaktif, 240);
+        var won = took != null && r.kazandi;
+        var next = won && run.Until(() => r.finalmenu!.ActiveSelf, 2.5f) != null && r.next!.ActiveSelf;
         // Obstacles: what the track holds tagged to end the run, leaving out the walls and houses round it.
         var track = run.Engine.FindActiveObject("Track")!.Transform.Children;
         var obstacles = track.Count(t => t.SceneObject.Tag is "Engel" or "Engel2"
             && !t.SceneObject.Name.StartsWith("Wall", StringComparison.Ordinal) && !t.SceneObject.Name.StartsWith("House", StringComparison.Ordinal));
-        return new Ride(level, took != null && r.kazandi, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles,
+        return new Ride(level, won, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles, next,
             $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}");
     }
 
@@ -46,7 +48,11 @@ public sealed class LevelsTests(ITestOutputHelper output)
         foreach (var ride in rides)
             output.WriteLine($"{ride.Level,5}  {(ride.Won ? "yes" : "no"),3}  {ride.Seconds,7:F1}  {ride.Units,5}  {ride.Checkpoints,11}  {ride.Obstacles,9}");
         foreach (var ride in rides)
+        {
             Assert.True(ride.Won, $"level {ride.Level} not won after {ride.Seconds:F1} s at {ride.Where}");
+            // The results offer the next level, except after the last one.
+            Assert.True(ride.NextOffered == (ride.Level != "24"), $"level {ride.Level}: next level offered {ride.NextOffered}");
+        }
 
         var rho = Spearman([.. rides.Select(r => (double)int.Parse(r.Level))], [.. rides.Select(r => (double)r.Seconds)]);
         output.WriteLine($"Spearman rank correlation of level and time: {rho:F3}");

@@ -47,13 +47,17 @@ public sealed class NavigationTests
     [Fact]
     public void A_level_with_no_scene_yet_is_logged_and_the_results_stay()
     {
-        using var kit = new RunKit("1", store: s => s.SetInt("free", 0));
+        // The shipped content without scene "24".
+        var content = Path.Combine(Path.GetTempPath(), "velna-nav-tests-" + Environment.ProcessId);
+        CopyTree(EngineBuilder.ShippedContentRoot, content);
+        File.Delete(Path.Combine(content, "scenes", "24.json"));
+        using var kit = new RunKit("1", store: s => s.SetInt("free", 0), content: content);
         var r = kit.Rider;
         r.oyunaktif = false;
         r.kazandi = true;
         kit.Seconds(2.1f);
         Assert.True(r.finalmenu!.ActiveSelf);
-        // Scene "24" does not exist (yet): the press is logged as a missing scene and nothing breaks.
+        // Scene "24" does not exist here: the press is logged as a missing scene and nothing breaks.
         r.Level24();
         kit.Step();
         Assert.Contains(kit.Test.Log.Entries, l => l.Level == LogLevel.Error && l.Message.Contains("scenes/24.json") && l.Message.Contains("no such scene file"));
@@ -73,5 +77,12 @@ public sealed class NavigationTests
         Assert.True(run.Test.Click("Level/Canvas/Results/Panel/Menu"));
         run.Step();
         Assert.Equal("Menu", run.Engine.Scenes.ActiveScene.Name);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

@@ -37,7 +37,8 @@ public sealed class ResultsTests
         r.final();
 
         Assert.True(r.finalmenu!.ActiveSelf, row);
-        Assert.Equal((won, !won, won), (r.yes!.ActiveSelf, r.no!.ActiveSelf, r.next!.ActiveSelf));
+        // No next level is offered after the last one.
+        Assert.Equal((won, !won, won && scene != "24"), (r.yes!.ActiveSelf, r.no!.ActiveSelf, r.next!.ActiveSelf));
         Assert.Equal(d.ToString(), kit.Text("Canvas/Results/Panel/Km/Value"));
         Assert.Equal(s.ToString(), kit.Text("Canvas/Results/Panel/Time/Value"));
         Assert.Equal(text, kit.Text("Canvas/Results/Panel/Coins/Value"));

@@ -16,9 +16,9 @@ internal sealed class RunKit : IDisposable
         { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "Size": [400, 1, 400] } ] },
         """;
 
-    public RunKit(string scene = "5", string objects = "", int points = 3, Action<IKeyValueStore>? store = null, int seed = 1)
+    public RunKit(string scene = "5", string objects = "", int points = 3, Action<IKeyValueStore>? store = null, int seed = 1, string? content = null)
     {
-        Test = TestEngine.Builder().ShippedContent().Seed(seed).Build();
+        Test = TestEngine.Builder().Content(content ?? EngineBuilder.ShippedContentRoot).Seed(seed).Build();
         AndroidSide.Install(Engine, Android);
         store?.Invoke(Engine.Store);
         Engine.Scenes.LoadFromText(scene, $"scenes/{scene}.json", $$"""
