@@ -134,14 +134,14 @@ THEMES = {
     "city": dict(ground="#7A7C80", ground_tex="asphalt", road="#4A4E56", road_tex="asphalt", line="#F0F0F0",
                  sky="#B7C0CC", fog=("#AEB6C0", 30, 220), sun=("#FFF0DC", 0.95), ambient="#60646C",
                  water="#35607E", wall="#6E6A66"),
-    "desert": dict(ground="#D9B47A", ground_tex="sand", road="#B08A5A", road_tex="dirt", line="#F4E2B8",
-                   sky="#E9C89A", fog=("#E6C59C", 50, 300), sun=("#FFE6B8", 1.15), ambient="#806850",
+    "desert": dict(ground="#C9AE86", ground_tex="sand", road="#9C8062", road_tex="dirt", line="#F4E2B8",
+                   sky="#E2CBA8", fog=("#DEC7A6", 50, 300), sun=("#FFEBCC", 0.95), ambient="#6E6252",
                    water="#3C8CA0", wall="#A0643C"),
     "snow": dict(ground="#EEF2F6", ground_tex="snow", road="#8A929C", road_tex="asphalt", line="#F8F8FF",
                  sky="#D6DFE8", fog=("#DCE4EC", 25, 190), sun=("#F0F4FF", 0.9), ambient="#8A96A6",
                  water="#6A8FB0", wall="#B0B8C2"),
-    "night": dict(ground="#3E5A3A", ground_tex="grass", road="#3A3E46", road_tex="asphalt", line="#E8E0A0",
-                  sky="#101828", fog=("#141C2C", 20, 170), sun=("#8FA6D8", 0.45), ambient="#2A3040",
+    "night": dict(ground="#56744E", ground_tex="grass", road="#50545E", road_tex="asphalt", line="#F0E6A0",
+                  sky="#16203A", fog=("#1C2640", 30, 190), sun=("#A8BCE8", 0.6), ambient="#404A64",
                   water="#1C3050", wall="#4A4A52"),
 }
 
