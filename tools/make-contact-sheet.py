@@ -13,7 +13,7 @@ a little for the bends), so it is near the middle of the ride, not exactly there
 """
 import concurrent.futures, glob, json, math, os, subprocess, sys, tempfile
 
-FRAME = 0.04          # seconds of game time per frame: two physics steps, fewer frames to draw
+FRAME = 1 / 60        # seconds of game time per frame: the rate the game holds
 START = 2.6           # the fade-in is over and the name still shows
 SIZE = "640x360"
 
