@@ -48,7 +48,7 @@ scene = {"format":1,"objects":[
  # Service panel beneath the consent screen.
  obj("Service",[{"type":"Canvas","referenceResolution":[1280,720],"match":1,"sortOrder":0},
    {"type":"ADEvent","Email":"Service/Mail","MoreGame":"Service/More","YsclBtn":"Service/Privacy","ShowLogout":"Service/Logout"},
-   {"type":"MyADEvent"}],[
+   {"type":"MyADEvent"}, {"type":"KeyboardNavigation","firstSelected":"Service/Play"}],[
    obj("Background",[stretch(), img("#1B2530", raycastTarget=False)]),
    obj("Title",[rt((0.5,1),(0.5,1),(0.5,1),(0,-50),(900,100)), text("Velna Rider",80)]),
    obj("Subtitle",[rt((0.5,1),(0.5,1),(0.5,1),(0,-150),(900,40)), text("骑行 24 关 · 自由骑行  ·  24 levels and a free ride",26,color="#C8D2DC")]),
@@ -64,7 +64,8 @@ scene = {"format":1,"objects":[
  ]),
  # The consent screen over it.
  obj("Consent",[{"type":"Canvas","referenceResolution":[1280,720],"match":1,"sortOrder":10},
-   {"type":"JPrivacyPolicy","第三方Txt":"privacy/doc-third-party.txt","个人信息搜集Txt":"privacy/doc-collection.txt","权限清单Txt":"privacy/doc-permissions.txt","content":"Consent/Panel/Scroll/Content"}],[
+   {"type":"JPrivacyPolicy","第三方Txt":"privacy/doc-third-party.txt","个人信息搜集Txt":"privacy/doc-collection.txt","权限清单Txt":"privacy/doc-permissions.txt","content":"Consent/Panel/Scroll/Content"},
+   {"type":"KeyboardNavigation","firstSelected":"Consent/Panel/Agree"}],[
    obj("Backdrop",[stretch(), img("#000000C8")]),
    # The panel and its rows take shares of the width, so the screen also fits a window held upright.
    obj("Panel",[rt((0.08,0.5),(0.92,0.5),(0.5,0.5),(0,0),(0,660)), img("#232A33", roundness=0.06)],[
@@ -85,7 +86,7 @@ scene = {"format":1,"objects":[
  obj("InfoPanel",[{"type":"Canvas","referenceResolution":[1280,720],"match":1,"sortOrder":20},
    {"type":"ShowInfo","BaseView":"InfoPanel/Base","_Scroll":"InfoPanel/Base/Panel/Scroll","title":"InfoPanel/Base/Panel/Title",
     "个人信息清单":"privacy/list-collection.txt","第三方信息清单":"privacy/list-sharing.txt","权限清单":"privacy/list-permissions.txt"},
-   {"type":"InfoLink"}],[
+   {"type":"InfoLink"}, {"type":"KeyboardNavigation","backButtons":["InfoPanel/Base/Panel/Close"]}],[
    obj("Base",[stretch(), img("#000000B0")],[
      obj("Panel",[rt((0.1,0.5),(0.9,0.5),(0.5,0.5),(0,0),(0,640)), img("#F4F1EA", roundness=0.05)],[
        obj("Title",[rt((0,1),(1,1),(0.5,1),(0,-20),(-360,50)), text("",34,color="#1B2530")]),
@@ -157,7 +158,9 @@ icon = obj("Icon",[stretch(), {"type":"ADCanvasIconInfo",
       obj("CloseArea",[rt((1,1),(1,1),(1,1),(0,0),(32,32)), img("#00FFFF00"), click("clickNativeCloseBg",I)],[
         obj("Icon",[rt(size=(26,26)), img("#00000099", roundness=1), click("onNativeClose",I)],[obj("Label",[stretch(), text("X",16)])])])], active=False),
   ], active=False)])
-scene["objects"].append(obj("AdViews",[{"type":"Canvas","referenceResolution":[1024,576],"match":1,"sortOrder":500},{"type":"AdViewHost"}],[native, icon]))
+# Esc or the pad's B closes a shown ad; the arrow keys reach its buttons.
+scene["objects"].append(obj("AdViews",[{"type":"Canvas","referenceResolution":[1024,576],"match":1,"sortOrder":500},{"type":"AdViewHost"},
+   {"type":"KeyboardNavigation","backButtons":[N+"/NativeAd/CloseArea/Icon",I+"/Group/Native/CloseArea/Icon",I+"/Group/Mini/CloseArea/Icon"]}],[native, icon]))
 
 with open(OUT, "w", encoding="utf-8") as f:
     f.write("// The first scene: the SDK receiver, the privacy consent screen over the service panel, the\n"

@@ -74,7 +74,7 @@ def results():
     # Hidden at the start of a run; the run shows it with "yes" or "no" and fills in the three rows.
     # KeyboardNavigation: the arrow keys or the pad move between its buttons once it shows (during the ride it has none on screen).
     panel = ui("Panel", [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [640, 440]), image("#20252EF0", 0.12),
-                         {"type": "KeyboardNavigation"}], [
+                         {"type": "KeyboardNavigation", "firstSelected": "Canvas/Results/Panel/Next"}], [
         ui("Yes", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Level complete!", 46, "#7CD67C")]),
         ui("No", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Crashed!", 46, "#F07060")]),
         row("Km", "Distance", 70),

@@ -13,6 +13,9 @@ public sealed class KeyboardNavigation : Component
 {
     /// <summary>The buttons that mean "back", in order of preference; the first one on screen is pressed by Esc or B.</summary>
     public List<Button> backButtons = new();
+
+    /// <summary>The button the focus starts on when it is on screen (otherwise the one nearest the top-left corner).</summary>
+    public Button? firstSelected;
 }
 
 /// <summary>Keyboard and gamepad focus: which button has it, moving it, pressing it, and the frame drawn around it.</summary>
@@ -62,9 +65,9 @@ public sealed partial class UiSystem
         var current = IndexOf(Focused);
         if (current < 0)
         {
-            // Nothing focused on screen: the first key shows the focus on the top-left button (back
-            // buttons aside); a press key also presses it when it is the only one (the title
-            // screen's one big button takes any key).
+            // Nothing focused on screen: the first key shows the focus on the button nearest the
+            // top-left corner (back buttons aside); a press key also presses it when it is the only
+            // one (the title screen's one big button takes any key).
             Focused = _candidates[DefaultIndex()].Button;
             FocusVisible = true;
             if (press && _candidates.Count == 1) Focused.Press();
@@ -135,17 +138,27 @@ public sealed partial class UiSystem
         return -1;
     }
 
-    // The top-left button that is not a back button (a back button only when there is nothing else).
+    // The button nearest the top-left corner that is not a back button (a back button only when
+    // there is nothing else): a small icon up in the far corner does not win over the first row.
     private int DefaultIndex()
     {
+        // A screen's own choice first, the topmost screen's before those beneath.
+        for (var i = _candidates.Count - 1; i >= 0; i--)
+        {
+            var first = _candidates[i].Button.GetComponentInParent<KeyboardNavigation>()?.firstSelected;
+            var at = IndexOf(first);
+            if (at >= 0) return at;
+        }
         var best = -1;
+        var bestDistance = float.MaxValue;
         for (var i = 0; i < _candidates.Count; i++)
         {
             if (IsBackButton(_candidates[i].Button)) continue;
-            if (best < 0) best = i;
-            var a = _candidates[i].Rect;
-            var b = _candidates[best].Rect;
-            if (a.Y < b.Y - 1 || (MathF.Abs(a.Y - b.Y) <= 1 && a.X < b.X)) best = i;
+            var c = _candidates[i].Rect.Center;
+            var distance = c.X + c.Y;
+            if (distance >= bestDistance) continue;
+            bestDistance = distance;
+            best = i;
         }
         return best < 0 ? 0 : best;
     }

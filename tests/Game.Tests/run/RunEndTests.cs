@@ -54,7 +54,7 @@ public sealed class RunEndTests
         using var run = new LevelRun("Free", autopilot: false);
         var r = run.Rider;
         // Beyond the yard's wall, over nothing: the bike falls into the catch volume below the level.
-        r.Transform.Position = new Vector3(130, 0.05f, 0);
+        r.Transform.Position = new Vector3(170, 0.05f, 0);
         Assert.NotNull(run.Until(() => !r.oyunaktif, 5));
         Assert.False(r.kazandi);
         Assert.InRange(r.Transform.Position.Y, -12, -9);

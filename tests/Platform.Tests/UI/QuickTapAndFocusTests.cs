@@ -29,14 +29,14 @@ public class QuickTapAndFocusTests
         }
     }
 
-    private static (Engine Engine, ScriptedInput Input, ClickRecorder Calls) Grid()
+    private static (Engine Engine, ScriptedInput Input, ClickRecorder Calls) Grid(string navigation = "")
     {
         var input = new ScriptedInput();
         var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true, InputSource = input });
         // Three buttons in a row at y 0 and a fourth below the middle one; "Back" in the top-left corner.
         engine.Scenes.LoadFromText("Test", "scenes/Test.json", $$"""
             { "format": 1, "objects": [ {{UiFixture.Handler}},
-              { "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "KeyboardNavigation", "backButtons": [ "Canvas/Back" ] } ],
+              { "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "KeyboardNavigation", "backButtons": [ "Canvas/Back" ]{{navigation}} } ],
                 "children": [
                   {{UiFixture.ButtonJson("A", "Level", x: -300, extra: ", \"argument\": \"A\"")}},
                   {{UiFixture.ButtonJson("B", "Level", x: 0, extra: ", \"argument\": \"B\"")}},
@@ -123,6 +123,17 @@ public class QuickTapAndFocusTests
         Assert.Equal(["Level D", "Level C"], calls.Calls);
         // The focus frame is drawn on top, around the focused button.
         Assert.Equal(4, ui.DrawItems.ToArray().Count(i => i.Image == null && i.Text == null));
+    }
+
+    [Fact]
+    public void A_screen_can_name_the_button_the_focus_starts_on()
+    {
+        var (engine, input, calls) = Grid(", \"firstSelected\": \"Canvas/C\"");
+        using var _ = engine;
+        Tap(engine, input, Key.Down);
+        Assert.Equal("C", engine.GetSystem<UiSystem>()!.Focused!.Name);
+        Tap(engine, input, Key.Enter);
+        Assert.Equal(["Level C"], calls.Calls);
     }
 
     [Fact]
