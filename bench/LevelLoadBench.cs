@@ -6,7 +6,8 @@ namespace Velna.Bench;
 /// <summary>
 /// Every level scene of the build list ("1" to "24" and "Free") loaded headless in a warm engine,
 /// as a restart or the next-level button loads it: each load replaces the scene loaded before (so
-/// its time includes taking that one down). The figure is the slowest level's median load.
+/// its time includes taking that one down), the levels in turn, nine rounds. The figure is the
+/// slowest level's median load.
 /// </summary>
 internal static class LevelLoadBench
 {
@@ -34,12 +35,18 @@ internal static class LevelLoadBench
                 foreach (var level in levels) Load(engine, level);
             }
 
+            // Round by round, every level once a round: a burst of other work on the machine then
+            // falls on one load of many levels, not on all the loads of one.
+            var times = new double[levels.Length][];
+            for (var i = 0; i < levels.Length; i++) times[i] = new double[Loads];
+            for (var k = 0; k < Loads; k++)
+            {
+                for (var i = 0; i < levels.Length; i++) times[i][k] = Load(engine, levels[i]);
+            }
             var medians = new double[levels.Length];
             for (var i = 0; i < levels.Length; i++)
             {
-                var times = new double[Loads];
-                for (var k = 0; k < Loads; k++) times[k] = Load(engine, levels[i]);
-                medians[i] = Measure.Median(times);
+                medians[i] = Measure.Median(times[i]);
                 Console.Error.WriteLine($"levelload: \"{levels[i]}\" {medians[i]:0.0} ms");
             }
             var slowest = levels[Array.IndexOf(medians, medians.Max())];

@@ -112,7 +112,7 @@ public partial class VelnaRider
         if (marker == null)
         {
             // A scene fault, but not one to stop the ride for: the count is already made.
-            Log.Once($"run.nomarker:{checkpoint.InstanceId}", LogLevel.Warning,
+            Log.Once($"run.nomarker:{SceneObject.Scene?.Name}", LogLevel.Warning,
                 $"Checkpoint '{checkpoint.Transform.Path}' has no minimap marker on itself or a parent; nothing is hidden.");
             return;
         }

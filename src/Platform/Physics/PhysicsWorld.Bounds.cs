@@ -40,9 +40,11 @@ public sealed partial class PhysicsWorld
     {
         _lowestDirty = false;
         _lowest = float.PositiveInfinity;
-        foreach (var s in _staticList)
+        // By index: this runs after every step in which a static moved, and must not allocate.
+        for (var i = 0; i < _staticList.Count; i++)
         {
-            foreach (var shape in s.Body.Shapes) _lowest = MathF.Min(_lowest, shape.WorldBoundingBox.Min.Y);
+            var shapes = _staticList[i].Body.Shapes;
+            for (var k = 0; k < shapes.Count; k++) _lowest = MathF.Min(_lowest, shapes[k].WorldBoundingBox.Min.Y);
         }
     }
 
@@ -50,8 +52,9 @@ public sealed partial class PhysicsWorld
     {
         var floor = LowestPoint - _fallMargin;
         if (!float.IsFinite(floor)) return;
-        foreach (var b in _dynamic)
+        for (var i = 0; i < _dynamic.Count; i++)
         {
+            var b = _dynamic[i];
             var rb = b.Owner!;
             if (rb.IsKinematic || b.Body.Position.Y >= floor) continue;
             if (!b.Body.IsActive)

@@ -9,7 +9,7 @@ public sealed class MenuStandInTests : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly Engine _engine;
 
-    public MenuStandInTests() => _engine = new Engine(new EngineOptions { Log = new Log(_log), RethrowCallbackErrors = true });
+    public MenuStandInTests() => _engine = TestEngine.Builder().Configure(o => o.Log = new Log(_log)).Build().Engine;
 
     public void Dispose() => _engine.Dispose();
 

@@ -8,32 +8,12 @@ namespace Velna.Game.Tests.Plugins;
 /// <summary>The two on-screen control panels as shipped: held buttons feeding the axes, the tilt gauge.</summary>
 public class ControlPanelTests
 {
-    private sealed class Device : IInputSource
-    {
-        public Vector2 Pointer;
-        public bool Held;
-        public Vector3 Acceleration;
-
-        public void Poll(InputFrame frame)
-        {
-            frame.Clear();
-            frame.PointerPosition = Pointer;
-            frame.PointerHeld = Held;
-            frame.Acceleration = Acceleration;
-        }
-    }
-
     private sealed class Hud : IDisposable
     {
         public Hud()
         {
-            Engine = new Engine(new EngineOptions
-            {
-                ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-                RethrowCallbackErrors = true,
-                InputSource = Device,
-                ScreenSize = new Vector2(1280, 720),
-            });
+            _test = TestEngine.Builder().ShippedContent().Screen(1280, 720).Build();
+            Engine = _test.Engine;
             Engine.Scenes.LoadFromText("Hud", "scenes/Hud.json", """
                 { "format": 1, "objects": [
                   { "name": "HUD", "components": [ { "type": "Canvas", "referenceResolution": [1280, 720], "match": 1 } ],
@@ -45,7 +25,11 @@ public class ControlPanelTests
 
         public Engine Engine { get; }
 
-        public Device Device { get; } = new();
+        private readonly TestEngine _test;
+
+        public FakePointer Pointer => _test.Pointer;
+
+        public FakeDevice Device => _test.Device;
 
         public UiSystem Ui { get; }
 
@@ -59,8 +43,8 @@ public class ControlPanelTests
 
         public void Hold(string path)
         {
-            Device.Pointer = Middle(path);
-            Device.Held = true;
+            Pointer.Position = Middle(path);
+            Pointer.Held = true;
         }
 
         public void Frames(int n)
@@ -89,7 +73,7 @@ public class ControlPanelTests
         Assert.Equal(full, hud.Axis(axis));
         Assert.Equal(0f, hud.Axis(other));
 
-        hud.Device.Held = false;
+        hud.Pointer.Held = false;
         hud.Frames(60);
         Assert.False(hud.Find(button).GetComponent<HoldButton>()!.IsHeld);
         Assert.Equal(0f, hud.Axis(axis));
@@ -150,7 +134,7 @@ public class ControlPanelTests
     [InlineData("TiltControlPanel", "\"brake\": \"A\"", "throttle")]
     public void A_panel_missing_a_button_is_reported_when_the_scene_loads(string panel, string fields, string missing)
     {
-        using var e = new Engine();
+        using var e = TestEngine.Create();
         var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadFromText("P", "scenes/P.json", $$"""
             { "format": 1, "objects": [
               { "name": "A", "components": [ { "type": "HoldButton" } ] },

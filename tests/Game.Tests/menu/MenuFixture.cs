@@ -23,14 +23,8 @@ public sealed class MenuFixture : IDisposable
     {
         Store = new MemoryKeyValueStore();
         before?.Invoke(Store);
-        Engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Content.Value,
-            Store = Store,
-            Log = new Log(LogSink),
-            RethrowCallbackErrors = true,
-            RandomSeed = seed,
-        });
+        Engine = TestEngine.Builder().Content(Content.Value).Store(Store).Seed(seed)
+            .Configure(o => o.Log = new Log(LogSink)).Build().Engine;
         OutsideLinks.Install(Engine, Links);
         if (load) Engine.Scenes.LoadNow("Menu");
     }

@@ -32,7 +32,7 @@ public class QuickTapAndFocusTests
     private static (Engine Engine, ScriptedInput Input, ClickRecorder Calls) Grid(string navigation = "")
     {
         var input = new ScriptedInput();
-        var engine = new Engine(new EngineOptions { RethrowCallbackErrors = true, InputSource = input });
+        var engine = TestEngine.Builder().Configure(o => o.InputSource = input).Build().Engine;
         // Three buttons in a row at y 0 and a fourth below the middle one; "Back" in the top-left corner.
         engine.Scenes.LoadFromText("Test", "scenes/Test.json", $$"""
             { "format": 1, "objects": [ {{UiFixture.Handler}},
