@@ -267,7 +267,12 @@ public sealed class PhysicsWheel : Component
         // spring settles lower than k·x = load by a margin that depends on the substep.
         var un = MathF.Max(Vector3.Dot(_up, _normal), 0.2f);
         var closing = -Vector3.Dot(rb.UseGravity ? vc + world.Gravity * h : vc, _normal) / un;
-        var w = rb.EffectiveInverseMass(_point, _up, _normal) / un;
+        // How fast the contact closes per unit of spring impulse. Against a face that stands nearly
+        // across the strut (a ramp's side met by a tilted wheel) the push along the strut can turn the
+        // body so that the contact moves into the face: this figure goes negative, the implicit
+        // solve's denominator passes through zero, and one substep flings the bike at hundreds of m/s.
+        // The spring then works as an explicit one, which the bump stop below still bounds.
+        var w = MathF.Max(rb.EffectiveInverseMass(_point, _up, _normal), 0) / un;
         var ck = c + k * h;
         var j = h * (k * x + ck * closing) / (1 + h * w * ck);
         _suspensionImpulse = j > 0 && float.IsFinite(j) ? j : 0;

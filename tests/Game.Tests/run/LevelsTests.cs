@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json;
+using Velna.Platform.Physics;
 using Xunit.Abstractions;
 
 namespace Velna.Game.Tests.Run;
@@ -70,6 +72,30 @@ public sealed class LevelsTests(ITestOutputHelper output)
         Assert.True(title.ActiveSelf);
         run.Seconds(1f);
         Assert.False(title.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(25)]
+    public void At_a_low_frame_rate_the_bike_rides_over_the_kicker_of_level_9_without_being_flung(int fps)
+    {
+        // At these rates the rear wheel meets the kicker's side face with its strut nearly along the
+        // face; the suspension once threw the bike into the sky at hundreds of m/s there (about 29.6 s in).
+        using var run = new LevelRun("9");
+        var r = run.Rider;
+        var body = r.SceneObject.GetComponent<Rigidbody>()!;
+        var kicker = run.Engine.FindActiveObject("Track")!.Transform.FindPath("Jump1/Kicker")!;
+        var start = body.Position.Y;
+        var nearest = float.MaxValue;
+        for (var frame = 0; frame < 33 * fps && r.oyunaktif; frame++)
+        {
+            run.Engine.Run(1, 1f / fps);
+            var p = body.Position;
+            nearest = MathF.Min(nearest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(kicker.Position.X, kicker.Position.Z)));
+            Assert.True(p.Y - start < 4f, $"{fps} fps, {frame / (float)fps:F2} s: the bike is {p.Y - start:F1} m above its start at {p}");
+            Assert.True(body.Velocity.Length() < 25f, $"{fps} fps, {frame / (float)fps:F2} s: the bike moves at {body.Velocity.Length():F0} m/s at {p}");
+        }
+        Assert.True(nearest < 3f, $"{fps} fps: the bike came no nearer than {nearest:F1} m to the kicker");
     }
 
     /// <summary>Rank correlation of two equally long series (ties get their mean rank).</summary>
