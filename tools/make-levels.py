@@ -417,13 +417,19 @@ def build(number, title, theme, road, pieces, cruise=30, next_level=None):
                  + line("Level/Bike", list(enumerate([w for _, w in p.waypoints], 1)), p.names, cruise))
 
 def title_canvas(title):
-    """The level's name in the middle of the screen for the first seconds of the ride."""
+    """The level's name in the middle of the screen for the first seconds of the ride, on a dark
+    backing like the HUD's boxes so it reads over a pale snow sky as well as a night one."""
+    width = min(1100, 31 * len(title) + 96)  # about the name's width at 56 px, plus a margin
     return {"name": "Title", "components": [{"type": "Canvas", "referenceResolution": [1280, 720], "match": 1}],
             "children": [{"name": "Name", "components": [
                 {"type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5],
-                 "anchoredPosition": [0, 150], "sizeDelta": [900, 80]},
-                {"type": "Text", "text": title, "fontSize": 56, "alignment": "MiddleCenter", "color": "#FFFFFF"},
-                {"type": "LevelTitle", "seconds": 3}]}]}
+                 "anchoredPosition": [0, 150], "sizeDelta": [width, 84]},
+                {"type": "Image", "color": "#1E222AB0", "roundness": 0.4},
+                {"type": "LevelTitle", "seconds": 3}],
+                "children": [{"name": "Label", "components": [
+                    {"type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5],
+                     "anchoredPosition": [0, 0], "sizeDelta": [0, 0]},
+                    {"type": "Text", "text": title, "fontSize": 56, "alignment": "MiddleCenter", "color": "#FFFFFF"}]}]}]}
 
 # ---- the levels from 3 on: the description a designer edits ----
 

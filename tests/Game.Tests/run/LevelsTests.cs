@@ -67,7 +67,7 @@ public sealed class LevelsTests(ITestOutputHelper output)
         using var run = new LevelRun("3", autopilot: false);
         var title = run.Engine.FindActiveObject("Name");
         Assert.NotNull(title);
-        Assert.Equal("Meadow Bend", title.GetComponent<Velna.Platform.UI.Text>()!.text);
+        Assert.Equal("Meadow Bend", title.GetComponentInChildren<Velna.Platform.UI.Text>()!.text);
         run.Seconds(2.5f);
         Assert.True(title.ActiveSelf);
         run.Seconds(1f);
