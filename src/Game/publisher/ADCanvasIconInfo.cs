@@ -130,31 +130,6 @@ public sealed class ADCanvasIconInfo : NativeAdViewBase, IIconAdView
         Report("reportAdShow");
     }
 
-    private bool ShowPictures(KvoNaviteAdItem ad)
-    {
-        var url = First(ad.imgUrlList);
-        switch (NativeLayouts.Of(ad.creativeType))
-        {
-            case NativeLayout.BigImage:
-                if (url == "") return false;
-                showAdBigImage(url);
-                return true;
-            case NativeLayout.Video:
-                if (url == "") return false;
-                showAdVideo(url);
-                return true;
-            case NativeLayout.SmallImage:
-                if (url != "") showAdSmallImage(url);
-                return true;
-            case NativeLayout.ThreeImages:
-                if (ad.imgUrlList is not { Count: > 0 }) return false;
-                showAdThree(ad.imgUrlList);
-                return true;
-            default:
-                return true;
-        }
-    }
-
     /// <summary>
     /// Places <paramref name="rect"/> at the icon's anchor with its offsets: "left"/"right" and
     /// "top"/"bottom" pin an edge (the offset measured from it), anything else centres; then the
@@ -224,7 +199,7 @@ public sealed class ADCanvasIconInfo : NativeAdViewBase, IIconAdView
     }
 
     /// <summary>The big picture: two downloads, group shown.</summary>
-    public void showAdBigImage(string url)
+    public override void showAdBigImage(string url)
     {
         Download(url, Icon_AdImage);
         Download(url, Icon_AdImage);
@@ -232,7 +207,7 @@ public sealed class ADCanvasIconInfo : NativeAdViewBase, IIconAdView
     }
 
     /// <summary>The small picture: two downloads, group shown.</summary>
-    public void showAdSmallImage(string url)
+    public override void showAdSmallImage(string url)
     {
         Log.Info("showAdSmallImage " + url);
         Download(url, Icon_AdSmallImage);
@@ -241,7 +216,7 @@ public sealed class ADCanvasIconInfo : NativeAdViewBase, IIconAdView
     }
 
     /// <summary>The video group's picture: two downloads, group shown.</summary>
-    public void showAdVideo(string url)
+    public override void showAdVideo(string url)
     {
         Download(url, Icon_Advideo);
         Download(url, Icon_Advideo);
@@ -249,7 +224,7 @@ public sealed class ADCanvasIconInfo : NativeAdViewBase, IIconAdView
     }
 
     /// <summary>Only the first picture, twice, into the first image of the list; group shown.</summary>
-    public void showAdThree(List<string> urls)
+    public override void showAdThree(List<string> urls)
     {
         var first = Icon_AdThreeImages.Count > 0 ? Icon_AdThreeImages[0] : null;
         if (urls.Count > 0)

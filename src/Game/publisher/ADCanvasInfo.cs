@@ -157,6 +157,44 @@ public abstract class NativeAdViewBase : Behaviour
         if (LogsDownloads) Log.Info("图片加载完成" + sprite);
     }
 
+    /// <summary>The big picture into this view's big-picture group.</summary>
+    public abstract void showAdBigImage(string url);
+
+    /// <summary>The small picture into this view's small-picture group.</summary>
+    public abstract void showAdSmallImage(string url);
+
+    /// <summary>The video group's picture.</summary>
+    public abstract void showAdVideo(string url);
+
+    /// <summary>The three-picture layout.</summary>
+    public abstract void showAdThree(List<string> urls);
+
+    // The picture layout of the ad's creative type; false when a layout that needs a picture has none.
+    protected bool ShowPictures(KvoNaviteAdItem ad)
+    {
+        var url = First(ad.imgUrlList);
+        switch (NativeLayouts.Of(ad.creativeType))
+        {
+            case NativeLayout.BigImage:
+                if (url == "") return false;
+                showAdBigImage(url);
+                return true;
+            case NativeLayout.Video:
+                if (url == "") return false;
+                showAdVideo(url);
+                return true;
+            case NativeLayout.SmallImage:
+                if (url != "") showAdSmallImage(url);
+                return true;
+            case NativeLayout.ThreeImages:
+                if (ad.imgUrlList is not { Count: > 0 }) return false;
+                showAdThree(ad.imgUrlList);
+                return true;
+            default:
+                return true;
+        }
+    }
+
     /// <summary>The first entry of a list, or "".</summary>
     protected static string First(List<string>? list) => list is { Count: > 0 } ? list[0] : "";
 }
@@ -271,34 +309,8 @@ public sealed class ADCanvasInfo : NativeAdViewBase, INativeAdView
         Report("reportAdShow");
     }
 
-    // The picture layout of the ad's creative type; false when a layout that needs a picture has none.
-    private bool ShowPictures(KvoNaviteAdItem ad)
-    {
-        var url = First(ad.imgUrlList);
-        switch (NativeLayouts.Of(ad.creativeType))
-        {
-            case NativeLayout.BigImage:
-                if (url == "") return false;
-                showAdBigImage(url);
-                return true;
-            case NativeLayout.Video:
-                if (url == "") return false;
-                showAdVideo(url);
-                return true;
-            case NativeLayout.SmallImage:
-                if (url != "") showAdSmallImage(url);
-                return true;
-            case NativeLayout.ThreeImages:
-                if (ad.imgUrlList is not { Count: > 0 }) return false;
-                showAdThree(ad.imgUrlList);
-                return true;
-            default:
-                return true;
-        }
-    }
-
     /// <summary>The big picture: two downloads of <paramref name="url"/> (the later wins), group shown.</summary>
-    public void showAdBigImage(string url)
+    public override void showAdBigImage(string url)
     {
         Download(url, AdImage);
         Download(url, AdImage);
@@ -306,7 +318,7 @@ public sealed class ADCanvasInfo : NativeAdViewBase, INativeAdView
     }
 
     /// <summary>The small picture: two downloads, group shown.</summary>
-    public void showAdSmallImage(string url)
+    public override void showAdSmallImage(string url)
     {
         Log.Info("showAdSmallImage " + url);
         Download(url, AdSmallImage);
@@ -315,7 +327,7 @@ public sealed class ADCanvasInfo : NativeAdViewBase, INativeAdView
     }
 
     /// <summary>The video group's picture: two downloads, group shown.</summary>
-    public void showAdVideo(string url)
+    public override void showAdVideo(string url)
     {
         Download(url, Advideo);
         Download(url, Advideo);
@@ -323,7 +335,7 @@ public sealed class ADCanvasInfo : NativeAdViewBase, INativeAdView
     }
 
     /// <summary>Three pictures: the first into the group's own image, then each (twice) into its place.</summary>
-    public void showAdThree(List<string> urls)
+    public override void showAdThree(List<string> urls)
     {
         if (urls.Count > 0) Download(urls[0], AdThreeGroup?.GetComponent<Image>());
         for (var i = 0; i < urls.Count && i < AdThreeImages.Count; i++)
