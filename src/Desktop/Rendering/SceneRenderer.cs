@@ -209,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var lighting = render.Lighting;
         var cull = float.PositiveInfinity;
-        if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && ToRl(lighting.fogColor).Equals(ToRl(camera.backgroundColor)))
+        if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && SameOnScreen(lighting.fogColor, camera.backgroundColor))
             cull = lighting.fogEnd;
         DrawList.Update(render, viewProjection, position, cull, casterViewProjection);
 
@@ -235,6 +235,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _batchMeshes.Remove(b);
             }
         }
+    }
+
+    // Raylib's colour has no typed equality: its Equals would box both sides every frame.
+    private static bool SameOnScreen(GameColor a, GameColor b)
+    {
+        RlColor x = ToRl(a), y = ToRl(b);
+        return x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
     }
 
     private void DrawItems(IReadOnlyList<DrawItem> items)
