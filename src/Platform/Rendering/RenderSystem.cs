@@ -59,7 +59,15 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The scene's ambient light and fog: the first enabled <see cref="SceneLighting"/>, or null.</summary>
     public SceneLighting? Lighting => _lightings.Count > 0 ? _lightings[0] : null;
 
-    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
+    internal void Add(MeshRenderer r)
+    {
+        if (_renderers.Contains(r)) return;
+        _renderers.Add(r);
+        RendererAdded?.Invoke(r);
+    }
+
+    /// <summary>A renderer joined the list (enabled, its object activated or made).</summary>
+    internal event Action<MeshRenderer>? RendererAdded;
 
     internal void Remove(MeshRenderer r)
     {
