@@ -4,13 +4,15 @@ using System.Numerics;
 using Velna.Desktop.Rendering;
 using Velna.Game.Plugins;
 using Velna.Platform.UI;
+using static Velna.Desktop.DesktopPanels;
 
 namespace Velna.Desktop.Menu;
 
 /// <summary>
 /// Opens outside links with the desktop's own opener ("xdg-open" on Linux, "open" on macOS), found
 /// on an absolute entry of PATH and started directly with the link as its one argument, never
-/// through a shell. The game does not wait for it: the opener's end is watched on a worker thread.
+/// through a shell; on Windows the link goes to the shell's handler for its scheme (the default
+/// browser). The game does not wait for it: the opener's end is watched on a worker thread.
 /// When no opener exists, it cannot start, or it ends with a failure, the link is shown on screen
 /// (and put on the clipboard) so the player can open it by hand.
 /// </summary>
@@ -28,6 +30,7 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
     private readonly Engine _engine;
     private readonly Func<string?, string?> _findOpener;
     private readonly Action<string>? _clipboard;
+    private readonly bool _windowsShell;
     private readonly ConcurrentQueue<string> _failed = new();
     private SceneObject? _canvas;
     private Text? _linkText;
@@ -42,6 +45,7 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
     {
         _engine = engine;
         _findOpener = findOpener ?? (path => FindOpener(path, OpenerName(), IsExecutable));
+        _windowsShell = findOpener == null && OperatingSystem.IsWindows();
         _clipboard = clipboard;
     }
 
@@ -80,6 +84,13 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
         return psi;
     }
 
+    /// <summary>
+    /// How a link is handed to the Windows shell: the link itself as the thing to open. Only links
+    /// that passed the game's check (http, https or a store link, nothing else) come here, so the
+    /// shell starts the handler of a web scheme and never a program or file named by the link.
+    /// </summary>
+    public static ProcessStartInfo ShellStartInfo(string link) => new(link) { UseShellExecute = true };
+
     private static bool IsExecutable(string path)
     {
         try
@@ -98,6 +109,11 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
     /// <summary>Starts the opener for a checked link and returns at once.</summary>
     public void Open(string link)
     {
+        if (_windowsShell)
+        {
+            OpenWithShell(link);
+            return;
+        }
         var opener = _findOpener(Environment.GetEnvironmentVariable("PATH"));
         if (opener == null)
         {
@@ -123,6 +139,22 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
         }
         _engine.Log.Info($"Outside link handed to {opener}: {link}");
         _ = Watch(process, link);
+    }
+
+    // The shell hands a web link to the browser and usually gives back no process to watch, so
+    // only a failure to start counts as a failure.
+    private void OpenWithShell(string link)
+    {
+        try
+        {
+            Process.Start(ShellStartInfo(link))?.Dispose();
+            _engine.Log.Info($"Outside link handed to the Windows shell: {link}");
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _engine.Log.Warning($"The Windows shell could not open the link ({ex.Message}); it is shown on screen: {link}");
+            ShowNotice(link);
+        }
     }
 
     // On a worker thread: the main thread never waits for the opener.
@@ -184,52 +216,33 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
 
     private void Build()
     {
-        _canvas = _engine.CreateObject(CanvasName);
-        var canvas = _canvas.AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(1280, 720);
-        canvas.match = 0.5f;
-        canvas.sortOrder = SortOrder;
-        _engine.KeepAcrossLoads(_canvas);
+        _canvas = OverlayCanvas(_engine, CanvasName, SortOrder);
 
-        var panel = Element("Panel", _canvas, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(820, 150));
+        var panel = TopCentred("Panel", _canvas, new Vector2(0, -70), new Vector2(820, 150));
         var bg = panel.AddComponent<Image>();
         bg.color = new Color(0.12f, 0.13f, 0.16f, 0.96f);
         bg.roundness = 0.15f;
 
-        var title = Element("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(780, 34));
-        AddText(title, "This link could not be opened here. Open it yourself (it is on the clipboard):", 20, new Color(0.95f, 0.95f, 0.95f));
-        var link = Element("Link", panel, new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(780, 34));
-        _linkText = AddText(link, "", 22, new Color(1f, 0.82f, 0.25f));
+        var title = TopCentred("Title", panel, new Vector2(0, -12), new Vector2(780, 34));
+        Label(title, "This link could not be opened here. Open it yourself (it is on the clipboard):", 20, TextAnchor.MiddleCenter, new Color(0.95f, 0.95f, 0.95f));
+        var link = TopCentred("Link", panel, new Vector2(0, -52), new Vector2(780, 34));
+        _linkText = Label(link, "", 22, TextAnchor.MiddleCenter, new Color(1f, 0.82f, 0.25f));
 
-        var close = Element("Close", panel, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(160, 40));
-        close.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
+        var close = Element("Close", panel);
+        Place(close, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(160, 40));
         var closeImage = close.AddComponent<Image>();
         closeImage.color = new Color(0.91f, 0.42f, 0.2f);
         closeImage.roundness = 0.45f;
         close.AddComponent<Button>().Clicked += _ => Close();
-        AddText(close, "Close", 20, new Color(1, 1, 1));
+        Label(close, "Close", 20, TextAnchor.MiddleCenter, new Color(1, 1, 1));
     }
 
-    private SceneObject Element(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    // Hung from the middle of its parent's top edge.
+    private static SceneObject TopCentred(string name, SceneObject parent, Vector2 position, Vector2 size)
     {
-        var o = _engine.CreateObject(name, parent.Transform);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
+        var o = Element(name, parent);
+        Place(o, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), position, size);
         return o;
-    }
-
-    private static Text AddText(SceneObject o, string text, float size, Color color)
-    {
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = color;
-        return t;
     }
 
     /// <summary>Nothing to release: an opener already started goes on by itself.</summary>
