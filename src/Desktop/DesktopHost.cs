@@ -121,6 +121,8 @@ internal sealed class DesktopHost : IDisposable
             ContentRoot = content,
             Log = _log,
             Store = _store,
+            // A second game on the same folder keeps nothing: its ghosts stay in memory too.
+            DataFiles = new FolderDataFiles(Path.Combine(DataFolder, "ghosts"), _log, writable: store.Notice == null),
             Clock = new StopwatchClock(),
             InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_input = new DesktopInput(_log)) : _input = new DesktopInput(_log),
             ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
