@@ -111,6 +111,12 @@ public sealed class GhostReplay : IDisposable
             engine.Dispose();
             return null;
         }
+        // Nobody sees the ghost's interface: its HUD, minimap, panels and pause menu would only
+        // cost layout every frame. None of them feeds the ride.
+        foreach (var part in (ReadOnlySpan<string>)["Canvas", "PauseMenu"])
+        {
+            engine.FindActiveObject("Level")?.Transform.FindPath(part)?.SceneObject.SetActive(false);
+        }
         return new GhostReplay(engine, input, rider);
     }
 

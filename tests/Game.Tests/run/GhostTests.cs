@@ -178,6 +178,9 @@ public sealed class GhostTests
         var overlay = Assert.Single(render.Overlays);
         Assert.NotEmpty(overlay.Renderers);
         Assert.All(overlay.Renderers, m => Assert.Same(ghost.Engine, m.Engine));
+        // Nobody sees the ghost's interface: it is not laid out at all.
+        Assert.Null(ghost.Engine.FindActiveObject("HUD"));
+        Assert.Null(ghost.Engine.FindActiveObject("PauseMenu"));
 
         // The live game at an uneven frame rate: the ghost replays its own 60 frames a second by time.
         var live = 0.0;
