@@ -10,7 +10,8 @@ namespace Velna.Desktop.Menu;
 /// <summary>
 /// Opens outside links with the desktop's own opener ("xdg-open" on Linux, "open" on macOS), found
 /// on an absolute entry of PATH and started directly with the link as its one argument, never
-/// through a shell. The game does not wait for it: the opener's end is watched on a worker thread.
+/// through a shell; on Windows the link goes to the shell's handler for its scheme (the default
+/// browser). The game does not wait for it: the opener's end is watched on a worker thread.
 /// When no opener exists, it cannot start, or it ends with a failure, the link is shown on screen
 /// (and put on the clipboard) so the player can open it by hand.
 /// </summary>
@@ -28,6 +29,7 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
     private readonly Engine _engine;
     private readonly Func<string?, string?> _findOpener;
     private readonly Action<string>? _clipboard;
+    private readonly bool _windowsShell;
     private readonly ConcurrentQueue<string> _failed = new();
     private SceneObject? _canvas;
     private Text? _linkText;
@@ -42,6 +44,7 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
     {
         _engine = engine;
         _findOpener = findOpener ?? (path => FindOpener(path, OpenerName(), IsExecutable));
+        _windowsShell = findOpener == null && OperatingSystem.IsWindows();
         _clipboard = clipboard;
     }
 
@@ -80,6 +83,13 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
         return psi;
     }
 
+    /// <summary>
+    /// How a link is handed to the Windows shell: the link itself as the thing to open. Only links
+    /// that passed the game's check (http, https or a store link, nothing else) come here, so the
+    /// shell starts the handler of a web scheme and never a program or file named by the link.
+    /// </summary>
+    public static ProcessStartInfo ShellStartInfo(string link) => new(link) { UseShellExecute = true };
+
     private static bool IsExecutable(string path)
     {
         try
@@ -98,6 +108,11 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
     /// <summary>Starts the opener for a checked link and returns at once.</summary>
     public void Open(string link)
     {
+        if (_windowsShell)
+        {
+            OpenWithShell(link);
+            return;
+        }
         var opener = _findOpener(Environment.GetEnvironmentVariable("PATH"));
         if (opener == null)
         {
@@ -123,6 +138,22 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
         }
         _engine.Log.Info($"Outside link handed to {opener}: {link}");
         _ = Watch(process, link);
+    }
+
+    // The shell hands a web link to the browser and usually gives back no process to watch, so
+    // only a failure to start counts as a failure.
+    private void OpenWithShell(string link)
+    {
+        try
+        {
+            Process.Start(ShellStartInfo(link))?.Dispose();
+            _engine.Log.Info($"Outside link handed to the Windows shell: {link}");
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _engine.Log.Warning($"The Windows shell could not open the link ({ex.Message}); it is shown on screen: {link}");
+            ShowNotice(link);
+        }
     }
 
     // On a worker thread: the main thread never waits for the opener.
