@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velna.Platform.UI;
+using static Velna.Desktop.DesktopPanels;
 
 namespace Velna.Desktop.ChannelSdk;
 
@@ -121,14 +122,9 @@ public sealed class SdkOverlayView
     private SceneObject Canvas()
     {
         if (_canvas is { IsDestroyed: false }) return _canvas;
-        _canvas = _engine.CreateObject(CanvasName);
-        var canvas = _canvas.AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(1280, 720);
-        canvas.match = 0.5f;
-        canvas.sortOrder = SortOrder;
+        _canvas = DesktopPanels.OverlayCanvas(_engine, CanvasName, SortOrder);
         // The keyboard and the pad reach the overlays' buttons too (the game's beneath are covered).
         _canvas.AddComponent<KeyboardNavigation>();
-        _engine.KeepAcrossLoads(_canvas);
         return _canvas;
     }
 
@@ -175,10 +171,10 @@ public sealed class SdkOverlayView
         Place(bar, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 72));
         var title = Element("Title", bar);
         Place(title, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(-28, 0));
-        s.Title = Label(title, v.Title, 28, TextAnchor.MiddleLeft);
+        s.Title = Label(title, v.Title, 28, TextAnchor.MiddleLeft, Color.White);
         var body = Element("Countdown", bar);
         Place(body, new Vector2(0.4f, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(-220, 0));
-        s.Body = Label(body, v.Body, 26, TextAnchor.MiddleRight);
+        s.Body = Label(body, v.Body, 26, TextAnchor.MiddleRight, Color.White);
         var close = v.Button("close")!;
         AddButton(s, v, close, bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 48), QuietButton, pivotX: 1);
 
@@ -204,7 +200,7 @@ public sealed class SdkOverlayView
 
         var title = Element("Title", panel);
         Place(title, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(-60, 50));
-        s.Title = Label(title, o.Title, 34, TextAnchor.MiddleCenter);
+        s.Title = Label(title, o.Title, 34, TextAnchor.MiddleCenter, Color.White);
 
         var body = Element("Body", panel);
         var picture = o is InterstitialOverlay ? Picture() : null;
@@ -216,7 +212,7 @@ public sealed class SdkOverlayView
             img.preserveAspect = true;
             var caption = Element("Caption", panel);
             Place(caption, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(-60, 32));
-            s.Body = Label(caption, o.Body, 22, TextAnchor.MiddleCenter);
+            s.Body = Label(caption, o.Body, 22, TextAnchor.MiddleCenter, Color.White);
         }
         else if (o is TextPageOverlay page)
         {
@@ -227,12 +223,12 @@ public sealed class SdkOverlayView
             Place(content, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(12, -10), new Vector2(-24, 0));
             scroll.content = content.GetComponent<RectTransform>();
             var privacy = page.Kind == "privacy";
-            s.Body = Label(content, o.Body, privacy ? 19 : 24, privacy ? TextAnchor.UpperLeft : TextAnchor.UpperCenter);
+            s.Body = Label(content, o.Body, privacy ? 19 : 24, privacy ? TextAnchor.UpperLeft : TextAnchor.UpperCenter, Color.White);
             if (!privacy) AddListRows(s, o, content);
         }
         else
         {
-            s.Body = Label(body, o.Body, 26, TextAnchor.MiddleCenter);
+            s.Body = Label(body, o.Body, 26, TextAnchor.MiddleCenter, Color.White);
         }
 
         var buttons = RowButtons(o);
@@ -284,7 +280,7 @@ public sealed class SdkOverlayView
         var img = Fill(strip, new Color(0, 0, 0, 0.78f), takesPresses: false);
         img.roundness = 1;
         var text = Element("Text", strip, stretch: true);
-        s.Body = Label(text, "", 26, TextAnchor.MiddleCenter);
+        s.Body = Label(text, "", 26, TextAnchor.MiddleCenter, Color.White);
     }
 
     private static void Update(SdkOverlay o, Shown s)
@@ -307,7 +303,7 @@ public sealed class SdkOverlayView
         img.roundness = 0.45f;
         var button = o.AddComponent<Button>();
         button.Clicked += _ => overlay.Press(model.Id);
-        var label = Label(Element("Label", o, stretch: true), model.Label, 24, TextAnchor.MiddleCenter);
+        var label = Label(Element("Label", o, stretch: true), model.Label, 24, TextAnchor.MiddleCenter, Color.White);
         s.Buttons.Add((model, button, label));
     }
 
@@ -327,39 +323,11 @@ public sealed class SdkOverlayView
         return _picture;
     }
 
-    private static SceneObject Element(string name, SceneObject parent, bool stretch = false)
-    {
-        var o = parent.Engine.CreateObject(name, parent.Transform);
-        var rt = o.AddComponent<RectTransform>();
-        if (stretch) rt.Stretch();
-        return o;
-    }
-
-    private static void Place(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = o.GetComponent<RectTransform>()!;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-    }
-
     private static Image Fill(SceneObject o, Color colour, bool takesPresses)
     {
         var img = o.AddComponent<Image>();
         img.color = colour;
         img.raycastTarget = takesPresses;
         return img;
-    }
-
-    private static Text Label(SceneObject o, string text, float size, TextAnchor alignment)
-    {
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = alignment;
-        t.color = Color.White;
-        return t;
     }
 }

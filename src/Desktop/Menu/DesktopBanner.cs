@@ -2,6 +2,7 @@ using System.Numerics;
 using Velna.Desktop.Rendering;
 using Velna.Game.Plugins;
 using Velna.Platform.UI;
+using static Velna.Desktop.DesktopPanels;
 
 namespace Velna.Desktop.Menu;
 
@@ -23,6 +24,8 @@ public sealed class DesktopBanner : IBannerAds, IDesktopService
 
     /// <summary>What the house banner says.</summary>
     public const string Message = "Velna Rider  ·  24 levels, 4 bikes and a free ride  ·  win a level to open the next";
+
+    private static readonly Color TextColor = new(0.95f, 0.95f, 0.95f);
 
     private readonly Engine _engine;
     private SceneObject? _canvas;
@@ -52,51 +55,24 @@ public sealed class DesktopBanner : IBannerAds, IDesktopService
 
     private void Build()
     {
-        _canvas = _engine.CreateObject(CanvasName);
-        var canvas = _canvas.AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(1280, 720);
-        canvas.match = 0.5f;
-        canvas.sortOrder = SortOrder;
-        _engine.KeepAcrossLoads(_canvas);
+        _canvas = OverlayCanvas(_engine, CanvasName, SortOrder);
 
-        var strip = _engine.CreateObject("Strip", _canvas.Transform);
-        var rt = strip.AddComponent<RectTransform>();
-        rt.anchorMin = new Vector2(0, 0);
-        rt.anchorMax = new Vector2(1, 0);
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.sizeDelta = new Vector2(0, Height);
+        var strip = Element("Strip", _canvas);
+        Place(strip, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Height));
         var image = strip.AddComponent<Image>();
         image.color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
 
-        var tag = _engine.CreateObject("Tag", strip.Transform);
-        var tagRt = tag.AddComponent<RectTransform>();
-        tagRt.anchorMin = new Vector2(0, 0.5f);
-        tagRt.anchorMax = new Vector2(0, 0.5f);
-        tagRt.pivot = new Vector2(0, 0.5f);
-        tagRt.anchoredPosition = new Vector2(10, 0);
-        tagRt.sizeDelta = new Vector2(40, 22);
+        var tag = Element("Tag", strip);
+        Place(tag, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 22));
         var tagImage = tag.AddComponent<Image>();
         tagImage.color = new Color(0.91f, 0.42f, 0.2f);
         tagImage.roundness = 0.4f;
         tagImage.raycastTarget = false;
-        AddText(tag, "AD", 15, TextAnchor.MiddleCenter);
+        Label(tag, "AD", 15, TextAnchor.MiddleCenter, TextColor, wrap: false);
 
-        var line = _engine.CreateObject("Message", strip.Transform);
-        var lineRt = line.AddComponent<RectTransform>();
-        lineRt.anchorMin = Vector2.Zero;
-        lineRt.anchorMax = Vector2.One;
-        lineRt.sizeDelta = new Vector2(-120, 0);
-        AddText(line, Message, 18, TextAnchor.MiddleCenter);
-    }
-
-    private static void AddText(SceneObject o, string text, float size, TextAnchor alignment)
-    {
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = alignment;
-        t.color = new Color(0.95f, 0.95f, 0.95f);
-        t.wrap = false;
+        var line = Element("Message", strip, stretch: true);
+        line.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-120, 0);
+        Label(line, Message, 18, TextAnchor.MiddleCenter, TextColor, wrap: false);
     }
 
     /// <summary>Nothing to release: the canvas goes with the engine.</summary>

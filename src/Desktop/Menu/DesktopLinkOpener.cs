@@ -4,6 +4,7 @@ using System.Numerics;
 using Velna.Desktop.Rendering;
 using Velna.Game.Plugins;
 using Velna.Platform.UI;
+using static Velna.Desktop.DesktopPanels;
 
 namespace Velna.Desktop.Menu;
 
@@ -215,52 +216,33 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
 
     private void Build()
     {
-        _canvas = _engine.CreateObject(CanvasName);
-        var canvas = _canvas.AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(1280, 720);
-        canvas.match = 0.5f;
-        canvas.sortOrder = SortOrder;
-        _engine.KeepAcrossLoads(_canvas);
+        _canvas = OverlayCanvas(_engine, CanvasName, SortOrder);
 
-        var panel = Element("Panel", _canvas, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(820, 150));
+        var panel = TopCentred("Panel", _canvas, new Vector2(0, -70), new Vector2(820, 150));
         var bg = panel.AddComponent<Image>();
         bg.color = new Color(0.12f, 0.13f, 0.16f, 0.96f);
         bg.roundness = 0.15f;
 
-        var title = Element("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(780, 34));
-        AddText(title, "This link could not be opened here. Open it yourself (it is on the clipboard):", 20, new Color(0.95f, 0.95f, 0.95f));
-        var link = Element("Link", panel, new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(780, 34));
-        _linkText = AddText(link, "", 22, new Color(1f, 0.82f, 0.25f));
+        var title = TopCentred("Title", panel, new Vector2(0, -12), new Vector2(780, 34));
+        Label(title, "This link could not be opened here. Open it yourself (it is on the clipboard):", 20, TextAnchor.MiddleCenter, new Color(0.95f, 0.95f, 0.95f));
+        var link = TopCentred("Link", panel, new Vector2(0, -52), new Vector2(780, 34));
+        _linkText = Label(link, "", 22, TextAnchor.MiddleCenter, new Color(1f, 0.82f, 0.25f));
 
-        var close = Element("Close", panel, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(160, 40));
-        close.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
+        var close = Element("Close", panel);
+        Place(close, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(160, 40));
         var closeImage = close.AddComponent<Image>();
         closeImage.color = new Color(0.91f, 0.42f, 0.2f);
         closeImage.roundness = 0.45f;
         close.AddComponent<Button>().Clicked += _ => Close();
-        AddText(close, "Close", 20, new Color(1, 1, 1));
+        Label(close, "Close", 20, TextAnchor.MiddleCenter, new Color(1, 1, 1));
     }
 
-    private SceneObject Element(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    // Hung from the middle of its parent's top edge.
+    private static SceneObject TopCentred(string name, SceneObject parent, Vector2 position, Vector2 size)
     {
-        var o = _engine.CreateObject(name, parent.Transform);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
+        var o = Element(name, parent);
+        Place(o, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), position, size);
         return o;
-    }
-
-    private static Text AddText(SceneObject o, string text, float size, Color color)
-    {
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = color;
-        return t;
     }
 
     /// <summary>Nothing to release: an opener already started goes on by itself.</summary>
