@@ -105,9 +105,68 @@ public sealed class AutopilotLine : Behaviour, Velna.Platform.Scenes.ISceneDataC
         // Slower in a turn: down to 40 % of cruising speed when a right angle off.
         var target = cruiseSpeed * (1f - MathF.Min(MathF.Abs(angle) / (MathF.PI / 2f), 1f) * 0.6f);
         var speed = bike.Speed;
+        var yieldSpeed = YieldSpeed(bike, p, forward, right, speed);
+        if (yieldSpeed < target)
+        {
+            // Something crosses the way ahead: brake to be able to stop short of it, and wait.
+            // Near a standstill the brake would turn into reverse, so the bike rolls to a stop.
+            throttle = speed > yieldSpeed + 1f && speed > 1.5f ? -Math.Clamp((speed - yieldSpeed) / 6f, 0.3f, 1f)
+                : speed < yieldSpeed ? Math.Clamp((yieldSpeed - speed) / 6f, 0.2f, 1f)
+                : 0f;
+            return;
+        }
         throttle = speed < target ? Math.Clamp((target - speed) / 6f, 0.2f, 1f)
             : speed > target + 4f ? -Math.Clamp((speed - target) / 10f, 0.1f, 0.6f)
             : 0f;
+    }
+
+    // What the rider looks out for: seconds ahead, sideways room (half the bike's width and a margin),
+    // room along the way (half its length and a margin), how briskly the bike gets going from where it
+    // is (a little below what it does from a standstill), and how hard the rider is willing to brake.
+    private const float LookAhead = 5f;
+    private const float SideRoom = 0.45f + 0.55f;
+    private const float LengthRoom = 1.0f + 0.8f;
+    private const float StopShort = 2.5f;
+    private const float Acceleration = 3f;
+    private const float Deceleration = 2.5f;
+
+    /// <summary>
+    /// The fastest speed (km/h) at which the bike can still stop short of a hazard in play that
+    /// would be in its way if it rode on now, or <see cref="float.MaxValue"/> when none would. It
+    /// judges as a rider would, from where each hazard is and how it moves (a figure walks to its
+    /// turning point and back): the bike keeps its heading and gets up to cruising speed from its
+    /// speed now. Hazards moving along the road (trucks, barrels) are left to the line, which keeps
+    /// to the other lane: braking does not get out of their way.
+    /// </summary>
+    private float YieldSpeed(VelnaRider bike, Vector3 p, Vector3 forward, Vector3 right, float speed)
+    {
+        var hazards = bike.SceneObject.Engine.GetSystem<HazardsInPlay>()?.All;
+        if (hazards == null) return float.MaxValue;
+        var limit = float.MaxValue;
+        var v0 = speed / 3.6f;
+        var cruise = MathF.Max(cruiseSpeed / 3.6f, v0);
+        for (var i = 0; i < hazards.Count; i++)
+        {
+            var h = hazards[i];
+            if (h.IsDestroyed || !h.InPlay) continue;
+            var vel = h.Velocity;
+            if (MathF.Abs(Vector3.Dot(vel, forward)) > MathF.Abs(Vector3.Dot(vel, right))) continue;
+            var d0 = h.Transform.Position - p;
+            if (Vector3.Dot(d0, forward) < -LengthRoom - h.Radius) continue;
+            for (var t = 0f; t <= LookAhead; t += 0.1f)
+            {
+                // Where the bike's middle would be, riding on: speeding up to cruise, then holding it.
+                var reach = (cruise - v0) / Acceleration;
+                var s = t < reach ? v0 * t + Acceleration * t * t / 2 : v0 * reach + Acceleration * reach * reach / 2 + cruise * (t - reach);
+                var d = h.PositionAfter(t) - p;
+                var a = Vector3.Dot(d, forward);
+                if (MathF.Abs(Vector3.Dot(d, right)) >= SideRoom + h.Radius || MathF.Abs(a - s) >= LengthRoom + h.Radius) continue;
+                var room = Vector3.Dot(d0, forward) - h.Radius - LengthRoom - StopShort;
+                limit = MathF.Min(limit, room <= 0 ? 0f : MathF.Sqrt(2f * Deceleration * room) * 3.6f);
+                break;
+            }
+        }
+        return limit;
     }
 
     private bool Reached(Vector3 p, int i)

@@ -24,6 +24,14 @@ public enum HazardMotion
 /// seconds. A copy parked after the run has ended stays parked; one whose place ahead has no
 /// ground under it (past the end of the level) removes itself at once.
 /// </summary>
+/// <remarks>
+/// A hazard placed in a level itself (<see cref="wake"/> above 0) is not parked: it waits unseen,
+/// its collider off, at its own place, where its forward is the way the bike rides there. Once the
+/// bike is within <see cref="wake"/> metres of it during the run, it comes into play
+/// <see cref="side"/> metres to the right of that place and moves as a copy would, measured from the
+/// road there instead of from the bike. So a level can send a truck down a straight, roll a barrel
+/// or walk a figure across the road at the places its designer chose.
+/// </remarks>
 public sealed class StreetHazard : Behaviour
 {
     /// <summary>How it moves in play.</summary>
@@ -53,33 +61,53 @@ public sealed class StreetHazard : Behaviour
     /// <summary>It removes itself after this many seconds in play, wherever it is.</summary>
     public float lifetime = 45;
 
+    /// <summary>Placed in a level: it comes into play at its own place once the bike is this many metres from it (0: a parked copy).</summary>
+    public float wake;
+
     private Vector3 _scale = Vector3.One;
     private VelnaRider? _bike;
     private Vector3 _forward;
     private Vector3 _right;
+    private Vector3 _home;
     private float _lateral;
     private float _age;
     private bool _returning;
+    private bool _waiting;
 
     /// <summary>True once the copy has come into play.</summary>
     public bool InPlay { get; private set; }
 
-    /// <summary>Remembers the template's size before the spawner parks the copy at zero scale.</summary>
-    protected override void OnCreate() => _scale = Transform.LocalScale;
+    /// <summary>True while a hazard placed in the level waits for the bike to come near.</summary>
+    public bool Waiting => _waiting;
 
-    /// <summary>Comes into play ahead of the bike when the run is on; otherwise stays where it was parked.</summary>
+    /// <summary>Its velocity in play (metres per second, on the ground); zero otherwise.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>Half the longer side of its body on the ground at its size in play, metres (0 without a box body).</summary>
+    public float Radius { get; private set; }
+
+    /// <summary>Remembers the template's size before the spawner parks the copy at zero scale; a placed hazard hides at once.</summary>
+    protected override void OnCreate()
+    {
+        _scale = Transform.LocalScale;
+        if (wake > 0) Transform.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>Comes into play ahead of the bike when the run is on; otherwise stays where it was parked. A placed hazard starts waiting.</summary>
     protected override void OnFirstFrame()
     {
         _bike = FindFirst<VelnaRider>();
+        if (wake > 0 && Transform.Position != ParkedClones.ParkingPlace)
+        {
+            // Its own forward is the way the bike rides past it.
+            SetFrame(Transform.Forward);
+            _home = Transform.Position + _right * side;
+            _waiting = true;
+            return;
+        }
         if (_bike == null || !_bike.oyunaktif || Transform.Position != ParkedClones.ParkingPlace) return;
         var bike = _bike.Transform;
-        var f = bike.Forward;
-        _forward = Vector3.Normalize(new Vector3(f.X, 0, f.Z));
-        if (!float.IsFinite(_forward.X)) _forward = Vector3.UnitZ;
-        // X right, Y up, Z forward: the right of (x, 0, z) is (z, 0, −x).
-        _right = new Vector3(_forward.Z, 0, -_forward.X);
-        _lateral = side;
-        var face = motion == HazardMotion.Crossing ? (crossTo > side ? _right : -_right) : -_forward;
+        SetFrame(bike.Forward);
         var at = bike.Position + _forward * ahead + _right * side;
         at.Y = bike.Position.Y - 0.05f;
         // Beyond the end of the level (no ground under the spot) it would hover in the air.
@@ -88,15 +116,45 @@ public sealed class StreetHazard : Behaviour
             Destroy(SceneObject);
             return;
         }
+        Enter(at);
+    }
+
+    private void SetFrame(Vector3 f)
+    {
+        _forward = Vector3.Normalize(new Vector3(f.X, 0, f.Z));
+        if (!float.IsFinite(_forward.X)) _forward = Vector3.UnitZ;
+        // X right, Y up, Z forward: the right of (x, 0, z) is (z, 0, −x).
+        _right = new Vector3(_forward.Z, 0, -_forward.X);
+    }
+
+    private void Enter(Vector3 at)
+    {
+        _lateral = side;
+        var face = motion == HazardMotion.Crossing ? (crossTo > side ? _right : -_right) : -_forward;
         Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(face.X, face.Z)));
         Transform.LocalScale = _scale;
         if (body != null) body.Enabled = true;
+        if (body is BoxCollider box)
+        {
+            var size = box.Size * _scale;
+            Radius = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) / 2;
+        }
+        _waiting = false;
         InPlay = true;
+        Engine.GetOrAddSystem<HazardsInPlay>().Add(this);
     }
 
-    /// <summary>Moves in play and removes itself once behind the bike or too old.</summary>
+    /// <summary>Leaves the list of hazards in play.</summary>
+    protected override void OnDestroyed() => Engine.GetSystem<HazardsInPlay>()?.Remove(this);
+
+    /// <summary>Moves in play and removes itself once behind the bike or too old; a placed hazard waits for the bike.</summary>
     protected override void OnFrame()
     {
+        if (_waiting)
+        {
+            Wait();
+            return;
+        }
         if (!InPlay) return;
         var dt = Time.DeltaTime;
         _age += dt;
@@ -114,13 +172,52 @@ public sealed class StreetHazard : Behaviour
                 break;
             case HazardMotion.Rolling:
                 Transform.Position -= _forward * step;
+                Velocity = -_forward * speed;
                 // A barrel of 0.45 m radius turns 1/0.45 radians per metre rolled.
                 spin?.Rotate(new Vector3(step / 0.45f * (180f / MathF.PI), 0, 0), Space.Self);
                 break;
             default:
                 Transform.Position -= _forward * step;
+                Velocity = -_forward * speed;
                 break;
         }
+    }
+
+    private void Wait()
+    {
+        if (_bike == null || _bike.IsDestroyed || !_bike.oyunaktif) return;
+        var to = _home - _bike.Transform.Position;
+        to.Y = 0;
+        // Only ahead of the bike: a place the bike has already passed stays quiet.
+        if (to.LengthSquared() <= wake * wake && Vector3.Dot(to, _forward) > 0) Enter(_home);
+    }
+
+    /// <summary>
+    /// Where it will be after <paramref name="seconds"/> more in play, going on as it goes (a figure
+    /// turns back at each end of its walk, as anyone watching it sees): what a rider judges by.
+    /// </summary>
+    public Vector3 PositionAfter(float seconds)
+    {
+        if (!InPlay) return Transform.Position;
+        if (motion != HazardMotion.Crossing) return Transform.Position + Velocity * seconds;
+        var left = speed * seconds;
+        var lateral = _lateral;
+        var returning = _returning;
+        // At most a few turns within the few seconds anyone looks ahead; a walk of no length stays put.
+        for (var turns = 0; left > 0 && turns < 8 && crossTo != side; turns++)
+        {
+            var target = returning ? side : crossTo;
+            var d = MathF.Abs(target - lateral);
+            if (left < d)
+            {
+                lateral += left * MathF.Sign(target - lateral);
+                break;
+            }
+            lateral = target;
+            left -= d;
+            returning = !returning;
+        }
+        return Transform.Position + _right * (lateral - _lateral);
     }
 
     private void Cross(float step)
@@ -129,6 +226,7 @@ public sealed class StreetHazard : Behaviour
         var left = target - _lateral;
         var move = MathF.Min(step, MathF.Abs(left)) * MathF.Sign(left);
         _lateral += move;
+        Velocity = _right * (speed * MathF.Sign(left));
         Transform.Position += _right * move;
         if (MathF.Abs(target - _lateral) < 1e-4f)
         {

@@ -12,7 +12,7 @@ namespace Velna.Game.Tests.Run;
 [Collection(Velna.Game.Tests.Bike.PhysicsCollection.Name)]
 public sealed class LevelsTests(ITestOutputHelper output)
 {
-    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, bool NextOffered, string Where);
+    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, int Hazards, bool NextOffered, string Where);
 
     private static List<string> NumberedLevels()
     {
@@ -26,14 +26,17 @@ public sealed class LevelsTests(ITestOutputHelper output)
     {
         using var run = new LevelRun(level);
         var r = run.Rider;
+        // Counted before the ride: a hazard removes itself once it is behind the bike.
+        var hazards = run.Engine.FindActiveObject("Track")!.Transform.Children.Count(t => t.SceneObject.GetComponent<StreetHazard>() != null);
         var took = run.Until(() => !r.oyunaktif, 240);
         var won = took != null && r.kazandi;
         var next = won && run.Until(() => r.finalmenu!.ActiveSelf, 2.5f) != null && r.next!.ActiveSelf;
-        // Obstacles: what the track holds tagged to end the run, leaving out the walls and houses round it.
+        // Obstacles: what the track holds tagged to end the run, leaving out the walls and houses round it
+        // and the street hazards placed on it (counted on their own: they move).
         var track = run.Engine.FindActiveObject("Track")!.Transform.Children;
-        var obstacles = track.Count(t => t.SceneObject.Tag is "Engel" or "Engel2"
+        var obstacles = track.Count(t => t.SceneObject.Tag is "Engel" or "Engel2" && t.SceneObject.GetComponent<StreetHazard>() == null
             && !t.SceneObject.Name.StartsWith("Wall", StringComparison.Ordinal) && !t.SceneObject.Name.StartsWith("House", StringComparison.Ordinal));
-        return new Ride(level, won, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles, next,
+        return new Ride(level, won, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles, hazards, next,
             $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}");
     }
 
@@ -46,9 +49,9 @@ public sealed class LevelsTests(ITestOutputHelper output)
         Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) },
             i => rides[i] = RideLevel(levels[i]));
 
-        output.WriteLine("level  won  seconds  units  checkpoints  obstacles");
+        output.WriteLine("level  won  seconds  units  checkpoints  obstacles  hazards");
         foreach (var ride in rides)
-            output.WriteLine($"{ride.Level,5}  {(ride.Won ? "yes" : "no"),3}  {ride.Seconds,7:F1}  {ride.Units,5}  {ride.Checkpoints,11}  {ride.Obstacles,9}");
+            output.WriteLine($"{ride.Level,5}  {(ride.Won ? "yes" : "no"),3}  {ride.Seconds,7:F1}  {ride.Units,5}  {ride.Checkpoints,11}  {ride.Obstacles,9}  {ride.Hazards,7}");
         foreach (var ride in rides)
         {
             Assert.True(ride.Won, $"level {ride.Level} not won after {ride.Seconds:F1} s at {ride.Where}");

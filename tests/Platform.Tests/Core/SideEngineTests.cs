@@ -34,7 +34,8 @@ public class SideEngineTests
         using var live = TestEngine.Builder().Build();
         using var side = new Engine(new EngineOptions { Isolated = true });
         Assert.Same(live.Engine, Engine.Current);
-        Assert.Same(live.Engine, Engine.Latest);
+        // The latest engine is the whole process's (tests on other threads make theirs): never the side one.
+        Assert.NotSame(side, Engine.Latest);
 
         var stepper = live.Engine.CreateObject("Stepper").AddComponent<SideStepper>();
         stepper.Side = side;
@@ -43,8 +44,7 @@ public class SideEngineTests
         Assert.Equal(3, side.Time.FrameCount);
         Assert.Same(live.Engine, stepper.SeenDuring);
         Assert.Same(live.Engine, Engine.Current);
-        side.Dispose();
-        Assert.Same(live.Engine, Engine.Latest);
+        Assert.NotSame(side, Engine.Latest);
     }
 
     [Theory]
