@@ -22,28 +22,33 @@ public sealed class GhostTests
         }
     }
 
-    /// <summary>Rides level 1 with the autopilot until the run ends; the run must be a win.</summary>
+    /// <summary>Rides the level with the autopilot until the run ends; the run must be a win.</summary>
     private static (GhostRecording Run, EndState End) WinLevelOne(LevelRun run)
     {
         var r = run.Rider;
-        Assert.NotNull(run.Until(() => !r.oyunaktif, 240));
-        Assert.True(r.kazandi, "the autopilot should win level 1");
+        Assert.NotNull(run.Until(() => !r.oyunaktif, 400));
+        Assert.True(r.kazandi, $"the autopilot should win level {run.Engine.Scenes.ActiveScene.Name}");
         return (r.recording!, EndState.Of(r));
     }
 
-    [Fact]
-    public void A_won_run_replays_from_its_file_to_the_same_end_bit_for_bit()
+    [Theory]
+    [InlineData("1")]
+    // The street: hazards spawned from the random source.
+    [InlineData("2")]
+    // Hazards placed on the road that come into play as the bike nears them.
+    [InlineData("7")]
+    public void A_won_run_replays_from_its_file_to_the_same_end_bit_for_bit(string level)
     {
-        using var run = new LevelRun("1", seed: 3);
+        using var run = new LevelRun(level, seed: 3);
         // A level ridden before in the same engine: its physics world, game time and random source
         // have all moved on, as they have when a player restarts.
         run.Seconds(3);
-        run.Engine.Scenes.LoadNow("1");
+        run.Engine.Scenes.LoadNow(level);
         run.Step(7);
         run.Engine.Frame(0.011f);
         var (recorded, end) = WinLevelOne(run);
 
-        Assert.Equal(GhostFileState.Valid, GhostFile.Decode(GhostFile.Encode(recorded), "1", out var read));
+        Assert.Equal(GhostFileState.Valid, GhostFile.Decode(GhostFile.Encode(recorded), level, out var read));
         using var replay = GhostReplay.Start(EngineBuilder.ShippedContentRoot, read!, new Log())!;
         replay.RunToEnd();
 
