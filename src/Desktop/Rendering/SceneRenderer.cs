@@ -30,6 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The merged batches' meshes on the graphics card, with the batch version each was made from.
     private readonly Dictionary<StaticBatch, (Mesh Mesh, int Version)> _batchMeshes = new();
     private readonly List<StaticBatch> _staleBatches = new();
+    // The bodies' batches on the graphics card, with the colours as sent (kept to send changed ones).
+    private readonly Dictionary<DynamicBatch, (Mesh Mesh, RlColor[] Colours)> _dynamicMeshes = new();
+    private readonly List<DynamicBatch> _staleDynamic = new();
 
     /// <summary>Builds the shaders and materials, the shadow map, and uploads one mesh per primitive shape.</summary>
     public SceneRenderer(string? contentRoot = null, Log? log = null)
@@ -210,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var lighting = render.Lighting;
         var cull = float.PositiveInfinity;
-        if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && ToRl(lighting.fogColor).Equals(ToRl(camera.backgroundColor)))
+        if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && SameOnScreen(lighting.fogColor, camera.backgroundColor))
             cull = lighting.fogEnd;
         DrawList.Update(render, viewProjection, position, cull, casterViewProjection);
 
@@ -221,6 +224,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_batchMeshes.TryGetValue(b, out var held) && held.Version == b.Version) continue;
             if (held.Mesh.VertexCount > 0) Raylib.UnloadMesh(held.Mesh);
             _batchMeshes[b] = (b.Members.Count > 0 ? Upload(b) : default, b.Version);
+        }
+        var bodies = DrawList.DynamicBatches;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!_dynamicMeshes.TryGetValue(b, out var held))
+            {
+                b.TakeChangedVertices();
+                b.TakeChangedColours();
+                var colours = new RlColor[b.Colors.Length];
+                ToRl(b.Colors, colours, 0, colours.Length);
+                _dynamicMeshes[b] = (Upload(b.Positions, b.Normals, colours, b.Indices, dynamic: true), colours);
+                continue;
+            }
+            SendChanged(b, held.Mesh, held.Colours);
+        }
+        if (_dynamicMeshes.Count > bodies.Count)
+        {
+            _staleDynamic.Clear();
+            foreach (var b in _dynamicMeshes.Keys)
+            {
+                if (!DrawList.Holds(b)) _staleDynamic.Add(b);
+            }
+            foreach (var b in _staleDynamic)
+            {
+                Raylib.UnloadMesh(_dynamicMeshes[b].Mesh);
+                _dynamicMeshes.Remove(b);
+            }
         }
         // Batches of an earlier scene (or of batching switched off) leave the graphics card.
         if (_batchMeshes.Count > batches.Count)
@@ -238,6 +269,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // Raylib's colour has no typed equality: its Equals would box both sides every frame.
+    private static bool SameOnScreen(GameColor a, GameColor b)
+    {
+        RlColor x = ToRl(a), y = ToRl(b);
+        return x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
+    }
+
+    // Raylib's buffer slots of a mesh: positions, normals and colours.
+    private const int PositionBuffer = 0, NormalBuffer = 2, ColourBuffer = 3;
+
+    /// <summary>Sends a body's batch the vertices and colours that changed since the last frame.</summary>
+    private static void SendChanged(DynamicBatch b, Mesh mesh, RlColor[] colours)
+    {
+        var (first, count) = b.TakeChangedVertices();
+        if (count > 0)
+        {
+            fixed (Vector3* p = b.Positions)
+                Raylib.UpdateMeshBuffer(mesh, PositionBuffer, p + first, count * sizeof(Vector3), first * sizeof(Vector3));
+            fixed (Vector3* n = b.Normals)
+                Raylib.UpdateMeshBuffer(mesh, NormalBuffer, n + first, count * sizeof(Vector3), first * sizeof(Vector3));
+        }
+        (first, count) = b.TakeChangedColours();
+        if (count > 0)
+        {
+            ToRl(b.Colors, colours, first, count);
+            fixed (RlColor* c = colours)
+                Raylib.UpdateMeshBuffer(mesh, ColourBuffer, c + first, count * sizeof(RlColor), first * sizeof(RlColor));
+        }
+    }
+
+    private static void ToRl(ReadOnlySpan<GameColor> from, RlColor[] to, int first, int count)
+    {
+        for (var i = first; i < first + count; i++) to[i] = ToRl(from[i]);
+    }
+
     private void DrawItems(IReadOnlyList<DrawItem> items)
     {
         for (var i = 0; i < items.Count; i++)
@@ -245,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var item = items[i];
             var look = item.Look;
             // A batch's colours are in its vertices; the material's colour stays white for it.
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Batch != null ? RlColor.White : ToRl(look.color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Merged ? RlColor.White : ToRl(look.color);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.texture) ?? _plainAlbedo;
             SetTextureScale(look.textureSize);
             SetEmission(look.emission);
@@ -278,25 +344,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private Mesh MeshOf(in DrawItem item) => item.Batch != null ? _batchMeshes[item.Batch].Mesh : _meshes[(int)item.Single!.Primitive];
+    private Mesh MeshOf(in DrawItem item) =>
+        item.Batch != null ? _batchMeshes[item.Batch].Mesh
+        : item.Dynamic != null ? _dynamicMeshes[item.Dynamic].Mesh
+        : _meshes[(int)item.Single!.Primitive];
 
     /// <summary>A merged batch on the graphics card: positions, normals, colours and triangles.</summary>
     private static Mesh Upload(StaticBatch batch)
     {
-        var mesh = new Mesh(batch.Positions.Length, batch.Indices.Length / 3);
+        var colours = new RlColor[batch.Colors.Length];
+        ToRl(batch.Colors, colours, 0, colours.Length);
+        return Upload(batch.Positions, batch.Normals, colours, batch.Indices, dynamic: false);
+    }
+
+    /// <summary>Merged vertices on the graphics card; <paramref name="dynamic"/> for a mesh whose vertices are sent again often.</summary>
+    private static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<RlColor> colours, ReadOnlySpan<ushort> indices, bool dynamic)
+    {
+        var mesh = new Mesh(positions.Length, indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocColors();
         mesh.AllocIndices();
-        batch.Positions.CopyTo(mesh.VerticesAs<Vector3>());
-        batch.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        normals.CopyTo(mesh.NormalsAs<Vector3>());
         mesh.TexCoordsAs<Vector2>().Clear();
-        var colours = mesh.ColorsAs<RlColor>();
-        var source = batch.Colors;
-        for (var i = 0; i < source.Length; i++) colours[i] = ToRl(source[i]);
-        batch.Indices.CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
+        colours.CopyTo(mesh.ColorsAs<RlColor>());
+        indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, dynamic);
         return mesh;
     }
 
@@ -355,6 +430,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m.VertexCount > 0) Raylib.UnloadMesh(m);
         }
         _batchMeshes.Clear();
+        foreach (var (m, _) in _dynamicMeshes.Values) Raylib.UnloadMesh(m);
+        _dynamicMeshes.Clear();
         // Unloading a material unloads its textures too: hand back the borrowed ones first (the
         // pictures belong to the cache, the depth picture to the shadow map).
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainAlbedo;

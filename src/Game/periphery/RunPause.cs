@@ -1,5 +1,6 @@
 using Velna.Platform.Input;
 using Velna.Platform.Scenes;
+using Velna.Platform.UI;
 
 namespace Velna.Game.Periphery;
 
@@ -42,7 +43,9 @@ public sealed class RunPause : Behaviour, ISceneDataCheck
             input.TakeKeyDown(key);
             Resume();
         }
-        else if (RunIsOn())
+        // A panel over the ride with a way back (a native ad's close) takes the Esc: it closes the
+        // panel, and the ride goes on without a pause the player did not ask for.
+        else if (RunIsOn() && !(key == Key.Escape && Engine.GetSystem<UiSystem>()?.BackButtonOnScreen() == true))
         {
             input.TakeKeyDown(key);
             Pause();

@@ -5,36 +5,45 @@ using Velna.Platform.Scenes;
 
 namespace Velna.Platform.Rendering;
 
-/// <summary>One draw: a merged batch or a single renderer, with the placement to draw it at.</summary>
+/// <summary>One draw: a merged batch, a body's merged parts or a single renderer, with the placement to draw it at.</summary>
 public readonly struct DrawItem
 {
-    internal DrawItem(StaticBatch? batch, MeshRenderer? single, in Matrix4x4 model)
+    internal DrawItem(StaticBatch? batch, DynamicBatch? dynamic, MeshRenderer? single, in Matrix4x4 model)
     {
         Batch = batch;
+        Dynamic = dynamic;
         Single = single;
         Model = model;
     }
 
-    /// <summary>The merged batch, or null for a single renderer.</summary>
+    /// <summary>The merged batch, or null.</summary>
     public StaticBatch? Batch { get; }
 
-    /// <summary>The single renderer, or null for a batch.</summary>
+    /// <summary>The merged parts of a rigid body, placed again each frame, or null.</summary>
+    public DynamicBatch? Dynamic { get; }
+
+    /// <summary>The single renderer, or null for a merged draw.</summary>
     public MeshRenderer? Single { get; }
 
     /// <summary>Local-to-world placement (row-vector convention); the identity for a batch fixed in the world.</summary>
     public Matrix4x4 Model { get; }
 
     /// <summary>The renderer whose material this draw uses.</summary>
-    public MeshRenderer Look => Batch?.Look ?? Single!;
+    public MeshRenderer Look => Batch?.Look ?? Dynamic?.Look ?? Single!;
+
+    /// <summary>True for a merged draw (its colours are in its vertices).</summary>
+    public bool Merged => Batch != null || Dynamic != null;
 }
 
 /// <summary>
 /// What the renderer draws each frame, and in how few draws. At a scene's first draw, renderers that
 /// never move relative to each other and share a material (picture, emission; not the colour) are merged (<see cref="StaticBatch"/>):
 /// the scenery fixed in the world, in cells of <see cref="CellSize"/> metres so that culling still
-/// drops what is far away, and the rigid parts of a moving object (a bike's frame) riding on it. What
-/// may move on its own is never merged: a rigid body, an object a component refers to or updates every
-/// frame, what an animator drives, anything see-through. A merged renderer that moves all the same,
+/// drops what is far away, and the rigid parts of a moving object riding on it. What
+/// may move on its own is never merged into these: a rigid body, an object a component refers to or updates every
+/// frame, what an animator drives, anything see-through. Everything riding on a rigid body (a bike with
+/// its wheels and its rider's limbs) is merged per material into a <see cref="DynamicBatch"/> instead,
+/// whose moving parts are placed again each frame. A merged renderer that moves all the same,
 /// leaves, or changes its look is taken out of its batch before the next draw and drawn on its own
 /// from then on. Each frame the draws outside the camera's view, or beyond the fog's end where the fog
 /// is the sky's colour, are dropped.
@@ -54,6 +63,8 @@ public sealed class DrawList
     private readonly Dictionary<PrimitiveMesh, PrimitiveMeshData> _shapes = new();
     private readonly Func<PrimitiveMesh, PrimitiveMeshData> _shapeOf;
     private readonly List<StaticBatch> _batches = new();
+    private readonly List<DynamicBatch> _dynamic = new();
+    private readonly Dictionary<MeshRenderer, (DynamicBatch Batch, int Member)> _dynamicOf = new();
     private readonly Dictionary<MeshRenderer, StaticBatch> _batchOf = new();
     // Renderers found moving in a batch: never merged again in this scene.
     private readonly HashSet<MeshRenderer> _seenMoving = new();
@@ -89,6 +100,12 @@ public sealed class DrawList
     /// <summary>The current batches.</summary>
     public IReadOnlyList<StaticBatch> Batches => _batches;
 
+    /// <summary>True when <paramref name="batch"/> is one of the current bodies' batches.</summary>
+    public bool Holds(DynamicBatch batch) => _dynamic.Contains(batch);
+
+    /// <summary>The current bodies' batches.</summary>
+    public IReadOnlyList<DynamicBatch> DynamicBatches => _dynamic;
+
     /// <summary>Opaque draws in view this frame.</summary>
     public IReadOnlyList<DrawItem> Opaque => _opaque;
 
@@ -120,6 +137,11 @@ public sealed class DrawList
         _opaque.Clear();
         _seeThrough.Clear();
         _casters.Clear();
+        // Room for every draw there may be, so that a crowded view never grows the lists mid-ride.
+        var most = _batches.Count + _dynamic.Count + render.Renderers.Count;
+        _opaque.EnsureCapacity(most);
+        _seeThrough.EnsureCapacity(most);
+        _casters.EnsureCapacity(most);
         RenderersInView = 0;
         var frustum = new Frustum(viewProjection);
         var cullCasters = Culling && casterViewProjection.HasValue;
@@ -132,20 +154,34 @@ public sealed class DrawList
             var b = _batches[i];
             if (b.Members.Count == 0) continue;
             var model = b.Root?.LocalToWorld ?? Matrix4x4.Identity;
-            var item = new DrawItem(b, null, model);
+            var item = new DrawItem(b, null, null, model);
             Bounds(b.BoundsMin, b.BoundsMax, model, out var min, out var max);
             if (!cullCasters || casterFrustum.Overlaps(min, max)) _casters.Add(item);
             if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
             _opaque.Add(item);
             RenderersInView += b.Members.Count;
         }
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var d = _dynamic[i];
+            d.Pose();
+            if (d.MembersIn == 0) continue;
+            var model = d.Root.LocalToWorld;
+            var item = new DrawItem(null, d, null, model);
+            Bounds(d.BoundsMin, d.BoundsMax, model, out var min, out var max);
+            if (!cullCasters || casterFrustum.Overlaps(min, max)) _casters.Add(item);
+            if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
+            _opaque.Add(item);
+            RenderersInView += d.MembersIn;
+        }
         var renderers = render.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (_batchOf.ContainsKey(r)) continue;
+            if (_dynamicOf.TryGetValue(r, out var body) && body.Batch.Draws(body.Member)) continue;
             var model = r.Transform.LocalToWorld;
-            var item = new DrawItem(null, r, model);
+            var item = new DrawItem(null, null, r, model);
             var seeThrough = r.color.A < 0.999f;
             LocalBounds(r.Primitive, out var lmin, out var lmax);
             Bounds(lmin, lmax, model, out var min, out var max);
@@ -208,15 +244,27 @@ public sealed class DrawList
         foreach (var b in _batches) b.StopListening();
         _batches.Clear();
         _batchOf.Clear();
+        _dynamic.Clear();
+        _dynamicOf.Clear();
         if (!Batching || render.Engine == null) return;
 
         var mayMove = ObjectsThatMayMove(render.Engine);
         var open = new Dictionary<(Transform? Root, LookKey Key, long Cell), StaticBatch>();
+        var onBodies = new Dictionary<(Transform Body, LookKey Key), List<MeshRenderer>>();
         var renderers = render.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.color.A < 0.999f || mayMove.Contains(r.SceneObject) || _seenMoving.Contains(r)) continue;
+            if (r.color.A < 0.999f) continue;
+            var body = BodyOf(r.Transform);
+            if (body != null)
+            {
+                var at = (body, LookKey.Of(r));
+                if (!onBodies.TryGetValue(at, out var parts)) onBodies[at] = parts = new List<MeshRenderer>();
+                parts.Add(r);
+                continue;
+            }
+            if (mayMove.Contains(r.SceneObject) || _seenMoving.Contains(r)) continue;
             // The nearest object above that may move carries the renderer; none: fixed in the world.
             Transform? root = null;
             for (var t = r.Transform.Parent; t != null; t = t.Parent)
@@ -251,6 +299,36 @@ public sealed class DrawList
             foreach (var r in b.Members) _batchOf.Remove(r);
             _batches.RemoveAt(i);
         }
+        foreach (var ((body, key), parts) in onBodies)
+        {
+            // A body with one part of a material draws it on its own: merging saves nothing.
+            if (parts.Count < 2) continue;
+            var from = 0;
+            while (from < parts.Count)
+            {
+                var to = from;
+                var vertices = 0;
+                while (to < parts.Count && (to == from || vertices + ShapeOf(parts[to].Primitive).Positions.Length <= MaxBatchVertices))
+                    vertices += ShapeOf(parts[to++].Primitive).Positions.Length;
+                if (to - from > 1)
+                {
+                    var d = new DynamicBatch(body, key, parts.GetRange(from, to - from), _shapeOf);
+                    _dynamic.Add(d);
+                    for (var k = 0; k < d.Members.Count; k++) _dynamicOf[d.Members[k]] = (d, k);
+                }
+                from = to;
+            }
+        }
+    }
+
+    /// <summary>The nearest object at or above <paramref name="t"/> with a rigid body, or null.</summary>
+    private static Transform? BodyOf(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            if (x.SceneObject.GetComponent<Rigidbody>() != null) return x;
+        }
+        return null;
     }
 
     private int Vertices(StaticBatch b)
@@ -345,7 +423,7 @@ public sealed class DrawList
     }
 
     /// <summary>The world bounds of a box given in a space placed by <paramref name="m"/>.</summary>
-    private static void Bounds(Vector3 lmin, Vector3 lmax, in Matrix4x4 m, out Vector3 min, out Vector3 max)
+    internal static void Bounds(Vector3 lmin, Vector3 lmax, in Matrix4x4 m, out Vector3 min, out Vector3 max)
     {
         var centre = Vector3.Transform((lmin + lmax) * 0.5f, m);
         var e = (lmax - lmin) * 0.5f;

@@ -113,6 +113,20 @@ public sealed partial class UiSystem
         return false;
     }
 
+    /// <summary>
+    /// True when Esc or the pad's B would press a back button now: one is on screen and not covered
+    /// (read against the last layout, as key presses are).
+    /// </summary>
+    public bool BackButtonOnScreen()
+    {
+        CollectCandidates();
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            if (IsBackButton(_candidates[i].Button)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The buttons on screen that the keyboard may reach: interactable, not covered, below a <see cref="KeyboardNavigation"/>.</summary>
     private void CollectCandidates()
     {

@@ -1,5 +1,6 @@
 using Velna.Game.Tests.Run;
 using Velna.Platform.Input;
+using Velna.Platform.UI;
 
 namespace Velna.Game.Tests.Periphery;
 
@@ -109,6 +110,33 @@ public class RunPauseTests
         Assert.NotSame(before, level.Engine.Scenes.ActiveScene);
         Assert.Contains(level.Analytics.Events, e => (e.Category, e.Action, e.Label) == (category, action, "buton"));
         Assert.Contains(level.Log.Messages, m => m.StartsWith("ShowAd:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Esc_with_a_panel_over_the_ride_closes_the_panel_and_does_not_pause()
+    {
+        using var t = Ride();
+        t.Seconds(0.5f);
+        // A native ad over the ride: a canvas above the HUD whose close button is its way back.
+        var ad = t.Engine.CreateObject("Ad");
+        ad.AddComponent<Canvas>().sortOrder = 9_000;
+        var nav = ad.AddComponent<KeyboardNavigation>();
+        var close = t.Engine.CreateObject("Close", ad.Transform);
+        var rect = close.AddComponent<RectTransform>();
+        rect.sizeDelta = new System.Numerics.Vector2(60, 60);
+        close.AddComponent<Image>();
+        var button = close.AddComponent<Button>();
+        button.Clicked += _ => ad.SetActive(false);
+        nav.backButtons.Add(button);
+        t.Step();
+
+        Press(t, Key.Escape);
+        Assert.False(ad.ActiveSelf, "the Esc closed the panel");
+        Assert.False(t.Engine.IsPaused);
+        t.Step();
+
+        Press(t, Key.Escape);
+        Assert.True(t.Engine.IsPaused, "with the panel gone, Esc pauses again");
     }
 
     [Fact]

@@ -89,15 +89,14 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void What_may_move_is_never_merged_and_rigid_parts_ride_on_their_mover()
     {
-        // A bike-like object: a rigid body root, a frame of two parts, a wheel a component turns.
-        var bike = _engine.CreateObject("bike");
-        bike.Transform.Position = new Vector3(0, 0, 10);
-        bike.AddComponent<BoxCollider>();
-        bike.AddComponent<Rigidbody>().UseGravity = false;
-        var tube = Prop("tube", new Vector3(0, 1, 10), Red, bike.Transform);
-        var seat = Prop("seat", new Vector3(0, 1.5f, 9.5f), Red, bike.Transform);
-        var wheel = Prop("wheel", new Vector3(0, 0.3f, 11), Grey, bike.Transform, "cylinder");
-        bike.AddComponent<Turner>().target = wheel.Transform;
+        // A cart a component pushes along (no rigid body): a frame of two parts, and a wheel it turns.
+        var cart = _engine.CreateObject("cart");
+        cart.Transform.Position = new Vector3(0, 0, 10);
+        var wheel = Prop("wheel", new Vector3(0, 0.3f, 11), Grey, cart.Transform, "cylinder");
+        var pusher = cart.AddComponent<Turner>();
+        pusher.target = wheel.Transform;
+        var tube = Prop("tube", new Vector3(0, 1, 10), Red, cart.Transform);
+        var seat = Prop("seat", new Vector3(0, 1.5f, 9.5f), Red, cart.Transform);
         // A see-through pane and a figure an animator drives.
         Prop("pane", new Vector3(3, 1, 10), new Color(1, 1, 1, 0.5f));
         Prop("pane2", new Vector3(4, 1, 10), new Color(1, 1, 1, 0.5f));
@@ -113,22 +112,24 @@ public sealed class DrawListTests : IDisposable
         _engine.Frame(0.02f);
         Update();
 
-        var frame = Assert.Single(_list.Batches, b => b.Root == bike.Transform);
+        var frame = Assert.Single(_list.Batches, b => b.Root == cart.Transform);
         Assert.Equal([tube, seat], frame.Members);
         var rocks = Assert.Single(_list.Batches, b => b.Root == null);
         Assert.Equal(2, rocks.Members.Count);
         Assert.Equal(2, _list.Batches.Count);
+        Assert.Empty(_list.DynamicBatches);
         Assert.Equal(2, _list.SeeThrough.Count);
         // Three singles (the wheel, and the arm and the leg each on its own bone) and two batches.
         Assert.Equal(5, _list.Opaque.Count);
         Assert.Equal(["arm", "leg", "wheel"], _list.Opaque.Where(d => d.Single != null).Select(d => d.Single!.SceneObject.Name).Order());
 
-        // The frame batch is drawn where the bike now is.
-        bike.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 5);
-        for (var i = 0; i < 10; i++) _engine.Frame(0.02f);
+        // The frame batch is drawn where the cart now is.
+        cart.Transform.Position = new Vector3(0, 0, 12);
+        _engine.Frame(0.02f);
         Update();
         var drawn = _list.Opaque.Single(d => d.Batch == frame);
-        Assert.Equal(bike.Transform.LocalToWorld, drawn.Model);
+        Assert.Equal(cart.Transform.LocalToWorld, drawn.Model);
+        Assert.Equal([tube, seat], frame.Members);
     }
 
     [Fact]
