@@ -109,6 +109,12 @@ public sealed class Engine : IDisposable
     /// </summary>
     public static Engine? Latest => Volatile.Read(ref s_latest);
 
+    /// <summary>
+    /// Makes this engine <see cref="Current"/> on the calling thread: a host that built the engine
+    /// on a worker hands it to the thread that runs its frames.
+    /// </summary>
+    public void MakeCurrent() => _current = this;
+
     /// <summary>The options the engine was built with.</summary>
     public EngineOptions Options { get; }
 
