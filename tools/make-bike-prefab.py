@@ -313,13 +313,20 @@ def torque_curves():
         curves.append({"keys": [[t0, v0, 0, 0], [t1, v1, s1, s1], [t2, v2, 0, 0]]})
     return curves
 
+# Sideways grip: the front tyre softer (its peak at a wider slip angle), the rear stiffer with a higher
+# peak. The bike then understeers a little, and stays so when the weight goes onto the front wheel:
+# with the same curve on both, letting go of the throttle in a full-steer turn (the idle brake shifts
+# about a fifth of the rear's load forward) swung the rear round in a spin at 30 km/h and above.
+FRONT_SIDE = {"ExtremumSlip": 0.25, "ExtremumValue": 1.2, "AsymptoteSlip": 0.5, "AsymptoteValue": 0.8, "Stiffness": 1}
+REAR_SIDE = {"ExtremumSlip": 0.12, "ExtremumValue": 1.4, "AsymptoteSlip": 0.5, "AsymptoteValue": 0.8, "Stiffness": 1}
+
 def bike():
-    physics_wheel = lambda name, z: {
+    physics_wheel = lambda name, z, side: {
         "name": name, "position": [0, WHEEL_Y, z],
         "components": [{"type": "PhysicsWheel", "Radius": R, "SuspensionDistance": SUSPENSION,
                         "Spring": 35000, "Damper": 3000, "TargetPosition": 0.3, "Mass": 6,
                         "ForwardFriction": {"ExtremumSlip": 0.3, "ExtremumValue": 1.2, "AsymptoteSlip": 0.8, "AsymptoteValue": 0.7, "Stiffness": 1},
-                        "SidewaysFriction": {"ExtremumSlip": 0.2, "ExtremumValue": 1.2, "AsymptoteSlip": 0.5, "AsymptoteValue": 0.8, "Stiffness": 1}},
+                        "SidewaysFriction": side},
                        {"type": "SkidMarks"}]}
     rider_component = {
         "type": "VelnaRider",
@@ -331,12 +338,13 @@ def bike():
         "gearSpeed": [0, 12, 28, 45, 62, 80],
         "engineTorqueCurve": torque_curves(),
         "EngineTorque": 340, "MaxEngineRPM": 6000, "MinEngineRPM": 1000,
-        # A bicycle's steering: 20 degrees of lock at walking pace narrowing to 3 at 36 km/h, so full
-        # steer at 30 km/h carves a turn of about 12 m and a tap of the key is a nudge.
+        # A bicycle's steering: 20 degrees of lock at walking pace narrowing to 3 at 36 km/h; with the
+        # soft front tyre full steer at 30 km/h carves a turn of about 19 m and a tap is a nudge, even a
+        # gamepad stick flicked fully over (it passes at once, with no ramp).
         "SteerAngle": 20, "highSpeedSteerAngle": 3, "highSpeedSteerAngleAtSpeed": 36,
         "maxSpeed": 95, "Brake": 1000,
         # Side lean per rad/s of turning: about 15 degrees into a full-steer turn at 30 km/h.
-        "chassisVerticalLean": 4, "chassisHorizontalLean": 22,
+        "chassisVerticalLean": 4, "chassisHorizontalLean": 34,
         "crashClips": ["sounds/crash1.wav", "sounds/crash2.wav", "sounds/crash3.wav", "sounds/crash4.wav"],
         "WheelSlipTemplate": {"prefab": "wheelslip"},
     }
@@ -350,8 +358,8 @@ def bike():
         ],
         "children": [
             {"name": "COM", "position": [0, 0.55, -0.02]},
-            physics_wheel("FrontWheelCollider", AXLE_Z),
-            physics_wheel("RearWheelCollider", -AXLE_Z),
+            physics_wheel("FrontWheelCollider", AXLE_Z, FRONT_SIDE),
+            physics_wheel("RearWheelCollider", -AXLE_Z, REAR_SIDE),
             wheel("FrontWheel"),
             wheel("RearWheel"),
             fender(),

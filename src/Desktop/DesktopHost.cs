@@ -32,6 +32,8 @@ internal sealed class DesktopHost : IDisposable
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private DesktopInput? _input;
+    // What the engine reads its input from: the window's devices once the window is open.
+    private readonly LateInputSource _devices = new();
     private FileAnalytics? _analytics;
     private FrameLimiter? _limiter;
     private IKeyValueStore? _store;
@@ -75,25 +77,72 @@ internal sealed class DesktopHost : IDisposable
     public void AddDrawPass(IDrawPass pass) => (_scene ?? throw new InvalidOperationException("The window is not open yet.")).Passes.Add(pass);
 
     /// <summary>Runs the game until it ends; returns the process exit code.</summary>
+    /// <remarks>
+    /// Opening the window takes most of a start. Meanwhile a worker checks the content, opens the saved
+    /// data, builds the engine with the game's services, loads the first scene and lays out its texts
+    /// (which rasterises the font sizes it shows): nothing of that touches the graphics context. The
+    /// window opens only once the content is known to have a first scene; its thread then takes the
+    /// engine over, adds what draws, and runs the frames.
+    /// </remarks>
     public int Run()
     {
-        // Everything that would leave the window with nothing to show is found before it opens.
         var content = Path.GetFullPath(_options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        var missing = StartCheck.Problem(content, _options.Scene);
+        RaylibLog.Install(_log);
+        var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
+        var uiRenderer = _ui = new UiRenderer(_log);
+        uiRenderer.WindowOpen.Reset();
+        string? missing = null;
+        var checkedContent = new ManualResetEventSlim();
+        var soundOpen = new ManualResetEventSlim();
+        var preparation = new FirstScenePreparation(() =>
+        {
+            try
+            {
+                // Everything that would leave the window with nothing to show is found before it opens.
+                missing = StartCheck.Problem(content, _options.Scene);
+            }
+            finally
+            {
+                checkedContent.Set();
+            }
+            return missing == null && Prepare(content, uiRenderer, soundOpen);
+        });
+        try
+        {
+            // Without a sound card the sound library explains at length; the next line says it once.
+            // Its chatter is taken from the process's error stream (the worker writes to the console's
+            // output only).
+            RaylibLog.Quietly("sound device", Raylib.InitAudioDevice);
+            AudioAvailable = Raylib.IsAudioDeviceReady();
+            if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
+        }
+        finally
+        {
+            soundOpen.Set();
+        }
+        checkedContent.Wait();
         if (missing != null)
         {
+            preparation.Wait();
             _log.Error(missing);
             return ExitCodes.CannotStart;
         }
-
-        RaylibLog.Install(_log);
-        var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
-        // Vertical sync is chosen once the monitor's rate is known (FramePacing).
-        var flags = ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        bool ready;
+        try
         {
+            // Vertical sync is chosen once the monitor's rate is known (FramePacing).
+            var flags = ConfigFlags.ResizableWindow;
+            Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+            Raylib.InitWindow(_options.Width, _options.Height, Title);
+            ready = Raylib.IsWindowReady();
+        }
+        finally
+        {
+            uiRenderer.WindowOpen.Set();
+        }
+        if (!ready)
+        {
+            preparation.Wait();
             _log.Error("The window cannot be opened (no display?); the game cannot run.");
             return ExitCodes.CannotStart;
         }
@@ -108,11 +157,31 @@ internal sealed class DesktopHost : IDisposable
         _log.Info(pacing.Describe(refresh));
         Raylib.SetWindowMinSize(320, 180);
 
-        // Without a sound card the sound library explains at length; the next line says it once.
-        RaylibLog.Quietly("sound device", Raylib.InitAudioDevice);
-        AudioAvailable = Raylib.IsAudioDeviceReady();
-        if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
+        // The devices are read on this thread, and the quick-tap listener opens after the window library.
+        _devices.Source = _input = new DesktopInput(_log);
+        var prepared = preparation.Wait();
+        if (_engine == null) return ExitCodes.CannotStart;
+        _engine.MakeCurrent();
+        if (!prepared) return ExitCodes.CannotStart;
+        _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _scene = new SceneRenderer(content, _log);
+        _scene.DrawList.Batching = !_options.NoBatching;
+        _scene.DrawList.Culling = !_options.NoCulling;
+        AddDrawPass(new SkidMarkPass());
+        AddDrawPass(new ParticlePass(_scene.Textures));
+        SendDeveloperCommands();
+        if (_options.BenchDraw)
+            return DrawBench.Run(_engine, _scene, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
+        Loop();
+        return ExitCodes.Ok;
+    }
 
+    /// <summary>
+    /// The worker's part of a start: the saved data, the engine and its services, the first scene and
+    /// its first layout. False (with the reason logged) when the first scene cannot be loaded.
+    /// </summary>
+    private bool Prepare(string content, UiRenderer uiRenderer, ManualResetEventSlim soundOpen)
+    {
         var store = KeyValueStores.Open(_log, DataFolder);
         _storeNotice = store.Notice;
         _store = store.Store;
@@ -121,36 +190,34 @@ internal sealed class DesktopHost : IDisposable
             ContentRoot = content,
             Log = _log,
             Store = _store,
+            // A second game on the same folder keeps nothing: its ghosts stay in memory too.
+            DataFiles = new FolderDataFiles(Path.Combine(DataFolder, "ghosts"), _log, writable: store.Notice == null),
             Clock = new StopwatchClock(),
-            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_input = new DesktopInput(_log)) : _input = new DesktopInput(_log),
-            ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_devices) : _devices,
+            // The window asks for this size; the loop gives the engine the window's own each frame.
+            ScreenSize = new Vector2(_options.Width, _options.Height),
             RandomSeed = Environment.TickCount,
         });
-        _engine.GetOrAddSystem<UiSystem>();
-        _scene = new SceneRenderer(content, _log);
-        _scene.DrawList.Batching = !_options.NoBatching;
-        _scene.DrawList.Culling = !_options.NoCulling;
-        _ui = new UiRenderer(_log);
-        _engine.GetOrAddSystem<UiSystem>().TextMeasure = _ui;
+        var ui = _engine.GetOrAddSystem<UiSystem>();
+        ui.TextMeasure = uiRenderer;
+        // The sound output is one of the services: it needs to know whether the device opened.
+        soundOpen.Wait();
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
-        if (!OpenFirstScene()) return ExitCodes.CannotStart;
-        SendDeveloperCommands();
-        if (_options.BenchDraw)
-            return DrawBench.Run(_engine, _scene, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
-        Loop();
-        return ExitCodes.Ok;
+        if (!OpenFirstScene()) return false;
+        // The first screen's texts are measured now, with the fonts at the sizes it shows; the first
+        // frame lays it out again with the window's own size.
+        ui.Layout();
+        return true;
     }
 
-    /// <summary>Desktop services and draw passes of the game's other parts are added here.</summary>
+    /// <summary>Desktop services and systems of the game's other parts are added here (the draw passes once the window is open).</summary>
     private void InstallExtensions()
     {
         if (_options.SaveSoak) AddService(new SaveSoak(_log));
         var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
         Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
         AddService(audio);
-        AddDrawPass(new SkidMarkPass());
-        AddDrawPass(new ParticlePass(_scene!.Textures));
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);

@@ -10,6 +10,12 @@ namespace Velna.Desktop.Rendering;
 /// loaded on first use at a few pixel sizes with the characters of their character list, so text
 /// is drawn from an atlas close to its size; without a usable font file Raylib's own font is used.
 /// </summary>
+/// <remarks>
+/// A font size is made in two halves: its glyphs are rasterised into an atlas picture when a text is
+/// first measured, which needs no graphics context (the host lays out the first screen on a worker
+/// while the window opens), and the picture goes to the graphics card when a text of that size is
+/// first drawn, on the window's thread.
+/// </remarks>
 internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
 {
     private static readonly int[] Sizes = [14, 18, 24, 32, 40, 48, 64, 80, 96];
@@ -25,6 +31,13 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
     /// <summary>A renderer that logs unreadable pictures and fonts to <paramref name="log"/>.</summary>
     public UiRenderer(Log log) => _log = log;
 
+    /// <summary>
+    /// Set while the window is open (and with it Raylib's own font). A host that lays out texts on
+    /// a worker before the window opens resets it, and a text that falls back on the built-in font
+    /// waits for it there.
+    /// </summary>
+    public ManualResetEventSlim WindowOpen { get; } = new(initialState: true);
+
     private sealed class LoadedFont
     {
         /// <summary>The Raylib font at one pixel size.</summary>
@@ -38,6 +51,12 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
 
         /// <summary>Advance of a character the font lacks: it is drawn as an empty box this wide (at the atlas size).</summary>
         public float MissingAdvance;
+
+        /// <summary>The rasterised glyphs not yet on the graphics card (no data once uploaded).</summary>
+        public Raylib_cs.Image Atlas;
+
+        /// <summary>The font's file, for the message when its atlas cannot be uploaded.</summary>
+        public string? Name;
     }
 
     /// <summary>The advance of <paramref name="c"/> as drawn: what line breaking and link hits measure with.</summary>
@@ -186,12 +205,11 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         }
         else if (asset != null)
         {
-            var codepoints = asset.Codepoints.ToArray();
-            var font = Raylib.LoadFontEx(asset.FilePath, size, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Glyphs != null)
+            if (Rasterise(asset, size, out var font, out var atlas))
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 loaded.Font = font;
+                loaded.Atlas = atlas;
+                loaded.Name = asset.Name;
             }
             else
             {
@@ -204,6 +222,8 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         }
         if (loaded.Font.GlyphCount == 0)
         {
+            // Raylib's own font is made as the window opens.
+            WindowOpen.Wait();
             loaded.Font = Raylib.GetFontDefault();
             loaded.IsDefault = true;
         }
@@ -211,6 +231,71 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         loaded.MissingAdvance = loaded.Font.BaseSize * 0.6f;
         _fonts[(asset, size)] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// The glyphs of <paramref name="asset"/> at <paramref name="size"/> pixels and their atlas picture,
+    /// as Raylib's own font loader makes them (same padding and packing), without the graphics card:
+    /// the picture is uploaded by <see cref="Upload"/> when the font is first drawn.
+    /// </summary>
+    private static bool Rasterise(FontAsset asset, int size, out Font font, out Raylib_cs.Image atlas)
+    {
+        const int padding = 4;
+        font = default;
+        atlas = default;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(asset.FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        var codepoints = asset.Codepoints.ToArray();
+        if (file.Length == 0 || codepoints.Length == 0) return false;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (recs != null) Raylib.MemFree(recs);
+            atlas = default;
+            return false;
+        }
+        font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+        return true;
+    }
+
+    /// <summary>Puts a font's atlas on the graphics card the first time it is drawn (the window's thread).</summary>
+    private void Upload(LoadedFont f)
+    {
+        if (f.Atlas.Data == null) return;
+        var texture = Raylib.LoadTextureFromImage(f.Atlas);
+        Raylib.UnloadImage(f.Atlas);
+        f.Atlas = default;
+        if (texture.Id == 0)
+        {
+            // Laid out with this font's glyphs already; drawn with Raylib's own font from now on.
+            _log.Once("font." + f.Name, LogLevel.Error, $"Font {f.Name} cannot be loaded; texts use Raylib's default font.");
+            Raylib.UnloadFont(f.Font);
+            f.Font = Raylib.GetFontDefault();
+            f.IsDefault = true;
+            f.Index.Clear();
+            for (var i = 0; i < f.Font.GlyphCount; i++) f.Index.TryAdd(f.Font.Glyphs[i].Value, i);
+            f.MissingAdvance = f.Font.BaseSize * 0.6f;
+            return;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        f.Font.Texture = texture;
     }
 
     private static float Advance(LoadedFont f, int glyph, float scale)
@@ -232,6 +317,7 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         var s = layout.Display;
         if (string.IsNullOrEmpty(s) || item.FontPixels <= 0 || layout.Lines.Count == 0) return;
         var f = FontFor(item.Font, item.FontPixels);
+        Upload(f);
         var scale = item.FontPixels / f.Font.BaseSize;
         var r = item.Rect;
         var firstTop = layout.FirstLineTop(r, text.alignment);
@@ -295,6 +381,7 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
     {
         foreach (var f in _fonts.Values)
         {
+            if (f.Atlas.Data != null) Raylib.UnloadImage(f.Atlas);
             if (!f.IsDefault) Raylib.UnloadFont(f.Font);
         }
         foreach (var t in _textures.Values)
@@ -303,5 +390,6 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         }
         _fonts.Clear();
         _textures.Clear();
+        WindowOpen.Dispose();
     }
 }

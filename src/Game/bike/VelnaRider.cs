@@ -21,6 +21,18 @@ public partial class VelnaRider : Behaviour, ISceneDataCheck
 {
     private static readonly WaitSeconds GearChangeWait = new(0.5f);
 
+    /// <summary>Road speed (km/h) up to which the slow reverse drives.</summary>
+    internal const float ReverseTopSpeed = 10f;
+
+    /// <summary>
+    /// Road speed (km/h) backwards above which the held brake brakes again while reversing: a little
+    /// over <see cref="ReverseTopSpeed"/>, which the reverse drive alone never passes on flat ground.
+    /// </summary>
+    internal const float ReverseHoldSpeed = 10.5f;
+
+    /// <summary>Road speed (km/h) over <see cref="ReverseHoldSpeed"/> at which that brake is full.</summary>
+    internal const float ReverseHoldBand = 2f;
+
     // ---- scene references ----
 
     /// <summary>Front physics wheel: steered and braked; its speed feeds the motor speed.</summary>
@@ -198,7 +210,7 @@ public partial class VelnaRider : Behaviour, ISceneDataCheck
         }
         // Otherwise (reversing, or changing gear) the drive torque stays as last set.
 
-        if (reversing) rear.MotorTorque = Speed < 10f ? EngineTorque * motorInput / 5f : 0f;
+        if (reversing) rear.MotorTorque = Speed < ReverseTopSpeed ? EngineTorque * motorInput / 5f : 0f;
     }
 
     /// <summary>Sets both wheels' brake torques: idle drag, braking by input, or released.</summary>
@@ -217,6 +229,16 @@ public partial class VelnaRider : Behaviour, ISceneDataCheck
             brakingNow = true;
             front.BrakeTorque = Brake * MathF.Abs(motorInput) / 5f;
             rear.BrakeTorque = Brake * MathF.Abs(motorInput);
+        }
+        else if (reversing && Speed > ReverseHoldSpeed)
+        {
+            // Rolling backwards faster than the slow reverse goes: down a hill the brake was held on,
+            // facing up it. The brakes hold the speed instead of letting the bike run away, growing
+            // with the excess so that they hold it smoothly rather than locking the wheel.
+            var hold = Clamp01((Speed - ReverseHoldSpeed) / ReverseHoldBand) * MathF.Abs(motorInput);
+            brakingNow = true;
+            front.BrakeTorque = Brake * hold / 5f;
+            rear.BrakeTorque = Brake * hold;
         }
         else
         {

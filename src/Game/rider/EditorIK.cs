@@ -74,12 +74,21 @@ public class EditorIK : Behaviour
         if (rightHandIKGoal is null or { IsDestroyed: true }) rightHandIKGoal = CreateIKGoal("RightHandGoal");
     }
 
-    /// <summary>Logs "EditorIK.Update()" and evaluates the animator once more without moving its clips, so the IK result stands every frame.</summary>
+    /// <summary>
+    /// Logs "EditorIK.Update()"; the IK result stands every frame through the animator system's own
+    /// evaluation later in the same frame.
+    /// </summary>
+    /// <remarks>
+    /// An evaluation of its own here (the pose again at a time step of 0) was a second full pose and
+    /// IK solve per frame, and nothing kept it: the system's evaluation writes every bone afresh
+    /// from the clips, the parameters and the goals, and nothing in between reads the pose (a
+    /// crash's ragdoll copies it only after the frame's evaluation). The bones at the end of every
+    /// frame are the same, bit for bit.
+    /// </remarks>
     protected override void OnFrame()
     {
-        // Two lines every frame: a developer's trace, written only while the debug level is on.
+        // A developer's trace, written only while the debug level is on.
         Log.Debug("EditorIK.Update()");
-        animator?.Update(0);
     }
 
     /// <summary>Logs "EditorIK.OnAnimatorIK()", hands the weights and the goals to the animator, or moves the goals to the animated limbs.</summary>

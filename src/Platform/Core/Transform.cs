@@ -31,7 +31,36 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world placement as last derived from the locals of this transform and its parents, kept
+    // until one of them changes (the bones of a deep hierarchy are read many times a frame). Each is
+    // computed exactly as without the cache, so a cached value is the same float, bit for bit.
+    private Quaternion _worldRotation;
+    private Vector3 _worldPosition;
+    private Matrix4x4 _localToWorld;
+    private byte _cached;
+    // Set while this transform or one below it holds a cached value: a change here then clears
+    // the transforms below; clear, nothing below holds one and a change costs nothing more.
+    private bool _cachedBelow;
+
+    private const byte CachedRotation = 1, CachedPosition = 2, CachedMatrix = 4;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
+
+    private void Cache(byte what)
+    {
+        _cached |= what;
+        for (var t = this; t != null && !t._cachedBelow; t = t.Parent) t._cachedBelow = true;
+    }
+
+    // A local or the parent changed: every derived placement here and below is stale.
+    private void ForgetWorldPlacement()
+    {
+        if (!_cachedBelow) return;
+        _cached = 0;
+        _cachedBelow = false;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].ForgetWorldPlacement();
+    }
 
     /// <summary>The scene object this placement belongs to.</summary>
     public SceneObject SceneObject { get; }
@@ -76,6 +105,7 @@ public sealed class Transform
 
     private void PlacementChanged()
     {
+        ForgetWorldPlacement();
         var listeners = _placementListeners;
         if (listeners == null) return;
         for (var i = 0; i < listeners.Count; i++) listeners[i].PlacementChanged();
@@ -127,14 +157,28 @@ public sealed class Transform
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            if ((_cached & CachedPosition) != 0) return _worldPosition;
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            Cache(CachedPosition);
+            return _worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if ((_cached & CachedRotation) != 0) return _worldRotation;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            Cache(CachedRotation);
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -189,10 +233,13 @@ public sealed class Transform
     {
         get
         {
+            if ((_cached & CachedMatrix) != 0) return _localToWorld;
             var local = Matrix4x4.CreateScale(_localScale)
                 * Matrix4x4.CreateFromQuaternion(_localRotation)
                 * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
+            Cache(CachedMatrix);
+            return _localToWorld;
         }
     }
 
@@ -303,6 +350,7 @@ public sealed class Transform
             Position = worldPos;
             Rotation = worldRot;
             _localScale = parent == null ? worldScale : Divide(worldScale, parent.LossyScale);
+            ForgetWorldPlacement();
             Watcher = w;
         }
         SceneObject.HierarchyActivationChanged(wasActive);

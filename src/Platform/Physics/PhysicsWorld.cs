@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private readonly List<PhysicsWheel> _wheels = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly TriggerFilter _filter;
+    private readonly PairTable _pairs;
 
     /// <summary>Reused while a body builds its shapes.</summary>
     internal readonly List<RigidBodyShape> ShapeScratch = new();
@@ -49,6 +50,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             SubstepCount = 2,
             Gravity = DefaultGravity.ToJ(),
         };
+        _pairs = new PairTable(Jitter.DynamicTree);
         _filter = new TriggerFilter(this, Jitter.NarrowPhaseFilter);
         Jitter.NarrowPhaseFilter = _filter;
         Jitter.PreSubStep += OnPreSubStep;
@@ -87,6 +89,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>Whether ray and sphere casts report trigger colliders (off: casts pass through triggers).</summary>
     public bool CastsHitTriggers { get; set; }
+
+    /// <summary>
+    /// Whether the broad phase's pair table is kept in proportion to its pairs before each step
+    /// (<see cref="PairTable"/>); off only to compare against Jitter's own large table.
+    /// </summary>
+    internal bool TrimPairTable { get; set; } = true;
+
+    /// <summary>The broad phase's pair table (its size is read by tests).</summary>
+    internal PairTable Pairs => _pairs;
 
     /// <summary>Number of bodies in the world (rigid bodies and static hosts).</summary>
     public int BodyCount => _dynamic.Count + _staticList.Count;
@@ -269,6 +280,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         for (var i = 0; i < _stepsPerFixedStep; i++)
         {
             SubstepIndex = 0;
+            if (TrimPairTable) _pairs.Trim();
             Jitter.Step(h, multiThread: false);
         }
 

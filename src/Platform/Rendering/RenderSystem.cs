@@ -19,6 +19,12 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Enabled mesh renderers on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>Grows whenever a renderer joins or leaves <see cref="Renderers"/>.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Renderers of other engines drawn over this scene see-through, after everything else (a replayed ride's bike).</summary>
+    public List<RenderOverlay> Overlays { get; } = new();
+
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -63,6 +69,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (_renderers.Contains(r)) return;
         _renderers.Add(r);
+        Version++;
         RendererAdded?.Invoke(r);
     }
 
@@ -72,6 +79,7 @@ public sealed class RenderSystem : EngineSystem
     internal void Remove(MeshRenderer r)
     {
         _renderers.Remove(r);
+        Version++;
         RendererRemoved?.Invoke(r);
     }
 

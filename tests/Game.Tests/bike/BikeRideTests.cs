@@ -73,12 +73,25 @@ public sealed class BikeRideTests
         Assert.True(r.Speed > 10);
     }
 
-    [Fact]
-    public void Braked_on_a_10_degree_slope_it_drifts_less_than_a_centimetre_in_5_seconds()
+    /// <summary>The bike set down on a 10° slope facing downhill or, turned round, uphill.</summary>
+    private static BikeRide OnTheSlope(bool uphill)
     {
-        // Parked facing downhill with no input: both wheels under the idle brake (Brake / 25).
-        using var ride = new BikeRide(BikeRide.Slope(10), new Vector3(0, 0.08f, 0), pitch: 10);
+        var ride = uphill
+            ? new BikeRide(BikeRide.Slope(10), new Vector3(0, 0.08f, 0), yaw: 180, pitch: -10)
+            : new BikeRide(BikeRide.Slope(10), new Vector3(0, 0.08f, 0), pitch: 10);
         ride.Seconds(1.5f);
+        var nose = ride.Body.Transform.Forward.Y;
+        Assert.True(uphill ? nose > 0.15f : nose < -0.15f, $"nose {nose:F2}");
+        return ride;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Braked_on_a_10_degree_slope_it_drifts_less_than_a_centimetre_in_5_seconds(bool uphill)
+    {
+        // Parked with no input: both wheels under the idle brake (Brake / 25).
+        using var ride = OnTheSlope(uphill);
         var start = ride.Body.Position;
         ride.Seconds(5);
         var drift = Vector3.Distance(start, ride.Body.Position);
@@ -104,6 +117,33 @@ public sealed class BikeRideTests
         Assert.True(back < -1f, $"backing at {back:F2} m/s");
         Assert.True(ride.Rider.reversing && !ride.Rider.brakingNow);
         Assert.True(ride.Rider.Speed < 10.5f);
+    }
+
+    [Fact]
+    public void Holding_the_brake_facing_up_a_10_degree_slope_backs_down_it_no_faster_than_the_reverse()
+    {
+        // The brake held at a stop engages the reverse, whose drive stops at 10 km/h; downhill the
+        // brakes then hold the speed, so the bike backs down at the reverse's pace and does not run away.
+        using var ride = OnTheSlope(uphill: true);
+        var start = ride.Body.Position;
+        ride.Engine.Input.SetVirtualAxis(InputState.Vertical, -1); // the brake button, ramped like a key
+        var fastest = 0f;
+        var lastSecond = new List<float>();
+        for (var t = 0f; t < 5; t += BikeRide.Frame)
+        {
+            ride.Step();
+            fastest = MathF.Max(fastest, ride.Rider.Speed);
+            if (t >= 4) lastSecond.Add(ride.Rider.Speed);
+        }
+        var back = ride.Body.InverseTransformDirection(ride.Body.Velocity).Z;
+        Assert.True(fastest <= VelnaRider.ReverseTopSpeed + 1, $"backed down at up to {fastest:F2} km/h");
+        Assert.True(back < -2, $"backing at {back:F2} m/s");
+        Assert.True(lastSecond.Max() - lastSecond.Min() < 0.3f, $"speed over the last second {lastSecond.Min():F2}..{lastSecond.Max():F2} km/h");
+        Assert.True(ride.Rider.reversing && ride.Rider.brakingNow);
+        // Held, not skidding: the rear wheel still rolls backwards with the ground.
+        Assert.True(ride.Rear.Rpm < -50, $"rear wheel at {ride.Rear.Rpm:F0} rpm");
+        Assert.True(ride.Front.IsGrounded && ride.Rear.IsGrounded);
+        Assert.InRange(Vector3.Distance(start, ride.Body.Position), 5, 15);
     }
 
     [Theory]

@@ -68,6 +68,13 @@ public sealed class DrivePipelineTests
         { -1, -1, false, 0, 0 },              // rolling backwards: reversing, brakes released
         { -1, 0, false, 0, 0 },               // settled at rest: counts as rolling backwards, reverse engages
         { -1, 0.001f, true, 500, 2500 },      // still creeping forwards: it brakes
+        // Reversing faster than the reverse goes (backing down a hill): the brakes hold the speed,
+        // from nothing at 10.5 km/h to full at 12.5, scaled by the input.
+        { -1, -BikeRide.ForwardFor(10.5f), false, 0, 0 },
+        { -1, -BikeRide.ForwardFor(11.5f), true, 250, 1250 },
+        { -0.5f, -BikeRide.ForwardFor(11.5f), true, 125, 625 },
+        { -1, -BikeRide.ForwardFor(12.5f), true, 500, 2500 },
+        { -1, -6, true, 500, 2500 },
     };
 
     [Theory]

@@ -7,8 +7,8 @@ namespace Velna.Game.Tests.Bike;
 /// <summary>
 /// The shipped bike steers and leans like a bicycle: a tap of the steering is a nudge, full steer at
 /// speed is a wide carve on which the rear holds, the body leans into it and comes upright after.
-/// Steering goes through the held on-screen button (ramped like a key), throttle through a cruise
-/// control that holds the speed.
+/// Steering goes through the held on-screen button (ramped like a key) or the gamepad stick (passed
+/// at once), throttle through a cruise control that holds the speed.
 /// </summary>
 [Collection(PhysicsCollection.Name)]
 public sealed class SteeringTests
@@ -51,18 +51,48 @@ public sealed class SteeringTests
 
     private static void Steer(BikeRide ride, float value) => ride.Engine.Input.SetVirtualAxis(InputState.Horizontal, value);
 
-    [Fact]
-    public void A_short_tap_of_full_steer_at_30_kmh_is_a_nudge_of_at_most_5_degrees()
+    [Theory]
+    [InlineData(false)] // the held on-screen button (or a key), ramped toward full
+    [InlineData(true)]  // the gamepad stick flicked fully over: its value passes at once, unramped
+    public void A_short_tap_of_full_steer_at_30_kmh_is_a_nudge_of_at_most_5_degrees(bool stick)
     {
         using var ride = AtSpeed(Kmh);
         var before = Heading(ride);
-        Steer(ride, 1);
+        SteerBy(ride, stick, 1);
         Cruise(ride, Kmh, 0.15f);
-        Steer(ride, 0);
+        SteerBy(ride, stick, 0);
         Cruise(ride, Kmh, 2f);
         var turned = Turned(before, Heading(ride));
-        _out.WriteLine($"tap turned {turned:F2} deg at {ride.Rider.Speed:F1} km/h");
+        _out.WriteLine($"tap ({(stick ? "stick" : "button")}) turned {turned:F2} deg at {ride.Rider.Speed:F1} km/h");
         Assert.InRange(turned, 0.2f, 5f);
+    }
+
+    private static void SteerBy(BikeRide ride, bool stick, float value)
+    {
+        if (stick) ride.Device.GamepadStick = new Vector2(value, 0);
+        else Steer(ride, value);
+    }
+
+    [Theory]
+    [InlineData(0f)]     // throttle let go: the idle brake drags and the weight goes forward
+    [InlineData(-0.3f)]  // a light brake
+    public void Full_steer_at_30_kmh_off_the_throttle_turns_without_the_rear_swinging_round(float input)
+    {
+        using var ride = AtSpeed(Kmh);
+        var before = Heading(ride);
+        ride.Engine.Input.OverrideAxis(InputState.Vertical, input);
+        ride.Device.GamepadStick = new Vector2(1, 0);
+        var worstRearSlip = 0f;
+        for (var t = 0f; t < 1.5f && ride.Rider.Speed > 5; t += BikeRide.Frame)
+        {
+            ride.Step();
+            Assert.True(ride.Rear.GetGroundHit(out var hit), "rear wheel off the ground");
+            worstRearSlip = MathF.Max(worstRearSlip, MathF.Abs(hit.SidewaysSlip));
+        }
+        var turned = Turned(before, Heading(ride));
+        _out.WriteLine($"input {input}: rear slip {worstRearSlip:F3} rad, turned {turned:F0} deg, now {ride.Rider.Speed:F1} km/h");
+        Assert.True(worstRearSlip < ride.Rear.SidewaysFriction.ExtremumSlip, $"rear slip {worstRearSlip:F3} rad");
+        Assert.InRange(turned, 10, 90);
     }
 
     [Fact]

@@ -185,8 +185,8 @@ public sealed class EditorIKTests
         var lines = f.Test.Log.Entries;
         Assert.All(lines, l => Assert.Equal(LogLevel.Debug, l.Level));
         Assert.Equal(3, lines.Count(l => l.Message == "EditorIK.Update()"));
-        // The update's own evaluation and the frame's: two passes a frame, each after its update line.
-        Assert.Equal(6, lines.Count(l => l.Message == "EditorIK.OnAnimatorIK()"));
+        // The frame's one evaluation by the animator system: one pass a frame, after its update line.
+        Assert.Equal(3, lines.Count(l => l.Message == "EditorIK.OnAnimatorIK()"));
         Assert.Equal("EditorIK.Update()", lines[0].Message);
 
         f.Test.Log.Clear();

@@ -91,13 +91,21 @@ public sealed class RiderRideTests
         RideChecking(ride, f, 4, () => false, ref feet, ref hands);
         ride.Hold(0.3f, -1);
         RideChecking(ride, f, 4, () => false, ref feet, ref hands);
-        // Coasting slower with the bar turned fully the other way: the largest steer angle.
+        // Coasting straight down to a slow roll, then with the bar turned fully the other way: the
+        // largest steer angle while moving (the lock narrows with speed).
+        ride.Hold(0, 0);
+        for (var t = 0f; ride.Rider.Speed >= 20; t += 0.1f)
+        {
+            Assert.True(t < 12, $"still at {ride.Rider.Speed:F1} km/h after 12 s of coasting");
+            RideChecking(ride, f, 0.1f, () => false, ref feet, ref hands);
+        }
         ride.Hold(0, 1);
-        RideChecking(ride, f, 1.5f, () => f.Pose.Standing > 0, ref feet, ref hands);
+        RideChecking(ride, f, 1, () => f.Pose.Standing > 0, ref feet, ref hands);
+        Assert.True(ride.Rider.Speed > 5, $"stopped: {ride.Rider.Speed:F1} km/h");
         Assert.Equal(1, anim.GetFloat(RiderPose.CoastWeight) + anim.GetFloat(RiderPose.StandWeight), 4);
         Assert.Equal(0, anim.GetFloat(RiderPose.PedalWeight));
-        // The bar at the full lock for this speed (a bicycle's lock: about 10 degrees at 20 km/h).
-        Assert.True(MathF.Abs(ride.Front.SteerAngle) > 0.99f * ride.Rider.SteerAngle && ride.Rider.SteerAngle > 8,
+        // The bar at the full lock for this speed (a bicycle's lock: about 15 degrees at 11 km/h).
+        Assert.True(MathF.Abs(ride.Front.SteerAngle) > 0.99f * ride.Rider.SteerAngle && ride.Rider.SteerAngle > 10,
             $"steer {ride.Front.SteerAngle}, lock {ride.Rider.SteerAngle} at {ride.Rider.Speed:F1} km/h");
         Assert.True(feet < 0.01f && hands < 0.02f, $"turning: feet {feet:F4} m, hands {hands:F4} m");
     }

@@ -58,13 +58,18 @@ public sealed class ContactTests
         RollInto(kit, 4);
         Assert.False(r.oyunaktif);
         var first = r.crashAudio;
-        // Knocked again, and again: each a crash sound of its own.
+        // Knocked again, and again: each a crash sound of its own. Beside the thrown rider, who lies
+        // against the block where the bike first met it (the wheels would ride up onto the body), and
+        // set back upright and still each time, so that no pitch left from the last knock lifts the
+        // front wheel onto the block's face.
         for (var i = 0; i < 2; i++)
         {
-            r.Transform.Position = new Vector3(0, 0.05f, 1.5f);
+            r.Transform.Position = new Vector3(0.9f, 0.05f, 1.5f);
+            r.Transform.Rotation = Quaternion.Identity;
+            r.rigid!.AngularVelocity = Vector3.Zero;
             for (var f = 0; f < 30 && r.crashAudio == first; f++)
             {
-                r.rigid!.Velocity = new Vector3(0, 0, 5);
+                r.rigid.Velocity = new Vector3(0, 0, 5);
                 kit.Step();
             }
             Assert.NotSame(first, r.crashAudio);

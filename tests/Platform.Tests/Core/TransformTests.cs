@@ -123,4 +123,93 @@ public class TransformTests
         Assert.Same(a, b.Find("a"));
         Assert.Throws<InvalidOperationException>(() => b.SetParent(a));
     }
+
+    /// <summary>Root → mid → (leaf, leaf2), a second root "other"; the mid carries a rigid body when asked.</summary>
+    private sealed class Chain
+    {
+        public Chain(bool body)
+        {
+            Engine = TestEngine.Create();
+            Root = Engine.CreateObject("root").Transform;
+            Root.Position = new Vector3(1, 2, 3);
+            Root.EulerAngles = new Vector3(10, 40, 5);
+            Root.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+            Mid = Engine.CreateObject("mid", Root).Transform;
+            Mid.LocalPosition = new Vector3(0.3f, -0.2f, 0.7f);
+            Mid.LocalEulerAngles = new Vector3(-20, 15, 30);
+            Leaf = Engine.CreateObject("leaf", Mid).Transform;
+            Leaf.LocalPosition = new Vector3(0.1f, 0.4f, -0.25f);
+            Leaf.LocalEulerAngles = new Vector3(5, -60, 12);
+            Leaf2 = Engine.CreateObject("leaf2", Mid).Transform;
+            Leaf2.LocalPosition = new Vector3(-0.5f, 0, 0.2f);
+            Other = Engine.CreateObject("other").Transform;
+            Other.Position = new Vector3(-4, 1, 0);
+            Other.EulerAngles = new Vector3(0, -70, 0);
+            if (body) Mid.SceneObject.AddComponent<SphereCollider>().SceneObject.AddComponent<Rigidbody>();
+        }
+
+        public Engine Engine { get; }
+        public Transform Root { get; }
+        public Transform Mid { get; }
+        public Transform Leaf { get; }
+        public Transform Leaf2 { get; }
+        public Transform Other { get; }
+
+        /// <summary>Every world placement below the root, as bits.</summary>
+        public string Read() => string.Join(' ', new[] { Mid, Leaf, Leaf2 }.Select(t =>
+        {
+            var p = t.Position;
+            var r = t.Rotation;
+            var m = t.LocalToWorld;
+            var f = t.Forward;
+            return string.Join(',', new[] { p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W, m.M11, m.M23, m.M41, m.M42, m.M43, f.X, f.Z }.Select(v => BitConverter.SingleToInt32Bits(v).ToString("x8")));
+        }));
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "root moves", "root turns", "root scales", "root placed in the world", "mid turned in the world",
+        "mid moves to other", "mid moves to other as it is", "leaf moves to the top", "leaf moves under leaf2",
+        "a physics step moves mid",
+    };
+
+    private static void Change(Chain c, string change)
+    {
+        switch (change)
+        {
+            case "root moves": c.Root.LocalPosition += new Vector3(0.5f, 0, -1); break;
+            case "root turns": c.Root.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+            case "root scales": c.Root.LocalScale = new Vector3(0.5f, 2, 1); break;
+            case "root placed in the world": c.Root.SetPositionAndRotation(new Vector3(7, 0, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f)); break;
+            case "mid turned in the world": c.Mid.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.9f); break;
+            case "mid moves to other": c.Mid.SetParent(c.Other); break;
+            case "mid moves to other as it is": c.Mid.SetParent(c.Other, keepWorldPlacement: false); break;
+            case "leaf moves to the top": c.Leaf.SetParent(null); break;
+            case "leaf moves under leaf2": c.Leaf.SetParent(c.Leaf2); break;
+            default: c.Engine.Run(3, 1 / 60f); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_world_placement_read_before_a_change_never_lingers_after_it(string change)
+    {
+        // Twins built alike: one is read before the change (its placements are kept from then),
+        // the other only after. Both must read the same afterwards, bit for bit, and again after a
+        // second change below the first.
+        var body = change == "a physics step moves mid";
+        var read = new Chain(body);
+        var fresh = new Chain(body);
+        read.Read();
+        Change(read, change);
+        Change(fresh, change);
+        Assert.Equal(fresh.Read(), read.Read());
+        read.Leaf.LocalPosition += Vector3.UnitX;
+        fresh.Leaf.LocalPosition += Vector3.UnitX;
+        read.Mid.LocalScale = new Vector3(2, 2, 2);
+        fresh.Mid.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(fresh.Read(), read.Read());
+        read.Engine.Dispose();
+        fresh.Engine.Dispose();
+    }
 }
