@@ -16,15 +16,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Mesh[] _meshes;
+    private Mesh[] _meshes = [];
     private readonly List<IDrawPass> _passes = new();
     private Material _material;
     private Material _depthMaterial;
     private Shader _shader;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locCamera, _locFogColor, _locFogRange;
-    private readonly int _locTextureScale, _locEmission, _locLightViewProjection, _locShadowsOn;
-    private readonly Texture2D _plainAlbedo;
-    private readonly ShadowMap _shadow;
+    private int _locLightDir, _locLightColor, _locAmbient, _locCamera, _locFogColor, _locFogRange;
+    private int _locTextureScale, _locEmission, _locLightViewProjection, _locShadowsOn;
+    private Texture2D _plainAlbedo;
+    private ShadowMap? _shadow;
+    private readonly Log _log;
     private float _textureScaleSet = float.NaN;
     private GameColor _emissionSet = new(float.NaN, 0, 0);
     // The merged batches' meshes on the graphics card, with the batch version each was made from.
@@ -34,12 +35,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<DynamicBatch, (Mesh Mesh, RlColor[] Colours)> _dynamicMeshes = new();
     private readonly List<DynamicBatch> _staleDynamic = new();
 
-    /// <summary>Builds the shaders and materials, the shadow map, and uploads one mesh per primitive shape.</summary>
+    /// <summary>A renderer whose shaders, shadow map and meshes are made at the first draw that shows a mesh or a sun (<see cref="Load"/>).</summary>
     public SceneRenderer(string? contentRoot = null, Log? log = null)
     {
-        log ??= new Log();
-        Textures = new TextureCache(contentRoot, log);
-        _shadow = new ShadowMap(log);
+        _log = log ?? new Log();
+        Textures = new TextureCache(contentRoot, _log);
+    }
+
+    /// <summary>True once the shaders, the materials, the shadow map and the primitive meshes are on the graphics card.</summary>
+    public bool Loaded => _shadow != null;
+
+    /// <summary>
+    /// Builds the shaders and materials, the shadow map, and uploads one mesh per primitive shape.
+    /// A first screen of nothing but the interface (the consent screen) never needs them, and a start
+    /// does not wait for them: the first draw that shows a mesh or a sun makes them.
+    /// </summary>
+    private void Load()
+    {
+        if (_shadow != null) return;
+        _shadow = new ShadowMap(_log);
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -119,9 +133,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The sun's shadow map is aimed first: what lies outside its volume casts nothing into it.
         var light = render.MainLight;
-        var aimed = _shadow.Ready && light != null && light.intensity > 0;
-        if (aimed) _shadow.Aim(light!.Direction, position, t.Forward);
-        UpdateDrawList(render, camera, view * projection, position, aimed ? _shadow.View * _shadow.Projection : null);
+        if (light != null && light.intensity > 0) Load();
+        var shadow = _shadow;
+        var aimed = shadow is { Ready: true } && light != null && light.intensity > 0;
+        if (aimed) shadow!.Aim(light!.Direction, position, t.Forward);
+        UpdateDrawList(render, camera, view * projection, position, aimed ? shadow!.View * shadow.Projection : null);
+        if (DrawList.Opaque.Count > 0 || DrawList.SeeThrough.Count > 0) Load();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -136,9 +153,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
 
-        SetLighting(render, position);
-        SetFloat(_locShadowsOn, shadows ? 1f : 0f);
-        if (shadows) Raylib.SetShaderValueMatrix(_shader, _locLightViewProjection, DrawSpace.ToRaylib(_shadow.View * _shadow.Projection));
+        if (Loaded)
+        {
+            SetLighting(render, position);
+            SetFloat(_locShadowsOn, shadows ? 1f : 0f);
+            if (shadows) Raylib.SetShaderValueMatrix(_shader, _locLightViewProjection, DrawSpace.ToRaylib(_shadow!.View * _shadow.Projection));
+        }
         // Opaque shapes first, see-through ones after, so these blend over what is behind them.
         ViewDrawCalls = 0;
         DrawItems(DrawList.Opaque);
@@ -180,7 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         ShadowDrawCalls = 0;
         var light = render.MainLight;
-        if (!_shadow.Ready || light == null || light.intensity <= 0) return false;
+        if (_shadow is not { Ready: true } || light == null || light.intensity <= 0) return false;
         _shadow.Begin();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -400,6 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        _meshes = [];
         foreach (var (m, _) in _batchMeshes.Values)
         {
             if (m.VertexCount > 0) Raylib.UnloadMesh(m);
@@ -407,14 +428,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batchMeshes.Clear();
         foreach (var (m, _) in _dynamicMeshes.Values) Raylib.UnloadMesh(m);
         _dynamicMeshes.Clear();
-        // Unloading a material unloads its textures too: hand back the borrowed ones first (the
-        // pictures belong to the cache, the depth picture to the shadow map).
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainAlbedo;
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        // Unloads the material's own shader (the lit one) and frees its map list as well.
-        Raylib.UnloadMaterial(_material);
-        Raylib.UnloadMaterial(_depthMaterial);
-        _shadow.Dispose();
+        if (_shadow != null)
+        {
+            // Unloading a material unloads its textures too: hand back the borrowed ones first (the
+            // pictures belong to the cache, the depth picture to the shadow map).
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _plainAlbedo;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            // Unloads the material's own shader (the lit one) and frees its map list as well.
+            Raylib.UnloadMaterial(_material);
+            Raylib.UnloadMaterial(_depthMaterial);
+            _shadow.Dispose();
+            _shadow = null;
+        }
         Textures.Dispose();
     }
 }
