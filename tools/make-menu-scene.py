@@ -122,6 +122,12 @@ settings = panel("SettingsPanel", [
     {"name": "ButtonsHint", "components": [rect(pos=(220, -70), size=(400, 90)), text("On-screen buttons, the arrow keys or a gamepad", 20, wrap=True)]},
     {"name": "Current", "components": [rect(pos=(0, 170), size=(600, 44)), text("", 26, color="#FFD23F"),
                                         {"type": "SteeringModeLabel", "label": C + "SettingsPanel/Current"}]},
+    # The best-run ghost: a switch that keeps the panel open, its label saying the stored setting.
+    {"name": "Ghost", "components": [rect(pos=(0, -175), size=(380, 66)), image("#3A4150", 0.45), button("GhostToggle")],
+     "children": [{"name": "Label", "components": [stretch(), text("", 28),
+                                                   {"type": "GhostSettingLabel", "label": C + "SettingsPanel/Ghost/Label"}]}]},
+    {"name": "GhostHint", "components": [rect(pos=(0, -235), size=(600, 44)),
+                                          text("A see-through bike rides your fastest win of the level beside you", 20, wrap=True)]},
 ], background=PANEL)
 
 # ---- the market: a side panel next to the main menu, the bikes on a stand in the 3D view ----

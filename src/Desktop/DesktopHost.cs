@@ -190,6 +190,8 @@ internal sealed class DesktopHost : IDisposable
             ContentRoot = content,
             Log = _log,
             Store = _store,
+            // A second game on the same folder keeps nothing: its ghosts stay in memory too.
+            DataFiles = new FolderDataFiles(Path.Combine(DataFolder, "ghosts"), _log, writable: store.Notice == null),
             Clock = new StopwatchClock(),
             InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_devices) : _devices,
             // The window asks for this size; the loop gives the engine the window's own each frame.

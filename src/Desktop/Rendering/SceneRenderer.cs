@@ -163,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ViewDrawCalls = 0;
         DrawItems(DrawList.Opaque);
         DrawItems(DrawList.SeeThrough);
+        DrawOverlays(render);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -336,6 +337,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetEmission(look.emission);
             Raylib.DrawMesh(MeshOf(item), _material, DrawSpace.ToRaylib(item.Model));
             ViewDrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// Other engines' renderers over the scene (a replayed ride's bike), see-through, after the
+    /// scene's own see-through shapes; they are tested against the scene's depth and write their own.
+    /// </summary>
+    private void DrawOverlays(RenderSystem render)
+    {
+        var overlays = render.Overlays;
+        for (var o = 0; o < overlays.Count; o++)
+        {
+            var overlay = overlays[o];
+            var parts = overlay.Renderers;
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var r = parts[i];
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(overlay.ColorOf(r));
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(r.texture) ?? _plainAlbedo;
+                SetTextureScale(r.textureSize);
+                SetEmission(r.emission);
+                Raylib.DrawMesh(_meshes[(int)r.Primitive], _material, DrawSpace.ToRaylib(r.Transform.LocalToWorld));
+                ViewDrawCalls++;
+            }
         }
     }
 

@@ -15,6 +15,12 @@ public static class SaveKeys
     /// <summary>"tilt": control mode, 1 tilt steering, any other value on-screen buttons.</summary>
     public const string Tilt = "tilt";
 
+    /// <summary>"ghost": the best-run ghost setting, 0 off; absent or any other value on (the default).</summary>
+    public const string Ghosts = "ghost";
+
+    /// <summary>True unless the player switched the best-run ghosts off ("ghost" = 0).</summary>
+    public static bool GhostsOn(Velna.Platform.Storage.IKeyValueStore store) => !store.HasKey(Ghosts) || store.GetInt(Ghosts) != 0;
+
     /// <summary>"free": non-zero while a free ride started from the menu is under way.</summary>
     public const string Free = "free";
 

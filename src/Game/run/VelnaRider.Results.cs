@@ -162,6 +162,7 @@ public partial class VelnaRider
             yes!.SetActive(true);
             // After the last level there is no next one to offer.
             next!.SetActive(level != SaveKeys.Level(SaveKeys.LevelCount));
+            GhostSave();
             return;
         }
 

@@ -112,6 +112,7 @@ public partial class VelnaRider
         oyunaktif = true;
         if (WheelSlipTemplate != null) SmokeInit();
         SetUpBody();
+        GhostStart();
         if (SceneObject.Engine.Scenes.ActiveScene.Name == SpawnerScene)
         {
             CallRepeating(nameof(Show), 1f, 1f);
@@ -165,6 +166,7 @@ public partial class VelnaRider
     /// </summary>
     protected override void OnFrame()
     {
+        GhostFrame();
         if (oyunaktif)
         {
             Guncelle();

@@ -14,6 +14,9 @@ public sealed class EngineOptions
     /// <summary>The saved-state store; an in-memory one when null.</summary>
     public IKeyValueStore? Store { get; set; }
 
+    /// <summary>The game's small files beside the store (best-run ghosts); kept in memory when null.</summary>
+    public IDataFiles? DataFiles { get; set; }
+
     /// <summary>The log; a log with no sink when null.</summary>
     public Log? Log { get; set; }
 
@@ -37,6 +40,12 @@ public sealed class EngineOptions
 
     /// <summary>Width and height of the screen in pixels (the UI lays out against it).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>
+    /// A side engine run inside another one's frame (a replayed ride): it never becomes
+    /// <see cref="Engine.Latest"/>, and its frames leave <see cref="Engine.Current"/> as they found it.
+    /// </summary>
+    public bool Isolated { get; set; }
 }
 
 /// <summary>
@@ -75,6 +84,7 @@ public sealed class Engine : IDisposable
         Options = options ?? new EngineOptions();
         Log = Options.Log ?? new Log();
         Store = Options.Store ?? new MemoryKeyValueStore();
+        DataFiles = Options.DataFiles ?? new MemoryDataFiles();
         Random = new GameRandom(Options.RandomSeed);
         _inputSource = Options.InputSource ?? new NullInputSource();
         if (Options.Clock == null) _manualClock = new ManualClock();
@@ -85,6 +95,7 @@ public sealed class Engine : IDisposable
         Scheduler = new Scheduler(this);
         Messages = new MessageQueue(this);
         Scenes = new SceneManager(this, Options.ContentRoot);
+        if (Options.Isolated) return;
         _current = this;
         Volatile.Write(ref s_latest, this);
     }
@@ -118,6 +129,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The saved-state store.</summary>
     public IKeyValueStore Store { get; }
+
+    /// <summary>The game's small files beside the store.</summary>
+    public IDataFiles DataFiles { get; }
 
     /// <summary>This frame's input.</summary>
     public InputState Input { get; } = new();
@@ -326,6 +340,24 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
     public void Frame(float deltaSeconds)
     {
+        if (!Options.Isolated)
+        {
+            RunFrame(deltaSeconds);
+            return;
+        }
+        var outer = _current;
+        try
+        {
+            RunFrame(deltaSeconds);
+        }
+        finally
+        {
+            _current = outer;
+        }
+    }
+
+    private void RunFrame(float deltaSeconds)
+    {
         _current = this;
         if (!(deltaSeconds >= 0) || !float.IsFinite(deltaSeconds)) deltaSeconds = 0;
         _manualClock?.Advance(deltaSeconds);
@@ -434,8 +466,11 @@ public sealed class Engine : IDisposable
 
     internal void SceneUnloaded()
     {
-        // A new scene starts running: a pause belongs to the scene it was made in.
+        // A new scene starts running: a pause belongs to the scene it was made in, and its first
+        // physics step comes a whole step after its first frame begins, as in a fresh engine (so a
+        // ride is stepped the same whichever scenes came before it).
         IsPaused = false;
+        _accumulator = 0;
         _delayedDestroys.RemoveAll(d => d.Target switch
         {
             SceneObject o => o.IsDestroyed,

@@ -19,6 +19,12 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Enabled mesh renderers on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>Grows whenever a renderer joins or leaves <see cref="Renderers"/>.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Renderers of other engines drawn over this scene see-through, after everything else (a replayed ride's bike).</summary>
+    public List<RenderOverlay> Overlays { get; } = new();
+
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -59,11 +65,16 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The scene's ambient light and fog: the first enabled <see cref="SceneLighting"/>, or null.</summary>
     public SceneLighting? Lighting => _lightings.Count > 0 ? _lightings[0] : null;
 
-    internal void Add(MeshRenderer r) => AddOnce(_renderers, r);
+    internal void Add(MeshRenderer r)
+    {
+        AddOnce(_renderers, r);
+        Version++;
+    }
 
     internal void Remove(MeshRenderer r)
     {
         _renderers.Remove(r);
+        Version++;
         RendererRemoved?.Invoke(r);
     }
 

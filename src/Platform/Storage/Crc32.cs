@@ -2,12 +2,14 @@ namespace Velna.Platform.Storage;
 
 /// <summary>
 /// CRC-32 (IEEE 802.3, reflected polynomial 0xEDB88320), the same value zlib and PNG produce.
-/// Small and table-driven; the save file uses it per record and for the whole file.
+/// Small and table-driven; the save file uses it per record and for the whole file, and the
+/// game's own small files (a best-run ghost) end with it.
 /// </summary>
-internal static class Crc32
+public static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
+    /// <summary>The CRC of <paramref name="data"/>.</summary>
     public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
 
     /// <summary>Continues <paramref name="crc"/> (a finished CRC of the bytes so far) over <paramref name="data"/>.</summary>

@@ -83,4 +83,25 @@ public class MenuPathTests
         f.Click("Canvas/LevelPanel/Back");
         Assert.True(Visible(f, "Canvas/MainPanel"));
     }
+
+    [Fact]
+    public void The_ghost_switch_flips_the_saved_setting_and_leaves_the_settings_open()
+    {
+        using var f = new MenuFixture();
+        f.Run(0.5f);
+        f.Click("Canvas/TitlePanel/TapTarget");
+        f.Click("Canvas/MainPanel/Settings");
+        var label = f.Find("Canvas/SettingsPanel/Ghost/Label").GetComponent<Text>()!;
+        Assert.Equal("Ghost bike: on", label.text);
+        Assert.False(f.Store.HasKey(SaveKeys.Ghosts));
+
+        f.Click("Canvas/SettingsPanel/Ghost");
+        Assert.Equal(0, f.Store.GetInt(SaveKeys.Ghosts));
+        Assert.Equal("Ghost bike: off", label.text);
+        Assert.True(Visible(f, "Canvas/SettingsPanel"));
+
+        f.Click("Canvas/SettingsPanel/Ghost");
+        Assert.Equal(1, f.Store.GetInt(SaveKeys.Ghosts));
+        Assert.Equal("Ghost bike: on", label.text);
+    }
 }

@@ -55,8 +55,9 @@ public sealed class SpawnerTests
         const int seed = 5;
         using var kit = new RunKit("2", seed: seed);
         var r = kit.Rider;
-        // Nothing else of the scene draws from the random source: the "Kapat" delays are its draws in turn.
-        var rng = new GameRandom(seed);
+        // Nothing else of the scene draws from the random source: the "Kapat" delays are its draws in
+        // turn, from the seed the level's run started its random source from.
+        var rng = new GameRandom(r.recording!.Seed);
         var spawns = new List<double>();
         var seen = 0;
         for (var i = 0; i < 60 * 240; i++)

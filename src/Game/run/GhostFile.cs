@@ -1,0 +1,230 @@
+using System.Buffers.Binary;
+using System.Text;
+using Velna.Platform.Storage;
+
+namespace Velna.Game.Run;
+
+/// <summary>
+/// The inputs of one won run of a level, frame by frame as the game consumed them: each drawn
+/// frame's game time and the throttle and steering values its physics steps read. Rides are
+/// deterministic, so these (with the run's random seed) ride the level again to the same end.
+/// </summary>
+public sealed class GhostRecording
+{
+    /// <summary>Most frames a recording holds (about an hour at 60 frames a second); a longer run keeps no ghost.</summary>
+    public const int MaxFrames = 216_000;
+
+    private float[] _dt;
+    private float[] _motor;
+    private float[] _steer;
+
+    /// <summary>An empty recording of <paramref name="level"/> with room for <paramref name="capacity"/> frames.</summary>
+    public GhostRecording(string level, int seed, int bike, int capacity = 8192)
+    {
+        Level = level;
+        Seed = seed;
+        Bike = bike;
+        capacity = Math.Clamp(capacity, 1, MaxFrames);
+        _dt = new float[capacity];
+        _motor = new float[capacity];
+        _steer = new float[capacity];
+    }
+
+    /// <summary>The level's scene name.</summary>
+    public string Level { get; }
+
+    /// <summary>The random seed the run's level started from.</summary>
+    public int Seed { get; }
+
+    /// <summary>The bike model ridden ("secilen", 1..4; anything else: the level's own).</summary>
+    public int Bike { get; }
+
+    /// <summary>The run's time in seconds when it ended: what a faster run must beat.</summary>
+    public float RunTime { get; set; }
+
+    /// <summary>Frames recorded.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>True once the recording went past <see cref="MaxFrames"/> (such a run keeps no ghost).</summary>
+    public bool Overflowed { get; private set; }
+
+    /// <summary>Game seconds of frame <paramref name="i"/>.</summary>
+    public float FrameTime(int i) => _dt[i];
+
+    /// <summary>The throttle axis ("Vertical") the steps of frame <paramref name="i"/> read.</summary>
+    public float Motor(int i) => _motor[i];
+
+    /// <summary>The steering demand the steps of frame <paramref name="i"/> read.</summary>
+    public float Steer(int i) => _steer[i];
+
+    /// <summary>Adds one frame; past <see cref="MaxFrames"/> it only marks the recording overflowed.</summary>
+    public void Add(float frameTime, float motor, float steer)
+    {
+        if (Count == _dt.Length)
+        {
+            if (Count >= MaxFrames)
+            {
+                Overflowed = true;
+                return;
+            }
+            // Room for a few more minutes at a time: a doubling every few minutes is no per-frame cost.
+            var size = Math.Min(MaxFrames, Count * 2);
+            Array.Resize(ref _dt, size);
+            Array.Resize(ref _motor, size);
+            Array.Resize(ref _steer, size);
+        }
+        _dt[Count] = frameTime;
+        _motor[Count] = motor;
+        _steer[Count] = steer;
+        Count++;
+    }
+}
+
+/// <summary>What reading a ghost file found.</summary>
+public enum GhostFileState
+{
+    /// <summary>A whole ghost of the level asked for.</summary>
+    Valid,
+
+    /// <summary>No file.</summary>
+    Missing,
+
+    /// <summary>Shorter than its header says (a write that stopped part way, or a file cut off).</summary>
+    Truncated,
+
+    /// <summary>A ghost file of a version this game does not read.</summary>
+    WrongVersion,
+
+    /// <summary>A whole ghost, but of another level.</summary>
+    OtherLevel,
+
+    /// <summary>Not a ghost file, a bad checksum, or values that make no ride.</summary>
+    Corrupt,
+}
+
+/// <summary>
+/// A level's best-run ghost on disk, one small file per level ("NAME.ghost" among the data folder's
+/// files). All numbers little-endian:
+///
+///   "VGST" | version u32 = 1 | level name length u8 | level name (UTF-8)
+///   seed i32 | bike i32 | run time f32 | frame count u32
+///   frames: frame time f32 | throttle f32 | steering f32      (frame count times)
+///   crc32 of every byte before it u32
+///
+/// A file is whole only when its length is exactly what the count says and the checksum matches.
+/// </summary>
+public static class GhostFile
+{
+    /// <summary>The layout's version.</summary>
+    public const uint Version = 1;
+
+    private const int FrameSize = 12;
+
+    private static ReadOnlySpan<byte> Magic => "VGST"u8;
+
+    /// <summary>The data file holding <paramref name="level"/>'s ghost.</summary>
+    public static string NameOf(string level) => $"{level}.ghost";
+
+    /// <summary>The recording's bytes (its level name must be at most 255 bytes of UTF-8).</summary>
+    public static byte[] Encode(GhostRecording ghost)
+    {
+        var name = Encoding.UTF8.GetBytes(ghost.Level);
+        if (name.Length > 255) throw new ArgumentException($"Level name '{ghost.Level}' is too long for a ghost file.", nameof(ghost));
+        var head = 4 + 4 + 1 + name.Length + 16;
+        var data = new byte[head + ghost.Count * FrameSize + 4];
+        var s = data.AsSpan();
+        Magic.CopyTo(s);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], Version);
+        s[8] = (byte)name.Length;
+        name.CopyTo(s[9..]);
+        var p = 9 + name.Length;
+        BinaryPrimitives.WriteInt32LittleEndian(s[p..], ghost.Seed);
+        BinaryPrimitives.WriteInt32LittleEndian(s[(p + 4)..], ghost.Bike);
+        BinaryPrimitives.WriteSingleLittleEndian(s[(p + 8)..], ghost.RunTime);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[(p + 12)..], (uint)ghost.Count);
+        p += 16;
+        for (var i = 0; i < ghost.Count; i++, p += FrameSize)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(s[p..], ghost.FrameTime(i));
+            BinaryPrimitives.WriteSingleLittleEndian(s[(p + 4)..], ghost.Motor(i));
+            BinaryPrimitives.WriteSingleLittleEndian(s[(p + 8)..], ghost.Steer(i));
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(s[p..], Crc32.Compute(s[..p]));
+        return data;
+    }
+
+    /// <summary>Reads a ghost of <paramref name="level"/> from <paramref name="data"/>; the recording only when the state is <see cref="GhostFileState.Valid"/>.</summary>
+    public static GhostFileState Decode(ReadOnlySpan<byte> data, string level, out GhostRecording? ghost)
+    {
+        ghost = null;
+        if (data.Length < 9) return Magic.StartsWith(data[..Math.Min(data.Length, 4)]) && data.Length > 0 ? GhostFileState.Truncated : GhostFileState.Corrupt;
+        if (!data.StartsWith(Magic)) return GhostFileState.Corrupt;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data[4..]) != Version) return GhostFileState.WrongVersion;
+        int nameLength = data[8];
+        var head = 9 + nameLength + 16;
+        if (data.Length < head) return GhostFileState.Truncated;
+        var p = 9 + nameLength;
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(data[(p + 12)..]);
+        if (count > GhostRecording.MaxFrames) return GhostFileState.Corrupt;
+        long whole = head + (long)count * FrameSize + 4;
+        if (data.Length < whole) return GhostFileState.Truncated;
+        if (data.Length > whole) return GhostFileState.Corrupt;
+        var end = (int)whole - 4;
+        if (Crc32.Compute(data[..end]) != BinaryPrimitives.ReadUInt32LittleEndian(data[end..])) return GhostFileState.Corrupt;
+
+        string name;
+        try
+        {
+            name = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data.Slice(9, nameLength));
+        }
+        catch (DecoderFallbackException)
+        {
+            return GhostFileState.Corrupt;
+        }
+        if (name != level) return GhostFileState.OtherLevel;
+
+        var recording = new GhostRecording(name,
+            BinaryPrimitives.ReadInt32LittleEndian(data[p..]),
+            BinaryPrimitives.ReadInt32LittleEndian(data[(p + 4)..]),
+            Math.Max(1, (int)count))
+        {
+            RunTime = BinaryPrimitives.ReadSingleLittleEndian(data[(p + 8)..]),
+        };
+        if (!(recording.RunTime >= 0) || !float.IsFinite(recording.RunTime)) return GhostFileState.Corrupt;
+        p = head;
+        for (var i = 0; i < count; i++, p += FrameSize)
+        {
+            var dt = BinaryPrimitives.ReadSingleLittleEndian(data[p..]);
+            var motor = BinaryPrimitives.ReadSingleLittleEndian(data[(p + 4)..]);
+            var steer = BinaryPrimitives.ReadSingleLittleEndian(data[(p + 8)..]);
+            // Frame times as the host hands them (0 .. 0.25 s); the axes within what any input gives.
+            if (!(dt >= 0 && dt <= 1) || !(MathF.Abs(motor) <= 2) || !(MathF.Abs(steer) <= 4)) return GhostFileState.Corrupt;
+            recording.Add(dt, motor, steer);
+        }
+        ghost = recording;
+        return GhostFileState.Valid;
+    }
+
+    /// <summary>
+    /// The stored ghost of <paramref name="level"/>, or null: none, or a file that is not a whole
+    /// ghost of this level, which is then left alone and named in one warning (once per level and
+    /// session).
+    /// </summary>
+    public static GhostRecording? Load(Engine engine, string level)
+    {
+        var file = NameOf(level);
+        var data = engine.DataFiles.Read(file);
+        if (data == null) return null;
+        var state = Decode(data, level, out var ghost);
+        if (state == GhostFileState.Valid) return ghost;
+        var why = state switch
+        {
+            GhostFileState.Truncated => "it is cut short",
+            GhostFileState.WrongVersion => "it is of another version",
+            GhostFileState.OtherLevel => "it holds another level's ghost",
+            _ => "it is damaged",
+        };
+        engine.Log.Once($"ghost.bad:{level}", LogLevel.Warning, $"Ghost file {file} of level '{level}' is ignored: {why}. The level is ridden without a ghost.");
+        return null;
+    }
+}
