@@ -14,9 +14,9 @@ internal static class RiderBench
         RagdollStep();
     }
 
-    // A frame evaluates the rider's animator twice: EditorIK's zero step and the frame's own. Both
-    // are timed, each a full evaluation: the clips' pose, the IK hook of the components (EditorIK's
-    // goals and weights, the standing foot) and the four limb solves.
+    // A frame evaluates the rider's animator once, the animator system's evaluation (EditorIK asks
+    // for no second one): the clips' pose, the IK hook of the components (EditorIK's goals and
+    // weights, the standing foot) and the four limb solves.
     private static void IkPass()
     {
         using var engine = Measure.ContentEngine();
@@ -34,11 +34,7 @@ internal static class RiderBench
         var humanoid = animator!.GetComponent<Humanoid>()!;
         var foot = humanoid.Bone(HumanBone.RightFoot)!;
         var pedal = ik!.rightFootIKGoal!.Transform;
-        Action pass = () =>
-        {
-            animator.Update(0);
-            animator.Update(0.02f);
-        };
+        Action pass = () => animator.Update(0.02f);
         var us = Measure.MedianMicroseconds(pass, 2000, 5000);
         var alloc = Measure.AllocatedBytesPerCall(pass, 100, 5000);
         Check.That(Vector3.Distance(foot.Position, pedal.Position) < 0.01f, $"the IK held: the right foot is {Vector3.Distance(foot.Position, pedal.Position):0.000} m from its pedal");

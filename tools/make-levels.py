@@ -340,8 +340,8 @@ class Path:
         self.point(ahead, -side * 1.6)
 
     def hazard(self, kind, ahead, settings):
-        """A street hazard placed here (its forward the way the bike rides); it waits unseen until the
-        bike is `wake` metres away, then comes into play `side` metres to the right of this spot."""
+        """A street hazard placed here (its forward the way the bike rides); it waits out of sight until
+        the bike is `wake` metres from the spot, then comes into play `side` metres to the right of it."""
         x, z = self.at(ahead)
         name = self.id({"truck": "Truck", "barrel": "Roller", "figure": "Walker"}[kind.rstrip("V")])
         self.objects.append({"prefab": HAZARD_PREFABS[kind], "name": name, "position": [x, 0, z],

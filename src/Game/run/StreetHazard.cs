@@ -25,11 +25,11 @@ public enum HazardMotion
 /// ground under it (past the end of the level) removes itself at once.
 /// </summary>
 /// <remarks>
-/// A hazard placed in a level itself (<see cref="wake"/> above 0) is not parked: it waits unseen,
-/// its collider off, at its own place, where its forward is the way the bike rides there. Once the
-/// bike is within <see cref="wake"/> metres of it during the run, it comes into play
-/// <see cref="side"/> metres to the right of that place and moves as a copy would, measured from the
-/// road there instead of from the bike. So a level can send a truck down a straight, roll a barrel
+/// A hazard placed in a level itself (<see cref="wake"/> above 0) marks its place with where it
+/// stands in the scene, its forward the way the bike rides there, and waits where parked copies
+/// wait, its collider off. Once the bike is within <see cref="wake"/> metres of that place (and not
+/// past it) during the run, it comes into play <see cref="side"/> metres to the right of the place
+/// and moves as a copy would, measured from the road there instead of from the bike. So a level can send a truck down a straight, roll a barrel
 /// or walk a figure across the road at the places its designer chose.
 /// </remarks>
 public sealed class StreetHazard : Behaviour
@@ -86,25 +86,27 @@ public sealed class StreetHazard : Behaviour
     /// <summary>Half the longer side of its body on the ground at its size in play, metres (0 without a box body).</summary>
     public float Radius { get; private set; }
 
-    /// <summary>Remembers the template's size before the spawner parks the copy at zero scale; a placed hazard hides at once.</summary>
+    /// <summary>
+    /// Remembers the template's size before the spawner parks the copy at zero scale. A placed hazard
+    /// remembers its place and the way the road runs there, and goes to wait where parked copies do,
+    /// at its full size (so its parts can be drawn merged, riding on it, from the scene's first frame).
+    /// </summary>
     protected override void OnCreate()
     {
         _scale = Transform.LocalScale;
-        if (wake > 0) Transform.LocalScale = Vector3.Zero;
+        if (wake <= 0 || Transform.Position == ParkedClones.ParkingPlace) return;
+        // Its own forward is the way the bike rides past it.
+        SetFrame(Transform.Forward);
+        _home = Transform.Position + _right * side;
+        _waiting = true;
+        Transform.Position = ParkedClones.ParkingPlace;
     }
 
     /// <summary>Comes into play ahead of the bike when the run is on; otherwise stays where it was parked. A placed hazard starts waiting.</summary>
     protected override void OnFirstFrame()
     {
         _bike = FindFirst<VelnaRider>();
-        if (wake > 0 && Transform.Position != ParkedClones.ParkingPlace)
-        {
-            // Its own forward is the way the bike rides past it.
-            SetFrame(Transform.Forward);
-            _home = Transform.Position + _right * side;
-            _waiting = true;
-            return;
-        }
+        if (_waiting) return;
         if (_bike == null || !_bike.oyunaktif || Transform.Position != ParkedClones.ParkingPlace) return;
         var bike = _bike.Transform;
         SetFrame(bike.Forward);

@@ -76,6 +76,7 @@ public sealed partial class Animator
         }
     }
 
+    // Right after the pose was written: the figure's bones are picked up already.
     private void SeedGoals(Humanoid h)
     {
         var frame = Engine.Time.FrameCount;
@@ -94,6 +95,8 @@ public sealed partial class Animator
 
     private void SolveLimbs(Humanoid h)
     {
+        // The IK hooks ran since the pose: a bone they set is picked up, once for the four limbs.
+        h.Prepare();
         for (var i = 0; i < 4; i++)
         {
             var g = _goals[i];

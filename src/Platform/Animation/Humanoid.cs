@@ -229,7 +229,7 @@ public sealed class Humanoid : Component, Scenes.ISceneDataCheck
 
     // Bones and clips set after creation (by code rather than scene data) are picked up here:
     // a bone's rest pose is its local rotation when the figure first sees it.
-    private void Prepare()
+    internal void Prepare()
     {
         for (var i = 0; i < _bones.Length; i++)
         {
@@ -395,10 +395,12 @@ public sealed class Humanoid : Component, Scenes.ISceneDataCheck
         if (hips != null) hips.LocalPosition = _hipsRest + shift;
     }
 
-    /// <summary>The three bones of a limb goal's chain, or false when the figure lacks one.</summary>
+    /// <summary>
+    /// The three bones of a limb goal's chain, or false when the figure lacks one; the bones as
+    /// last picked up (the animator calls <see cref="Prepare"/> once before its limbs, not per limb).
+    /// </summary>
     internal bool Chain(IKGoal goal, out Transform upper, out Transform lower, out Transform end)
     {
-        Prepare();
         var first = goal switch
         {
             IKGoal.LeftFoot => HumanBone.LeftThigh,

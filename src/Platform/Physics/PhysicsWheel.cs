@@ -66,6 +66,13 @@ public sealed class PhysicsWheel : Component
     /// <summary>Grip across the wheel over the slip angle (radians).</summary>
     public WheelFrictionCurve SidewaysFriction = WheelFrictionCurve.DefaultSideways;
 
+    /// <summary>
+    /// Steepest face the tyre can stand on, degrees from level: a ray that first meets a steeper one
+    /// (the side of a ramp, a wall met by a leaning wheel) finds no ground there, so no spring pushes
+    /// off a face the tyre could never roll on.
+    /// </summary>
+    public float MaxGroundAngle = 60f;
+
     private Rigidbody? _body;
     private float _omega;
     private float _spinAngle;
@@ -336,7 +343,15 @@ public sealed class PhysicsWheel : Component
                 }
             }
         }
-        return world.Raycast(_centerWorld, -_up, length, out hit, Layers.DefaultRaycastMask, rb);
+        if (!world.Raycast(_centerWorld, -_up, length, out hit, Layers.DefaultRaycastMask, rb)) return false;
+        // A ray starting inside a shape reports no normal: that stays ground, as before.
+        var n = hit.Normal;
+        if (n.LengthSquared() > 0 && Vector3.Normalize(n).Y < MathF.Cos(Math.Clamp(MaxGroundAngle, 0, 90) * Euler.Deg2Rad))
+        {
+            hit = default;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Second half: push the body with the suspension and the tyre (curve mode).</summary>

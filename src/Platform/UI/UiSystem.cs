@@ -348,7 +348,33 @@ public sealed partial class UiSystem : EngineSystem
     private void Visit(SceneObject o, UiRect parent, Vector2 offset, Vector2 scale, bool isRoot, UiRect clip, UiRect? placed, float alpha, bool interactable)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        var group = o.GetComponent<CanvasGroup>();
+        // The first live group, rect and scroll view of the object, in one pass over its components.
+        CanvasGroup? group = null;
+        RectTransform? rt = null;
+        ScrollRect? scroll = null;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case { IsDestroyed: true }:
+                    break;
+                case CanvasGroup g when group == null:
+                    group = g;
+                    break;
+                case RectTransform t when rt == null:
+                    rt = t;
+                    break;
+                case ScrollRect sr when scroll == null:
+                    scroll = sr;
+                    break;
+            }
+        }
+        if (isRoot)
+        {
+            rt = null;
+            scroll = null;
+        }
         if (group is { Enabled: true })
         {
             alpha *= Math.Clamp(group.alpha, 0f, 1f);
@@ -356,7 +382,6 @@ public sealed partial class UiSystem : EngineSystem
         }
         // A panel faded out completely is gone: not drawn and not pressed.
         if (alpha <= 0.001f) return;
-        var rt = isRoot ? null : o.GetComponent<RectTransform>();
         var r = placed ?? rt?.LayoutIn(parent) ?? parent;
         var pivotFraction = rt?.pivot ?? new Vector2(0.5f);
         if (!isRoot)
@@ -384,7 +409,6 @@ public sealed partial class UiSystem : EngineSystem
         // it: a list of thousands of rows costs little more than the rows in view.
         if (clip != NoClip && !Overlaps(screen, clip)) return;
         Emit(o, screen, pivotFraction, MathF.Abs(scale.Y), clip, alpha, interactable);
-        var scroll = isRoot ? null : o.GetComponent<ScrollRect>();
         RectTransform? content = null;
         UiRect contentRect = default;
         if (scroll != null && scroll.Enabled && !scroll.IsDestroyed)

@@ -50,7 +50,10 @@ public sealed class PlacedHazardTests
         BikeAt(35); // 65 m away: still waiting
         Assert.True(h.Waiting);
         Assert.False(h.InPlay);
-        Assert.Equal(Vector3.Zero, truck.Transform.LocalScale);
+        Assert.Equal(ParkedClones.ParkingPlace, truck.Transform.Position);
+        // At full size all along: its parts are merged for drawing, riding on it, at the scene's first
+        // frame, and merged at zero scale they were never seen again.
+        Assert.Equal(Vector3.One, truck.Transform.LocalScale);
         Assert.False(body.Enabled);
 
         BikeAt(45);

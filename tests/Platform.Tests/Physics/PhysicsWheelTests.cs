@@ -215,6 +215,29 @@ public class PhysicsWheelTests
         Assert.True(v.Body.Velocity.Length() < 0.01f, $"still moving at {v.Body.Velocity}");
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(45, true)]
+    [InlineData(59, true)]
+    [InlineData(61, false)] // steeper than the tyre can stand on (60° by default)
+    [InlineData(85, false)] // a ramp's side
+    public void A_face_counts_as_ground_only_up_to_the_steepest_the_tyre_stands_on(float degrees, bool ground)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var v = new TestVehicle(s, new Vector3(0, 0.45f, 0));
+        // A slab whose top face, tilted by the angle about X, passes right under the front wheel.
+        var under = new Vector3(0, 0.05f, TestVehicle.WheelBase / 2 + 0.001f);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Euler.Deg2Rad);
+        var slab = s.Engine.CreateObject("Slab");
+        slab.Transform.Rotation = tilt;
+        slab.Transform.Position = under - Vector3.Transform(Vector3.UnitY, tilt) * 0.5f;
+        slab.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 0.3f); // short: clear of the body
+        s.Step();
+        Assert.Equal(ground, v.Front.GetGroundHit(out var hit) && hit.Collider.SceneObject == slab);
+        Assert.True(v.Rear.IsGrounded);
+    }
+
     [Fact]
     public void Motor_torque_accelerates_forward_and_the_wheel_spins_forward()
     {
