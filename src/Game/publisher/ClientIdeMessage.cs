@@ -29,8 +29,12 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
         AllowDuplicateProperties = false,
     };
 
-    private static readonly Dictionary<string, Channel> ChannelNames = Enum.GetValues<Channel>().ToDictionary(c => c.ToString(), StringComparer.Ordinal);
-    private static readonly Dictionary<string, Platform> PlatformNames = Enum.GetValues<Platform>().ToDictionary(p => p.ToString(), StringComparer.Ordinal);
+    // The names as written in channel records. Plain arrays: a dictionary keyed to each enum would
+    // be compiled at the first channel answer, which comes in the game's first frame.
+    private static readonly string[] ChannelNames = Enum.GetNames(typeof(Channel));
+    private static readonly Array ChannelValues = Enum.GetValues(typeof(Channel));
+    private static readonly string[] PlatformNames = Enum.GetNames(typeof(Platform));
+    private static readonly Array PlatformValues = Enum.GetValues(typeof(Platform));
 
     /// <summary>The pending video callback, or none.</summary>
     [NotSceneData]
@@ -239,7 +243,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
                 RejectWhole($"a JSON {root.ValueKind}, not an object");
                 return false;
             }
-            if (!ReadEnum(root, "channelName", ChannelNames, Channel.Null, out var ch)) return false;
+            if (!ReadEnum(root, "channelName", ChannelNames, ChannelValues, Channel.Null, out var ch)) return false;
             initChannel = ch;
             if (!ReadText(root, "mail", out var m)) return false;
             mail = m;
@@ -255,7 +259,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
             showExit = b;
             if (!ReadBool(root, "showLogout", out b)) return false;
             showLogout = b;
-            if (!ReadEnum(root, "platform", PlatformNames, Platform.Null, out var p)) return false;
+            if (!ReadEnum(root, "platform", PlatformNames, PlatformValues, Platform.Null, out var p)) return false;
             platform = p;
             return true;
         }
@@ -284,14 +288,19 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
         return true;
     }
 
-    private bool ReadEnum<TEnum>(JsonElement root, string key, Dictionary<string, TEnum> names, TEnum absent, out TEnum value)
+    private bool ReadEnum<TEnum>(JsonElement root, string key, string[] names, Array values, TEnum absent, out TEnum value)
         where TEnum : struct, Enum
     {
         value = absent;
         if (!root.TryGetProperty(key, out var v)) return true;
         if (v.ValueKind != JsonValueKind.String) return RejectAt(key, $"a {typeof(TEnum).Name} name expected, not a JSON {v.ValueKind}");
         if (!TryGetText(v, out var s)) return RejectAt(key, "the text escapes a broken UTF-16 pair");
-        if (names.TryGetValue(s, out value)) return true;
+        var at = Array.IndexOf(names, s);
+        if (at >= 0)
+        {
+            value = (TEnum)values.GetValue(at)!;
+            return true;
+        }
         return RejectAt(key, $"no {typeof(TEnum).Name} is named \"{Shorten(s)}\"");
     }
 

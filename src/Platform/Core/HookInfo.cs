@@ -49,8 +49,11 @@ internal static class ComponentFactory
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a component type that can be created.");
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new ArgumentException($"Component type '{type.FullName}' has no parameterless constructor.");
-        return (Component)ctor.Invoke(null);
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+            throw new ArgumentException($"Component type '{type.FullName}' has no parameterless constructor.");
+        // The activator calls the constructor through a pointer it keeps per type; invoking the
+        // constructor's reflection object instead compiles a call stub for every component type,
+        // which was a good part of a cold scene load.
+        return (Component)Activator.CreateInstance(type, nonPublic: true)!;
     }
 }

@@ -137,8 +137,10 @@ internal sealed class SceneValues
     {
         if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
         var fields = t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
-        var target = t.IsValueType ? Activator.CreateInstance(t)! : (t.GetConstructor(Type.EmptyTypes)?.Invoke(null)
-            ?? throw new InvalidDataException($"{t.Name} cannot be made from scene data (no parameterless constructor)"));
+        // The activator keeps a pointer to the constructor per type; the constructor's reflection
+        // object would compile a call stub for every kind of plain data a scene holds.
+        var target = t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(t)!
+            : throw new InvalidDataException($"{t.Name} cannot be made from scene data (no parameterless constructor)");
         if (v.ValueKind == JsonValueKind.Array)
         {
             var n = v.GetArrayLength();
