@@ -12,7 +12,7 @@ namespace Velna.Game.Tests.Run;
 [Collection(Velna.Game.Tests.Bike.PhysicsCollection.Name)]
 public sealed class LevelsTests(ITestOutputHelper output)
 {
-    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, int Hazards, bool NextOffered, string Where);
+    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, int Hazards, bool NextOffered, string Where, float Kick, string KickWhere);
 
     private static List<string> NumberedLevels()
     {
@@ -28,7 +28,24 @@ public sealed class LevelsTests(ITestOutputHelper output)
         var r = run.Rider;
         // Counted before the ride: a hazard removes itself once it is behind the bike.
         var hazards = run.Engine.FindActiveObject("Track")!.Transform.Children.Count(t => t.SceneObject.GetComponent<StreetHazard>() != null);
-        var took = run.Until(() => !r.oyunaktif, 240);
+        // The largest change of the bike's velocity from one frame to the next while it rides: a
+        // landing or a kerb changes it by a few m/s at most; a wheel thrown off a ramp's edge once
+        // changed it by more than 6 m/s in a single step.
+        var body = r.SceneObject.GetComponent<Velna.Platform.Physics.Rigidbody>()!;
+        var last = body.Velocity;
+        var kick = 0f;
+        var kickWhere = "";
+        var took = run.Until(() =>
+        {
+            var v = body.Velocity;
+            if (r.oyunaktif && (v - last).Length() > kick)
+            {
+                kick = (v - last).Length();
+                kickWhere = $"{last} to {v} at {r.Transform.Position}";
+            }
+            last = v;
+            return !r.oyunaktif;
+        }, 240);
         var won = took != null && r.kazandi;
         var next = won && run.Until(() => r.finalmenu!.ActiveSelf, 2.5f) != null && r.next!.ActiveSelf;
         // Obstacles: what the track holds tagged to end the run, leaving out the walls and houses round it
@@ -37,7 +54,7 @@ public sealed class LevelsTests(ITestOutputHelper output)
         var obstacles = track.Count(t => t.SceneObject.Tag is "Engel" or "Engel2" && t.SceneObject.GetComponent<StreetHazard>() == null
             && !t.SceneObject.Name.StartsWith("Wall", StringComparison.Ordinal) && !t.SceneObject.Name.StartsWith("House", StringComparison.Ordinal));
         return new Ride(level, won, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles, hazards, next,
-            $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}");
+            $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}", kick, kickWhere);
     }
 
     [Fact]
@@ -55,6 +72,7 @@ public sealed class LevelsTests(ITestOutputHelper output)
         foreach (var ride in rides)
         {
             Assert.True(ride.Won, $"level {ride.Level} not won after {ride.Seconds:F1} s at {ride.Where}");
+            Assert.True(ride.Kick < 5f, $"level {ride.Level}: the bike's velocity jumped by {ride.Kick:F1} m/s in one frame, {ride.KickWhere}");
             // The results offer the next level, except after the last one.
             Assert.True(ride.NextOffered == (ride.Level != "24"), $"level {ride.Level}: next level offered {ride.NextOffered}");
         }
