@@ -119,7 +119,22 @@ public sealed class GhostReplay : IDisposable
         {
             engine.FindActiveObject("Level")?.Transform.FindPath(part)?.SceneObject.SetActive(false);
         }
+        // Only the ghost's bike is ever drawn: the rest of its world leaves the render model, so
+        // nothing of it is merged or sent to the graphics card a second time. Drawing feeds no ride.
+        foreach (var mesh in engine.FindAll<MeshRenderer>())
+        {
+            if (!IsUnder(mesh.Transform, rider.Transform)) mesh.Enabled = false;
+        }
         return new GhostReplay(engine, input, rider, log);
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == root) return true;
+        }
+        return false;
     }
 
     /// <summary>Replays every recorded frame (a test's whole ride, or a ghost run to its end).</summary>

@@ -186,7 +186,8 @@ public sealed class GhostTests
         var overlay = Assert.Single(render.Overlays);
         Assert.NotEmpty(overlay.Renderers);
         Assert.All(overlay.Renderers, m => Assert.Same(ghost.Engine, m.Engine));
-        // Nobody sees the ghost's interface: it is not laid out at all.
+        // Only the ghost's bike is in its render model; nobody sees its interface: it is not laid out at all.
+        Assert.Equal(overlay.Renderers.Count, ghost.Engine.GetSystem<Velna.Platform.Rendering.RenderSystem>()!.Renderers.Count);
         Assert.Null(ghost.Engine.FindActiveObject("HUD"));
         Assert.Null(ghost.Engine.FindActiveObject("PauseMenu"));
 
