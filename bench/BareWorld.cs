@@ -10,8 +10,9 @@ namespace Velna.Bench;
 
 /// <summary>
 /// A bare Jitter2 world holding copies of our world's bodies and shapes, stepped the way ours is
-/// (Jitter steps per fixed step, substeps, deterministic solve, gravity), with plain ray-cast wheels
-/// in place of our physics wheels: the cost of the same physics without our layer around it.
+/// (Jitter steps per fixed step, substeps, deterministic solve, gravity, the broad phase's pair table
+/// kept small and its tree left unbalanced as ours are), with plain ray-cast wheels in place of our
+/// physics wheels: the cost of the same physics without our layer around it.
 /// </summary>
 /// <remarks>
 /// Before each step the moving bodies take our bodies' state (pose, velocities, awake or asleep),
@@ -27,6 +28,7 @@ internal sealed class BareWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPost _post;
     private RigidBody? _castIgnore;
     private int _substep;
+    private readonly PairTable _pairs;
 
     /// <summary>Copies the bodies, shapes and wheels of <paramref name="ours"/>.</summary>
     public BareWorld(PhysicsWorld ours, IReadOnlyList<PhysicsWheel> wheels)
@@ -37,6 +39,8 @@ internal sealed class BareWorld : IDisposable
             SubstepCount = ours.Substeps,
             Gravity = ours.Jitter.Gravity,
         };
+        _world.DynamicTree.EnableAutomaticOptimization = ours.Jitter.DynamicTree.EnableAutomaticOptimization;
+        _pairs = new PairTable(_world.DynamicTree);
         var map = new Dictionary<RigidBody, RigidBody>();
         foreach (var src in ours.Jitter.RigidBodies)
         {
@@ -126,6 +130,7 @@ internal sealed class BareWorld : IDisposable
         for (var k = 0; k < jitterSteps; k++)
         {
             _substep = 0;
+            _pairs.Trim();
             _world.Step(h, multiThread: false);
         }
         return (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;

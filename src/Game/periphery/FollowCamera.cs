@@ -70,17 +70,30 @@ public sealed class FollowCamera : Behaviour
     /// The camera's place pulled in toward the target when the solid world (a hillside, a wall)
     /// stands between them, so the camera never ends up inside it looking at nothing but sky.
     /// </summary>
+    /// <remarks>
+    /// The way out runs up from the rider first, to the camera's height (less under a roof), and
+    /// from there back to the place: a crate or a ramp's side just behind the bike then passes
+    /// under it, and a wall that does stand in the way leaves the camera above the rider's head,
+    /// not inside the rider.
+    /// </remarks>
     private Vector3 KeptInTheOpen(Transform t, Vector3 wanted)
     {
-        var from = t.Position + Vector3.UnitY * lookHeight;
-        var offset = wanted - from;
-        var length = offset.Length();
-        if (length < 1e-4f) return wanted;
-        var direction = offset / length;
+        var world = SceneObject.Engine.GetOrAddSystem<PhysicsWorld>();
         var body = t.SceneObject.GetComponent<Rigidbody>();
-        if (!SceneObject.Engine.GetOrAddSystem<PhysicsWorld>().SphereCast(from, CameraRadius, direction, length, out var hit, OpenWorldMask, body))
-            return wanted;
-        return from + direction * MathF.Max(hit.Distance - CameraRadius, 0.2f);
+        var pivot = Clear(world, body, t.Position + Vector3.UnitY * lookHeight, t.Position + Vector3.UnitY * height);
+        return Clear(world, body, pivot, wanted);
+    }
+
+    // The farthest the camera gets from `from` toward `to` before the open world's solids stop it.
+    private static Vector3 Clear(PhysicsWorld world, Rigidbody? body, Vector3 from, Vector3 to)
+    {
+        var offset = to - from;
+        var length = offset.Length();
+        if (length < 1e-4f) return to;
+        var direction = offset / length;
+        if (!world.SphereCast(from, CameraRadius, direction, length, out var hit, OpenWorldMask, body))
+            return to;
+        return from + direction * MathF.Max(hit.Distance - CameraRadius, MathF.Min(0.2f, length));
     }
 
     private const float CameraRadius = 0.3f;

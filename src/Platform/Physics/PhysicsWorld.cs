@@ -51,6 +51,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             Gravity = DefaultGravity.ToJ(),
         };
         _pairs = new PairTable(Jitter.DynamicTree);
+        // Jitter re-balances its tree of boxes a little every step, visiting statics that never
+        // move: with 1,000 props that was a fifth of a level's step. Moving bodies are re-inserted
+        // where they fit best whenever they leave their box, which keeps the tree good enough.
+        Jitter.DynamicTree.EnableAutomaticOptimization = false;
         _filter = new TriggerFilter(this, Jitter.NarrowPhaseFilter);
         Jitter.NarrowPhaseFilter = _filter;
         Jitter.PreSubStep += OnPreSubStep;

@@ -112,6 +112,20 @@ public sealed class RideLookTests
         ride.Seconds(1);
         var cam = ride.Engine.FindActiveObject(PlayerCam)!.Transform;
         Assert.True(cam.Position.Z > -2.75f, $"camera at z {cam.Position.Z:F2}, inside or behind the wall");
+        Assert.True(cam.Position.Y > 2.3f, $"camera {cam.Position.Y:F2} m up, not above the rider's head");
+    }
+
+    [Fact]
+    public void The_follow_camera_looks_over_a_crate_just_behind_the_bike()
+    {
+        // Backed up against a crate: the camera keeps its place behind and above, not in the rider.
+        const string crate = """
+            { "name": "Crate", "position": [0, 0.6, -1.3], "components": [ { "type": "BoxCollider", "Size": [1.2, 1.2, 1.2] } ] },
+            """;
+        using var ride = new BikeRide(crate + BikeRide.FlatGround, new Vector3(0, 0.05f, 0));
+        ride.Seconds(1);
+        var cam = ride.Engine.FindActiveObject(PlayerCam)!.Transform;
+        Assert.True(cam.Position.Z < -5.5f && cam.Position.Y > 2.5f, $"camera at {cam.Position}");
     }
 
     [Fact]
