@@ -57,6 +57,16 @@ public sealed class DrawList
     /// <summary>Side of the square cells (metres, on the ground plane) the world-fixed scenery is merged in.</summary>
     public const float CellSize = 128;
 
+    /// <summary>
+    /// A cell whose merged mesh of one material would pass this many vertices is split into quarters
+    /// (down to <see cref="SmallestCellSize"/>), so that a crowded place is culled, and cast into the
+    /// sun's shadow map, by the piece and not as a whole.
+    /// </summary>
+    public const int CrowdedCellVertices = 4096;
+
+    /// <summary>Side of the smallest cells a crowded one is split into, metres.</summary>
+    public const float SmallestCellSize = 16;
+
     // One merged mesh keeps below the 16-bit vertex numbers it is drawn with.
     private const int MaxBatchVertices = 60000;
 
@@ -69,6 +79,9 @@ public sealed class DrawList
     // Renderers found moving in a batch: never merged again in this scene.
     private readonly HashSet<MeshRenderer> _seenMoving = new();
     private readonly List<MeshRenderer> _taken = new();
+    // The renderers in the render system's list that no static batch holds: the ones looked at one by
+    // one each frame (a thousand merged props cost nothing per frame).
+    private readonly List<MeshRenderer> _loose = new();
     private readonly Func<MeshRenderer, bool> _stillBatchable;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _seeThrough = new();
@@ -92,7 +105,7 @@ public sealed class DrawList
     public bool Culling { get; set; } = true;
 
     /// <summary>Builds the batches again at the next update (after objects were added to a scene by code).</summary>
-    public void Invalidate() => _builtFor = null;
+    public void Invalidate() => _builtVersion = -1;
 
     /// <summary>True when <paramref name="batch"/> is one of the current batches.</summary>
     public bool Holds(StaticBatch batch) => _batches.Contains(batch);
@@ -174,11 +187,10 @@ public sealed class DrawList
             _opaque.Add(item);
             RenderersInView += d.MembersIn;
         }
-        var renderers = render.Renderers;
+        var renderers = _loose;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (_batchOf.ContainsKey(r)) continue;
             if (_dynamicOf.TryGetValue(r, out var body) && body.Batch.Draws(body.Member)) continue;
             var model = r.Transform.LocalToWorld;
             var item = new DrawItem(null, null, r, model);
@@ -197,10 +209,15 @@ public sealed class DrawList
     {
         if (_render != render)
         {
-            if (_render != null) _render.RendererRemoved -= OnRemoved;
+            if (_render != null)
+            {
+                _render.RendererRemoved -= OnRemoved;
+                _render.RendererAdded -= OnAdded;
+            }
             _render = render;
             render.RendererRemoved += OnRemoved;
-            _builtFor = null;
+            render.RendererAdded += OnAdded;
+            _builtVersion = -1;
         }
         var scene = render.Engine?.Scenes.ActiveScene;
         var wanted = Batching ? 1 : 0;
@@ -210,6 +227,7 @@ public sealed class DrawList
             if (!ReferenceEquals(scene, _seenIn)) _seenMoving.Clear();
             _seenIn = scene;
             Rebuild(render);
+            ListLoose(render);
             _builtFor = scene;
             _builtVersion = wanted;
             return;
@@ -223,6 +241,7 @@ public sealed class DrawList
             foreach (var r in taken)
             {
                 _batchOf.Remove(r);
+                if (Contains(render.Renderers, r)) _loose.Add(r);
                 if (b.Moved.Contains(r)) _seenMoving.Add(r);
             }
             b.Moved.Clear();
@@ -237,6 +256,32 @@ public sealed class DrawList
     private void OnRemoved(MeshRenderer r)
     {
         if (_batchOf.TryGetValue(r, out var b)) b.MarkDirty();
+        _loose.Remove(r);
+    }
+
+    private void OnAdded(MeshRenderer r)
+    {
+        if (_builtVersion >= 0 && !_batchOf.ContainsKey(r) && !_loose.Contains(r)) _loose.Add(r);
+    }
+
+    private static bool Contains(IReadOnlyList<MeshRenderer> list, MeshRenderer r)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The renderers no static batch holds, in the render system's order.</summary>
+    private void ListLoose(RenderSystem render)
+    {
+        _loose.Clear();
+        var renderers = render.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (!_batchOf.ContainsKey(renderers[i])) _loose.Add(renderers[i]);
+        }
     }
 
     private void Rebuild(RenderSystem render)
@@ -250,6 +295,7 @@ public sealed class DrawList
 
         var mayMove = ObjectsThatMayMove(render.Engine);
         var open = new Dictionary<(Transform? Root, LookKey Key, long Cell), StaticBatch>();
+        var cells = new Dictionary<(LookKey Key, long Cell), List<MeshRenderer>>();
         var onBodies = new Dictionary<(Transform Body, LookKey Key), List<MeshRenderer>>();
         var renderers = render.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -275,17 +321,20 @@ public sealed class DrawList
                     break;
                 }
             }
-            var cell = root == null ? CellOf(r.Transform.Position) : 0;
-            var key = (root, LookKey.Of(r), cell);
-            var shape = ShapeOf(r.Primitive);
-            if (!open.TryGetValue(key, out var batch) || batch.Members.Count > 0 && Vertices(batch) + shape.Positions.Length > MaxBatchVertices)
+            if (root == null)
             {
-                batch = new StaticBatch(root, r);
-                open[key] = batch;
-                _batches.Add(batch);
+                var at = (LookKey.Of(r), CellOf(r.Transform.Position));
+                if (!cells.TryGetValue(at, out var inCell)) cells[at] = inCell = new List<MeshRenderer>();
+                inCell.Add(r);
+                continue;
             }
-            batch.Add(r);
-            _batchOf[r] = batch;
+            AddTo(open, (root, LookKey.Of(r), 0), r);
+        }
+        foreach (var ((_, cell), inCell) in cells)
+        {
+            var x = (float)(cell >> 32) * CellSize;
+            var z = (float)(int)(cell & 0xFFFFFFFF) * CellSize;
+            AddCell(open, inCell, x, z, CellSize);
         }
         // A batch of one is no saving: its renderer is drawn on its own.
         for (var i = _batches.Count - 1; i >= 0; i--)
@@ -329,6 +378,45 @@ public sealed class DrawList
             if (x.SceneObject.GetComponent<Rigidbody>() != null) return x;
         }
         return null;
+    }
+
+    private void AddTo(Dictionary<(Transform? Root, LookKey Key, long Cell), StaticBatch> open, (Transform? Root, LookKey Key, long Cell) key, MeshRenderer r)
+    {
+        var shape = ShapeOf(r.Primitive);
+        if (!open.TryGetValue(key, out var batch) || batch.Members.Count > 0 && Vertices(batch) + shape.Positions.Length > MaxBatchVertices)
+        {
+            batch = new StaticBatch(key.Root, r);
+            open[key] = batch;
+            _batches.Add(batch);
+        }
+        batch.Add(r);
+        _batchOf[r] = batch;
+    }
+
+    /// <summary>Merges the world-fixed renderers of one material in the square at (<paramref name="x"/>, <paramref name="z"/>) of side <paramref name="size"/>, in quarters when it is crowded.</summary>
+    private void AddCell(Dictionary<(Transform? Root, LookKey Key, long Cell), StaticBatch> open, List<MeshRenderer> inCell, float x, float z, float size)
+    {
+        var vertices = 0;
+        foreach (var r in inCell) vertices += ShapeOf(r.Primitive).Positions.Length;
+        if (vertices > CrowdedCellVertices && size > SmallestCellSize)
+        {
+            var half = size / 2;
+            var quarters = new List<MeshRenderer>[4];
+            for (var q = 0; q < 4; q++) quarters[q] = new List<MeshRenderer>();
+            foreach (var r in inCell)
+            {
+                var p = r.Transform.Position;
+                quarters[(p.X >= x + half ? 1 : 0) + (p.Z >= z + half ? 2 : 0)].Add(r);
+            }
+            for (var q = 0; q < 4; q++)
+            {
+                if (quarters[q].Count > 0) AddCell(open, quarters[q], x + (q & 1) * half, z + (q >> 1) * half, half);
+            }
+            return;
+        }
+        // Each piece of a cell is a batch of its own: the key tells them apart by their corner.
+        var corner = ((long)BitConverter.SingleToInt32Bits(x) << 32) | (uint)BitConverter.SingleToInt32Bits(z);
+        foreach (var r in inCell) AddTo(open, (null, LookKey.Of(r), corner), r);
     }
 
     private int Vertices(StaticBatch b)

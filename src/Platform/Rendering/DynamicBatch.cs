@@ -152,7 +152,7 @@ public sealed class DynamicBatch
         for (var k = 0; k < _members.Length; k++)
         {
             var r = _members[k];
-            var wanted = r.IsActiveAndEnabled && r.Primitive == _shapeKinds[k] && LookKey.Of(r).Equals(Key);
+            var wanted = r.IsActiveAndEnabled && r.Primitive == _shapeKinds[k] && Key.Matches(r);
             if (!wanted)
             {
                 if (_in[k])

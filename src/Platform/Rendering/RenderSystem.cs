@@ -67,9 +67,14 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Add(MeshRenderer r)
     {
-        AddOnce(_renderers, r);
+        if (_renderers.Contains(r)) return;
+        _renderers.Add(r);
         Version++;
+        RendererAdded?.Invoke(r);
     }
+
+    /// <summary>A renderer joined the list (enabled, its object activated or made).</summary>
+    internal event Action<MeshRenderer>? RendererAdded;
 
     internal void Remove(MeshRenderer r)
     {

@@ -128,7 +128,7 @@ public sealed class StaticBatch : IPlacementListener
             var r = _members[k];
             var recoloured = k < _colorsBuilt.Count && r.color != _colorsBuilt[k];
             if (recoloured) Moved.Add(r);
-            if (Moved.Contains(r) || !stillBatchable(r) || !LookKey.Of(r).Equals(Key))
+            if (Moved.Contains(r) || !stillBatchable(r) || !Key.Matches(r))
             {
                 taken.Add(r);
                 _members.RemoveAt(k);
@@ -146,7 +146,7 @@ public sealed class StaticBatch : IPlacementListener
         for (var k = 0; k < _members.Count; k++)
         {
             var r = _members[k];
-            if (r.color != _colorsBuilt[k] || !LookKey.Of(r).Equals(Key)) return true;
+            if (r.color != _colorsBuilt[k] || !Key.Matches(r)) return true;
         }
         return false;
     }
@@ -210,4 +210,8 @@ public sealed class StaticBatch : IPlacementListener
 internal readonly record struct LookKey(bool SeeThrough, string Texture, float TextureSize, Color Emission)
 {
     public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f, r.texture, r.textureSize, r.emission);
+
+    /// <summary>True when <paramref name="r"/> is drawn with this material now (checked for every merged renderer every frame).</summary>
+    public bool Matches(MeshRenderer r) =>
+        SeeThrough == r.color.A < 0.999f && TextureSize.Equals(r.textureSize) && Emission.Equals(r.emission) && string.Equals(Texture, r.texture);
 }

@@ -77,13 +77,64 @@ public sealed class DrawListTests : IDisposable
         Prop("b", new Vector3(1, 0, 10), Grey);
         Prop("c", new Vector3(0, 0, 10 + DrawList.CellSize * 3), Grey);
         Prop("d", new Vector3(1, 0, 10 + DrawList.CellSize * 3), Grey);
-        // A sphere has 33 × 17 vertices: some 110 of them pass 60,000 in one cell.
-        for (var i = 0; i < 110; i++) Prop("s" + i, new Vector3(10 + i * 0.3f, 0, 30), Red, mesh: "sphere");
+        // A sphere has 33 × 17 vertices: some 110 of them pass 60,000 in one cell, even in the
+        // smallest piece a crowded cell is split into.
+        for (var i = 0; i < 110; i++) Prop("s" + i, new Vector3(1 + i % 11 * 1.2f, 0, 17 + i / 11 * 1.2f), Red, mesh: "sphere");
         Update();
-        Assert.Equal(3, _list.Batches.Count);
+        // a and b; c and d; the spheres (a piece of their own, crowded) in two.
+        Assert.Equal(4, _list.Batches.Count);
         Assert.All(_list.Batches, b => Assert.True(b.Positions.Length <= 60000));
+        Assert.Equal(2, _list.Batches.Count(b => b.Members.All(r => r.Primitive == PrimitiveMesh.Sphere)));
         Assert.Equal(114, _list.Batches.Sum(b => b.Members.Count));
         Assert.Single(_list.Batches, b => b.Members.Any(r => r.SceneObject.Name == "c"));
+    }
+
+    [Fact]
+    public void A_crowded_cell_is_merged_in_quarters_and_culled_by_the_piece()
+    {
+        // 400 boxes (9,600 vertices) along 120 m of one cell, and a few rocks in a quiet cell beside it.
+        var crowd = Enumerable.Range(0, 400).Select(i => Prop("c" + i, new Vector3(1 + i % 20 * 0.5f, 0, 2 + i / 20 * 6f), Grey)).ToList();
+        for (var i = 0; i < 5; i++) Prop("rock" + i, new Vector3(-DrawList.CellSize + 10 + i, 0, 20), Grey);
+        Update();
+
+        var quiet = Assert.Single(_list.Batches, b => b.Members.Any(r => r.SceneObject.Name == "rock0"));
+        Assert.Equal(5, quiet.Members.Count);
+        var pieces = _list.Batches.Where(b => b != quiet).ToList();
+        Assert.Equal(400, pieces.Sum(b => b.Members.Count));
+        Assert.True(pieces.Count > 1);
+        foreach (var b in pieces)
+        {
+            Assert.True(b.Positions.Length <= DrawList.CrowdedCellVertices || b.BoundsMax.Z - b.BoundsMin.Z <= DrawList.SmallestCellSize + 1,
+                $"a piece of {b.Positions.Length} vertices spans {b.BoundsMax.Z - b.BoundsMin.Z} m");
+        }
+        // Looking only at what lies beyond 100 m, the near pieces are not drawn.
+        _list.Update(Render, LookingForward(), new Vector3(0, 0, 0), float.PositiveInfinity);
+        var all = _list.RenderersInView;
+        _list.Update(Render, Matrix4x4.CreateTranslation(0, 0, -100) * LookingForward(), new Vector3(0, 0, 100), float.PositiveInfinity);
+        Assert.InRange(_list.RenderersInView, 1, all - 200);
+    }
+
+    [Fact]
+    public void A_renderer_made_or_shown_after_the_batches_are_built_is_drawn_and_one_gone_is_not()
+    {
+        Prop("a", new Vector3(0, 0, 10), Grey);
+        Prop("b", new Vector3(1, 0, 10), Grey);
+        var lone = Prop("lone", new Vector3(3, 0, 10), Red, mesh: "sphere");
+        Update();
+        var late = Prop("late", new Vector3(2, 0, 10), Red);
+        lone.Enabled = false;
+        Update();
+        Assert.Contains(_list.Opaque, d => d.Single == late);
+        Assert.DoesNotContain(_list.Opaque, d => d.Single == lone);
+        Assert.Equal(3, _list.RenderersInView);
+
+        _engine.Destroy(late.SceneObject);
+        lone.Enabled = true;
+        _engine.Frame(0.02f);
+        Update();
+        Assert.DoesNotContain(_list.Opaque, d => d.Single == late);
+        Assert.Contains(_list.Opaque, d => d.Single == lone);
+        Assert.Equal(3, _list.RenderersInView);
     }
 
     [Fact]
