@@ -37,9 +37,12 @@ public sealed class GhostTests
     [InlineData("2")]
     // Hazards placed on the road that come into play as the bike nears them.
     [InlineData("7")]
-    public void A_won_run_replays_from_its_file_to_the_same_end_bit_for_bit(string level)
+    // Steered by tilt: the recording keeps twice the accelerometer's x, the replay steers by it.
+    [InlineData("1", true)]
+    public void A_won_run_replays_from_its_file_to_the_same_end_bit_for_bit(string level, bool tilt = false)
     {
-        using var run = new LevelRun(level, seed: 3);
+        using var run = new LevelRun(level, seed: 3, store: s => s.SetInt(SaveKeys.Tilt, tilt ? 1 : 0));
+        Assert.Equal(tilt ? 1 : 0, run.Rider.tilt);
         // A level ridden before in the same engine: its physics world, game time and random source
         // have all moved on, as they have when a player restarts.
         run.Seconds(3);
