@@ -93,7 +93,6 @@ internal sealed class DesktopHost : IDisposable
         uiRenderer.WindowOpen.Reset();
         string? missing = null;
         var checkedContent = new ManualResetEventSlim();
-        var soundOpen = new ManualResetEventSlim();
         var preparation = new FirstScenePreparation(() =>
         {
             try
@@ -105,21 +104,8 @@ internal sealed class DesktopHost : IDisposable
             {
                 checkedContent.Set();
             }
-            return missing == null && Prepare(content, uiRenderer, soundOpen);
+            return missing == null && Prepare(content, uiRenderer);
         });
-        try
-        {
-            // Without a sound card the sound library explains at length; the next line says it once.
-            // Its chatter is taken from the process's error stream (the worker writes to the console's
-            // output only).
-            RaylibLog.Quietly("sound device", Raylib.InitAudioDevice);
-            AudioAvailable = Raylib.IsAudioDeviceReady();
-            if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
-        }
-        finally
-        {
-            soundOpen.Set();
-        }
         checkedContent.Wait();
         if (missing != null)
         {
@@ -171,7 +157,10 @@ internal sealed class DesktopHost : IDisposable
         AddDrawPass(new ParticlePass(_scene.Textures));
         SendDeveloperCommands();
         if (_options.BenchDraw)
+        {
+            OpenSound();
             return DrawBench.Run(_engine, _scene, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
+        }
         Loop();
         return ExitCodes.Ok;
     }
@@ -180,7 +169,7 @@ internal sealed class DesktopHost : IDisposable
     /// The worker's part of a start: the saved data, the engine and its services, the first scene and
     /// its first layout. False (with the reason logged) when the first scene cannot be loaded.
     /// </summary>
-    private bool Prepare(string content, UiRenderer uiRenderer, ManualResetEventSlim soundOpen)
+    private bool Prepare(string content, UiRenderer uiRenderer)
     {
         var store = KeyValueStores.Open(_log, DataFolder);
         _storeNotice = store.Notice;
@@ -200,8 +189,6 @@ internal sealed class DesktopHost : IDisposable
         });
         var ui = _engine.GetOrAddSystem<UiSystem>();
         ui.TextMeasure = uiRenderer;
-        // The sound output is one of the services: it needs to know whether the device opened.
-        soundOpen.Wait();
         InstallExtensions();
         _log.Info($"Velna Rider: content {content}, saved data {DataFolder}.");
         if (!OpenFirstScene()) return false;
@@ -211,13 +198,10 @@ internal sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>Desktop services and systems of the game's other parts are added here (the draw passes once the window is open).</summary>
+    /// <summary>Desktop services and systems of the game's other parts are added here (the draw passes once the window is open, the sound output after the first frame).</summary>
     private void InstallExtensions()
     {
         if (_options.SaveSoak) AddService(new SaveSoak(_log));
-        var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
-        Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
-        AddService(audio);
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         ChannelSdk.DesktopChannelSdk.Install(Engine);
@@ -260,6 +244,23 @@ internal sealed class DesktopHost : IDisposable
             _log.Error($"The first scene '{name}' cannot be loaded; the game cannot start.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Opens the sound device and puts the game's sounds on it. A start does this once the first
+    /// frame is shown: nothing of the first picture waits for the sound library, and whatever the
+    /// first scene started playing meanwhile starts on the device now.
+    /// </summary>
+    private void OpenSound()
+    {
+        // Without a sound card the sound library explains at length; the next line says it once.
+        RaylibLog.Quietly("sound device", Raylib.InitAudioDevice);
+        AudioAvailable = Raylib.IsAudioDeviceReady();
+        if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
+        var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
+        // First among the services, as it always was: the sounds follow the frame before anything else.
+        _services.Insert(0, audio);
+        Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
     }
 
     private void Loop()
@@ -309,6 +310,7 @@ internal sealed class DesktopHost : IDisposable
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
+            if (frames == 1) OpenSound();
             // Esc that the game took (it paused a run) does not quit.
             if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && EscapeQuits(engine.Scenes.ActiveScene)) break;
         }

@@ -61,8 +61,26 @@ public sealed class AudioSystem : EngineSystem
 {
     private readonly List<AudioSource> _sources = new();
 
-    /// <summary>The sound device; silent by default.</summary>
-    public IAudioOutput Output { get; set; } = NullAudioOutput.Instance;
+    private IAudioOutput _output = NullAudioOutput.Instance;
+
+    /// <summary>
+    /// The sound device; silent by default. A device attached while sources play starts them on it
+    /// from their beginning: a host may open its sound device after the first frame is shown.
+    /// </summary>
+    public IAudioOutput Output
+    {
+        get => _output;
+        set
+        {
+            _output = value;
+            foreach (var s in _sources)
+            {
+                if (!s.IsPlaying || s.PlayingClip == null) continue;
+                value.Play(s, s.PlayingClip);
+                value.SetVolume(s, Engine.IsPaused ? 0 : EffectiveVolume(s));
+            }
+        }
+    }
 
     /// <summary>Where the player hears from (the host sets it to the camera each frame), or null.</summary>
     public Vector3? ListenerPosition { get; set; }

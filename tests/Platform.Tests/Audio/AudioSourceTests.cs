@@ -169,4 +169,29 @@ public sealed class AudioSourceTests
         s.spatialBlend = 0.5f;
         Assert.Equal(0.5f, audio.EffectiveVolume(s), 5);
     }
+
+    [Fact]
+    public void A_device_attached_later_starts_the_sounds_still_playing_and_only_those()
+    {
+        var audio = _engine.GetOrAddSystem<AudioSystem>();
+        audio.Output = NullAudioOutput.Instance;
+        var loop = Source("loop");
+        loop.clip = Clip("hum", 0.5f);
+        loop.loop = true;
+        loop.Play();
+        var shot = Source("shot");
+        shot.clip = Clip("bang", 0.1f);
+        shot.Play();
+        var idle = Source("idle");
+        idle.clip = Clip("quiet");
+        _engine.Frame(0.2f);
+        Assert.False(shot.IsPlaying);
+
+        var late = new RecordingOutput();
+        audio.Output = late;
+
+        Assert.Equal(["play loop hum"], late.Calls);
+        _engine.Frame(0.02f);
+        Assert.Equal(["play loop hum"], late.Calls);
+    }
 }
