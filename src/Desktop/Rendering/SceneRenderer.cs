@@ -34,6 +34,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The bodies' batches on the graphics card, with the colours as sent (kept to send changed ones).
     private readonly Dictionary<DynamicBatch, (Mesh Mesh, RlColor[] Colours)> _dynamicMeshes = new();
     private readonly List<DynamicBatch> _staleDynamic = new();
+    // The first overlay's renderers (a replayed ride's bike), merged and culled like the scene's own.
+    private readonly DrawList _overlayList = new();
+    private bool _overlayLive;
 
     /// <summary>A renderer whose shaders, shadow map and meshes are made at the first draw that shows a mesh or a sun (<see cref="Load"/>).</summary>
     public SceneRenderer(string? contentRoot = null, Log? log = null)
@@ -236,8 +239,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && SameOnScreen(lighting.fogColor, camera.backgroundColor))
             cull = lighting.fogEnd;
         DrawList.Update(render, viewProjection, position, cull, casterViewProjection);
+        var overlayRender = OverlayRender(render);
+        _overlayLive = overlayRender != null;
+        if (overlayRender != null)
+        {
+            _overlayList.Batching = DrawList.Batching;
+            _overlayList.Culling = DrawList.Culling;
+            _overlayList.Update(overlayRender, viewProjection, position, cull);
+        }
+        SyncMeshes(DrawList);
+        if (overlayRender != null) SyncMeshes(_overlayList);
+        var batches = DrawList.Batches.Count + (overlayRender != null ? _overlayList.Batches.Count : 0);
+        var bodies = DrawList.DynamicBatches.Count + (overlayRender != null ? _overlayList.DynamicBatches.Count : 0);
 
-        var batches = DrawList.Batches;
+        if (_dynamicMeshes.Count > bodies)
+        {
+            _staleDynamic.Clear();
+            foreach (var b in _dynamicMeshes.Keys)
+            {
+                if (!HeldByAList(b)) _staleDynamic.Add(b);
+            }
+            foreach (var b in _staleDynamic)
+            {
+                Raylib.UnloadMesh(_dynamicMeshes[b].Mesh);
+                _dynamicMeshes.Remove(b);
+            }
+        }
+        // Batches of an earlier scene (or of batching switched off) leave the graphics card.
+        if (_batchMeshes.Count > batches)
+        {
+            _staleBatches.Clear();
+            foreach (var b in _batchMeshes.Keys)
+            {
+                if (!HeldByAList(b)) _staleBatches.Add(b);
+            }
+            foreach (var b in _staleBatches)
+            {
+                if (_batchMeshes[b].Mesh.VertexCount > 0) Raylib.UnloadMesh(_batchMeshes[b].Mesh);
+                _batchMeshes.Remove(b);
+            }
+        }
+    }
+
+    /// <summary>Brings the graphics card's meshes of <paramref name="list"/>'s batches up to date.</summary>
+    private void SyncMeshes(DrawList list)
+    {
+        var batches = list.Batches;
         for (var i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -245,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (held.Mesh.VertexCount > 0) Raylib.UnloadMesh(held.Mesh);
             _batchMeshes[b] = (b.Members.Count > 0 ? Upload(b) : default, b.Version);
         }
-        var bodies = DrawList.DynamicBatches;
+        var bodies = list.DynamicBatches;
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -260,34 +307,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             SendChanged(b, held.Mesh, held.Colours);
         }
-        if (_dynamicMeshes.Count > bodies.Count)
-        {
-            _staleDynamic.Clear();
-            foreach (var b in _dynamicMeshes.Keys)
-            {
-                if (!DrawList.Holds(b)) _staleDynamic.Add(b);
-            }
-            foreach (var b in _staleDynamic)
-            {
-                Raylib.UnloadMesh(_dynamicMeshes[b].Mesh);
-                _dynamicMeshes.Remove(b);
-            }
-        }
-        // Batches of an earlier scene (or of batching switched off) leave the graphics card.
-        if (_batchMeshes.Count > batches.Count)
-        {
-            _staleBatches.Clear();
-            foreach (var b in _batchMeshes.Keys)
-            {
-                if (!DrawList.Holds(b)) _staleBatches.Add(b);
-            }
-            foreach (var b in _staleBatches)
-            {
-                if (_batchMeshes[b].Mesh.VertexCount > 0) Raylib.UnloadMesh(_batchMeshes[b].Mesh);
-                _batchMeshes.Remove(b);
-            }
-        }
     }
+
+    /// <summary>The render model the first overlay's renderers belong to, or null without an overlay.</summary>
+    private static RenderSystem? OverlayRender(RenderSystem render)
+    {
+        if (render.Overlays.Count == 0) return null;
+        var root = render.Overlays[0].Root.SceneObject;
+        return root.IsDestroyed ? null : root.Engine.GetSystem<RenderSystem>();
+    }
+
+    // Without an overlay its list's last meshes leave the graphics card too.
+    private bool HeldByAList(StaticBatch b) => DrawList.Holds(b) || (_overlayLive && _overlayList.Holds(b));
+
+    private bool HeldByAList(DynamicBatch b) => DrawList.Holds(b) || (_overlayLive && _overlayList.Holds(b));
 
     // Raylib's colour has no typed equality: its Equals would box both sides every frame.
     private static bool SameOnScreen(GameColor a, GameColor b)
@@ -343,25 +376,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Other engines' renderers over the scene (a replayed ride's bike), see-through, after the
     /// scene's own see-through shapes; they are tested against the scene's depth and write their own.
+    /// The first overlay is drawn from its own draw list, merged per material and culled as the
+    /// scene is (its world's other renderers are listed there too, and left out here); any further
+    /// one renderer by renderer.
     /// </summary>
     private void DrawOverlays(RenderSystem render)
     {
         var overlays = render.Overlays;
-        for (var o = 0; o < overlays.Count; o++)
+        if (overlays.Count == 0) return;
+        var first = overlays[0];
+        DrawOverlayItems(first, _overlayList.Opaque);
+        DrawOverlayItems(first, _overlayList.SeeThrough);
+        for (var o = 1; o < overlays.Count; o++)
         {
             var overlay = overlays[o];
             var parts = overlay.Renderers;
             for (var i = 0; i < parts.Count; i++)
             {
                 var r = parts[i];
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(overlay.ColorOf(r));
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(r.texture) ?? _plainAlbedo;
-                SetTextureScale(r.textureSize);
-                SetEmission(r.emission);
-                Raylib.DrawMesh(_meshes[(int)r.Primitive], _material, DrawSpace.ToRaylib(r.Transform.LocalToWorld));
-                ViewDrawCalls++;
+                DrawOverlayMesh(overlay.ColorOf(r), overlay.Glow, r, _meshes[(int)r.Primitive], r.Transform.LocalToWorld);
             }
         }
+    }
+
+    private void DrawOverlayItems(RenderOverlay overlay, IReadOnlyList<DrawItem> items)
+    {
+        var root = overlay.Root;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var carrier = item.Batch != null ? item.Batch.Root : item.Dynamic != null ? item.Dynamic.Root : item.Single!.Transform;
+            if (!Under(carrier, root)) continue;
+            // A merged draw's colours are in its vertices: the material only tints them and fades them.
+            var colour = item.Merged ? overlay.MergedColor : overlay.ColorOf(item.Single!);
+            DrawOverlayMesh(colour, overlay.Glow, item.Look, MeshOf(item), item.Model);
+        }
+    }
+
+    private void DrawOverlayMesh(GameColor colour, GameColor glow, MeshRenderer look, Mesh mesh, in Matrix4x4 model)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.texture) ?? _plainAlbedo;
+        SetTextureScale(look.textureSize);
+        SetEmission(new GameColor(look.emission.R + glow.R, look.emission.G + glow.G, look.emission.B + glow.B));
+        Raylib.DrawMesh(mesh, _material, DrawSpace.ToRaylib(model));
+        ViewDrawCalls++;
+    }
+
+    private static bool Under(Velna.Platform.Core.Transform? t, Velna.Platform.Core.Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == root) return true;
+        }
+        return false;
     }
 
     private Mesh MeshOf(in DrawItem item) =>

@@ -105,7 +105,12 @@ public sealed class AutopilotLine : Behaviour, Velna.Platform.Scenes.ISceneDataC
         // Slower in a turn: down to 40 % of cruising speed when a right angle off.
         var target = cruiseSpeed * (1f - MathF.Min(MathF.Abs(angle) / (MathF.PI / 2f), 1f) * 0.6f);
         var speed = bike.Speed;
-        var yieldSpeed = YieldSpeed(bike, p, forward, right, speed);
+        // The bike's way ahead: along the line it follows (its heading wanders by a few degrees,
+        // which over forty metres would put a figure walking the other lane in its path).
+        var way = Next > 0 ? waypoints[Next].Position - waypoints[Next - 1].Position : to;
+        way.Y = 0;
+        way = way.LengthSquared() > 1e-6f ? Vector3.Normalize(way) : forward;
+        var yieldSpeed = YieldSpeed(bike, p, way, new Vector3(way.Z, 0, -way.X), speed);
         if (yieldSpeed < target)
         {
             // Something crosses the way ahead: brake to be able to stop short of it, and wait.
@@ -134,8 +139,8 @@ public sealed class AutopilotLine : Behaviour, Velna.Platform.Scenes.ISceneDataC
     /// The fastest speed (km/h) at which the bike can still stop short of a hazard in play that
     /// would be in its way if it rode on now, or <see cref="float.MaxValue"/> when none would. It
     /// judges as a rider would, from where each hazard is and how it moves (a figure walks to its
-    /// turning point and back): the bike keeps its heading and gets up to cruising speed from its
-    /// speed now. Hazards moving along the road (trucks, barrels) are left to the line, which keeps
+    /// turning point and back): the bike rides on along its line and gets up to cruising speed from
+    /// its speed now. Hazards moving along the road (trucks, barrels) are left to the line, which keeps
     /// to the other lane: braking does not get out of their way.
     /// </summary>
     private float YieldSpeed(VelnaRider bike, Vector3 p, Vector3 forward, Vector3 right, float speed)

@@ -37,7 +37,7 @@ public sealed class GhostInput(GhostRecording recording) : IInputSource
 /// <summary>
 /// A best run ridden again beside the player's: the same level in an engine of its own (its own
 /// physics world, a memory store, no sound device, no SDK, no analytics sent anywhere, a silent
-/// log), fed the recorded frames in step with the live run's game time. Nothing in it touches the
+/// log whose faults are told once in the game's), fed the recorded frames in step with the live run's game time. Nothing in it touches the
 /// live run; the live scene only draws its bike, see-through.
 /// </summary>
 public sealed class GhostReplay : IDisposable
@@ -48,13 +48,15 @@ public sealed class GhostReplay : IDisposable
     private readonly Engine _engine;
     private readonly GhostInput _input;
     private readonly RenderOverlay _overlay;
+    private readonly Log _log;
     private RenderSystem? _shownIn;
     private double _ghostTime;
     private double _liveTime;
 
-    private GhostReplay(Engine engine, GhostInput input, VelnaRider rider)
+    private GhostReplay(Engine engine, GhostInput input, VelnaRider rider, Log log)
     {
         _engine = engine;
+        _log = log;
         _input = input;
         Rider = rider;
         _overlay = new RenderOverlay(rider.Transform, Opacity, new Color(0.75f, 0.9f, 1f));
@@ -117,7 +119,22 @@ public sealed class GhostReplay : IDisposable
         {
             engine.FindActiveObject("Level")?.Transform.FindPath(part)?.SceneObject.SetActive(false);
         }
-        return new GhostReplay(engine, input, rider);
+        // Only the ghost's bike is ever drawn: the rest of its world leaves the render model, so
+        // nothing of it is merged or sent to the graphics card a second time. Drawing feeds no ride.
+        foreach (var mesh in engine.FindAll<MeshRenderer>())
+        {
+            if (!IsUnder(mesh.Transform, rider.Transform)) mesh.Enabled = false;
+        }
+        return new GhostReplay(engine, input, rider, log);
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == root) return true;
+        }
+        return false;
     }
 
     /// <summary>Replays every recorded frame (a test's whole ride, or a ghost run to its end).</summary>
@@ -139,9 +156,16 @@ public sealed class GhostReplay : IDisposable
     private void StepOne()
     {
         var dt = Recording.FrameTime(_input.FrameIndex);
+        var errors = _engine.CallbackErrors;
         _engine.Frame(dt);
         _ghostTime += dt;
         _input.FrameIndex++;
+        // The ghost's own log is silent; a fault inside its ride is told in the game's, once.
+        if (_engine.CallbackErrors != errors)
+        {
+            _log.Once($"ghost.fault:{Recording.Level}", LogLevel.Warning,
+                $"The ghost of level '{Recording.Level}' met an error in its ride (frame {_input.FrameIndex}); it rides on as it can.");
+        }
     }
 
     /// <summary>Draws the ghost's bike over <paramref name="render"/>'s scene (null: nowhere).</summary>

@@ -82,6 +82,10 @@ public sealed class DrawList
     // The renderers in the render system's list that no static batch holds: the ones looked at one by
     // one each frame (a thousand merged props cost nothing per frame).
     private readonly List<MeshRenderer> _loose = new();
+    // Every renderer the batches were built with or that came after; the ones that came after (copies
+    // made during the ride: street hazards) wait in _spawned to be merged on what moves them.
+    private readonly HashSet<MeshRenderer> _known = new();
+    private readonly List<MeshRenderer> _spawned = new();
     private readonly Func<MeshRenderer, bool> _stillBatchable;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _seeThrough = new();
@@ -228,6 +232,10 @@ public sealed class DrawList
             _seenIn = scene;
             Rebuild(render);
             ListLoose(render);
+            _spawned.Clear();
+            _known.Clear();
+            var all = render.Renderers;
+            for (var i = 0; i < all.Count; i++) _known.Add(all[i]);
             _builtFor = scene;
             _builtVersion = wanted;
             return;
@@ -249,6 +257,7 @@ public sealed class DrawList
             if (taken.Count == 0) b.Listen();
             else b.Build(_shapeOf);
         }
+        if (_spawned.Count > 0 || _dynamic.Count > 0) MergeSpawned();
     }
 
     private bool StillBatchable(MeshRenderer r) => r.IsActiveAndEnabled && !_seenMoving.Contains(r);
@@ -257,11 +266,60 @@ public sealed class DrawList
     {
         if (_batchOf.TryGetValue(r, out var b)) b.MarkDirty();
         _loose.Remove(r);
+        if (r.SceneObject.IsDestroyed && !_dynamicOf.ContainsKey(r)) _known.Remove(r);
     }
 
     private void OnAdded(MeshRenderer r)
     {
-        if (_builtVersion >= 0 && !_batchOf.ContainsKey(r) && !_loose.Contains(r)) _loose.Add(r);
+        if (_builtVersion < 0) return;
+        if (!_batchOf.ContainsKey(r) && !_loose.Contains(r)) _loose.Add(r);
+        if (Batching && _known.Add(r)) _spawned.Add(r);
+    }
+
+    /// <summary>
+    /// Merges the renderers made since the last update per material on the object that moves them
+    /// (a rigid body, else the nearest object with a component that runs every frame or step, else
+    /// the copy's top object), and drops the merged meshes whose renderers are all gone.
+    /// </summary>
+    private void MergeSpawned()
+    {
+        for (var i = _dynamic.Count - 1; i >= 0; i--)
+        {
+            var d = _dynamic[i];
+            if (d.MembersIn > 0 || !d.AllGone()) continue;
+            for (var k = 0; k < d.Members.Count; k++)
+            {
+                _dynamicOf.Remove(d.Members[k]);
+                _known.Remove(d.Members[k]);
+            }
+            _dynamic.RemoveAt(i);
+        }
+        if (_spawned.Count == 0) return;
+        var groups = new Dictionary<(Transform Root, LookKey Key), List<MeshRenderer>>();
+        foreach (var r in _spawned)
+        {
+            if (!r.IsActiveAndEnabled || r.color.A < 0.999f || _batchOf.ContainsKey(r) || _dynamicOf.ContainsKey(r)) continue;
+            var at = (MoverOf(r.Transform), LookKey.Of(r));
+            if (!groups.TryGetValue(at, out var parts)) groups[at] = parts = new List<MeshRenderer>();
+            parts.Add(r);
+        }
+        _spawned.Clear();
+        foreach (var ((root, key), parts) in groups) AddBodyBatches(root, key, parts);
+    }
+
+    private static Transform MoverOf(Transform t)
+    {
+        var top = t;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            foreach (var c in x.SceneObject.Components)
+            {
+                var h = HookInfo.For(c.GetType());
+                if (c is Rigidbody || h.Frame || h.FixedStep || h.LateFrame || h.IK) return x;
+            }
+            top = x;
+        }
+        return top;
     }
 
     private static bool Contains(IReadOnlyList<MeshRenderer> list, MeshRenderer r)
@@ -348,25 +406,27 @@ public sealed class DrawList
             foreach (var r in b.Members) _batchOf.Remove(r);
             _batches.RemoveAt(i);
         }
-        foreach (var ((body, key), parts) in onBodies)
+        foreach (var ((body, key), parts) in onBodies) AddBodyBatches(body, key, parts);
+    }
+
+    /// <summary>The parts of one material on one moving object as dynamic batches (none for a lone part: merging saves nothing).</summary>
+    private void AddBodyBatches(Transform body, LookKey key, List<MeshRenderer> parts)
+    {
+        if (parts.Count < 2) return;
+        var from = 0;
+        while (from < parts.Count)
         {
-            // A body with one part of a material draws it on its own: merging saves nothing.
-            if (parts.Count < 2) continue;
-            var from = 0;
-            while (from < parts.Count)
+            var to = from;
+            var vertices = 0;
+            while (to < parts.Count && (to == from || vertices + ShapeOf(parts[to].Primitive).Positions.Length <= MaxBatchVertices))
+                vertices += ShapeOf(parts[to++].Primitive).Positions.Length;
+            if (to - from > 1)
             {
-                var to = from;
-                var vertices = 0;
-                while (to < parts.Count && (to == from || vertices + ShapeOf(parts[to].Primitive).Positions.Length <= MaxBatchVertices))
-                    vertices += ShapeOf(parts[to++].Primitive).Positions.Length;
-                if (to - from > 1)
-                {
-                    var d = new DynamicBatch(body, key, parts.GetRange(from, to - from), _shapeOf);
-                    _dynamic.Add(d);
-                    for (var k = 0; k < d.Members.Count; k++) _dynamicOf[d.Members[k]] = (d, k);
-                }
-                from = to;
+                var d = new DynamicBatch(body, key, parts.GetRange(from, to - from), _shapeOf);
+                _dynamic.Add(d);
+                for (var k = 0; k < d.Members.Count; k++) _dynamicOf[d.Members[k]] = (d, k);
             }
+            from = to;
         }
     }
 

@@ -114,6 +114,16 @@ public sealed class DynamicBatch
 
     internal bool Draws(int member) => _in[member];
 
+    /// <summary>True when every part's object is destroyed: the batch can go.</summary>
+    internal bool AllGone()
+    {
+        foreach (var r in _members)
+        {
+            if (!r.SceneObject.IsDestroyed) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// The vertices whose positions and normals changed since the last call, as a first vertex and a
     /// count (0 when none); the renderer sends just these to the graphics card.

@@ -2,8 +2,8 @@ namespace Velna.Platform.Rendering;
 
 /// <summary>
 /// The mesh renderers under one object of another engine (a replayed ride's bike), drawn over a
-/// scene see-through: each in its own colour mixed half way toward <see cref="Tint"/>, at
-/// <see cref="Opacity"/>. It takes no part in the scene it is drawn in: no physics, no picking.
+/// scene see-through: each in its own colour tinted toward <see cref="Tint"/> and glowing with it,
+/// at <see cref="Opacity"/>. It takes no part in the scene it is drawn in: no physics, no picking.
 /// </summary>
 public sealed class RenderOverlay
 {
@@ -25,7 +25,7 @@ public sealed class RenderOverlay
     /// <summary>Opacity 0..1 of every part.</summary>
     public float Opacity { get; set; }
 
-    /// <summary>The colour every part is mixed half way toward.</summary>
+    /// <summary>The colour every part is tinted toward and glows with.</summary>
     public Color Tint { get; set; }
 
     /// <summary>
@@ -57,13 +57,22 @@ public sealed class RenderOverlay
         }
     }
 
-    /// <summary>The colour <paramref name="r"/> is drawn in: its own mixed toward the tint, at the overlay's opacity.</summary>
+    /// <summary>
+    /// The tint of a draw that merges several parts (their own colours are in its vertices): the
+    /// tint lightened toward white, at the overlay's opacity.
+    /// </summary>
+    public Color MergedColor => new((1 + Tint.R) * 0.5f, (1 + Tint.G) * 0.5f, (1 + Tint.B) * 0.5f, Math.Clamp(Opacity, 0f, 1f));
+
+    /// <summary>The colour <paramref name="r"/> is drawn in: its own, tinted as a merged draw is, at the overlay's opacity.</summary>
     public Color ColorOf(MeshRenderer r)
     {
         var c = r.color;
-        var t = Tint;
-        return new Color((c.R + t.R) * 0.5f, (c.G + t.G) * 0.5f, (c.B + t.B) * 0.5f, Math.Clamp(c.A * Opacity, 0f, 1f));
+        var m = MergedColor;
+        return new Color(c.R * m.R, c.G * m.G, c.B * m.B, Math.Clamp(c.A * Opacity, 0f, 1f));
     }
+
+    /// <summary>Light every part gives off on top of its own (a third of the tint): the ghost's pale glow.</summary>
+    public Color Glow => new(Tint.R * 0.33f, Tint.G * 0.33f, Tint.B * 0.33f);
 
     private bool IsUnder(Transform t)
     {

@@ -37,9 +37,12 @@ public sealed class GhostTests
     [InlineData("2")]
     // Hazards placed on the road that come into play as the bike nears them.
     [InlineData("7")]
-    public void A_won_run_replays_from_its_file_to_the_same_end_bit_for_bit(string level)
+    // Steered by tilt: the recording keeps twice the accelerometer's x, the replay steers by it.
+    [InlineData("1", true)]
+    public void A_won_run_replays_from_its_file_to_the_same_end_bit_for_bit(string level, bool tilt = false)
     {
-        using var run = new LevelRun(level, seed: 3);
+        using var run = new LevelRun(level, seed: 3, store: s => s.SetInt(SaveKeys.Tilt, tilt ? 1 : 0));
+        Assert.Equal(tilt ? 1 : 0, run.Rider.tilt);
         // A level ridden before in the same engine: its physics world, game time and random source
         // have all moved on, as they have when a player restarts.
         run.Seconds(3);
@@ -183,7 +186,8 @@ public sealed class GhostTests
         var overlay = Assert.Single(render.Overlays);
         Assert.NotEmpty(overlay.Renderers);
         Assert.All(overlay.Renderers, m => Assert.Same(ghost.Engine, m.Engine));
-        // Nobody sees the ghost's interface: it is not laid out at all.
+        // Only the ghost's bike is in its render model; nobody sees its interface: it is not laid out at all.
+        Assert.Equal(overlay.Renderers.Count, ghost.Engine.GetSystem<Velna.Platform.Rendering.RenderSystem>()!.Renderers.Count);
         Assert.Null(ghost.Engine.FindActiveObject("HUD"));
         Assert.Null(ghost.Engine.FindActiveObject("PauseMenu"));
 

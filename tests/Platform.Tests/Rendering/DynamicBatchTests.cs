@@ -222,6 +222,45 @@ public sealed class DynamicBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_made_during_the_ride_is_merged_on_what_moves_it_and_goes_with_it()
+    {
+        Update();
+        var before = _list.Opaque.Count;
+        // A street hazard appears: a mover with three parts, two of one material, and a lone lit one.
+        var truck = _engine.CreateObject("truck");
+        truck.Transform.Position = new Vector3(2, 0, 30);
+        truck.AddComponent<Pusher>();
+        var cab = Part("cab", new Vector3(0, 1, 1), Red, truck.Transform);
+        var box = Part("box", new Vector3(0, 1.2f, -1), Grey, truck.Transform);
+        var lamp = Part("lamp", new Vector3(0, 0.5f, 2), Grey, truck.Transform);
+        lamp.emission = new Color(1, 1, 0.5f);
+        _engine.Frame(0.02f);
+        Update();
+
+        var batch = Assert.Single(_list.DynamicBatches, d => d.Root == truck.Transform);
+        Assert.Equal([cab, box], batch.Members);
+        Assert.Equal(before + 2, _list.Opaque.Count);
+        Assert.Contains(_list.Opaque, d => d.Single == lamp);
+        for (var i = 0; i < 3; i++) _engine.Frame(0.02f);
+        Update();
+        var draw = Assert.Single(_list.Opaque, d => d.Dynamic == batch);
+        Assert.Equal(truck.Transform.LocalToWorld, draw.Model);
+        foreach (var part in batch.Members) AssertPlaced(draw, part);
+
+        // Parked out of sight at no size, it is drawn nowhere; destroyed, its merged mesh goes too.
+        truck.Transform.Position = new Vector3(-5000, -5000, -5000);
+        truck.Transform.LocalScale = Vector3.Zero;
+        Update();
+        Assert.Equal(before, _list.Opaque.Count);
+        _engine.Destroy(truck);
+        _engine.Frame(0.02f);
+        Update();
+        Update();
+        Assert.DoesNotContain(batch, _list.DynamicBatches);
+        Assert.Equal(before, _list.Opaque.Count);
+    }
+
+    [Fact]
     public void Batching_off_or_one_part_of_a_material_on_a_body_draws_it_on_its_own()
     {
         _list.Batching = false;
@@ -237,5 +276,11 @@ public sealed class DynamicBatchTests : IDisposable
         Assert.Single(_list.DynamicBatches);
         Assert.Contains(_list.Opaque, d => d.Single == _tyre);
         Assert.Equal(2, _list.Opaque.Count);
+    }
+
+    /// <summary>A component that pushes its object along every frame (as a street hazard drives down its lane).</summary>
+    private sealed class Pusher : Component
+    {
+        protected internal override void OnFrame() => Transform.Position += new Vector3(0, 0, 0.1f);
     }
 }
