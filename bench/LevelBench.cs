@@ -15,7 +15,7 @@ internal static class LevelBench
     /// <summary>Frames after a load that are not measured (the fade-in, the first contacts and routines).</summary>
     private const int Settle = 120;
 
-    /// <summary>Prints level_frame_us, level_alloc_bytes_per_frame and ride_60s_ms, once each ride was checked to be a ride.</summary>
+    /// <summary>Prints level_frame_us, level_alloc_bytes_per_frame, ride_60s_ms and its warm-up rides, once each ride was checked to be a ride.</summary>
     public static void Run()
     {
         var ride = new Ride();
@@ -59,20 +59,45 @@ internal static class LevelBench
             Measure.Print("level_alloc_bytes_per_frame", (double)bytes / frames, "bytes");
         }
 
-        // A whole ride: 60 s of game time from the load (the finish comes after about 40 s).
-        var rides = new double[5];
-        for (var i = 0; i < rides.Length; i++)
+        // A whole ride: 60 s of game time from the load (the finish comes after about 40 s). The
+        // JIT keeps re-compiling hot code at its higher tier for a while, and on a busy machine
+        // that runs well into the rides: whole rides are ridden untimed until three in a row take
+        // about the same time, so that the figure is the steady state and not the tier-up.
+        var warmups = 0;
+        var recent = new double[SteadyRides];
+        while (warmups < MaxWarmupRides)
         {
-            var fresh = new Ride();
-            using (fresh.Engine)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                for (var f = 0; f < 3600; f++) fresh.Engine.Frame(Frame);
-                rides[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                Check.That(fresh.Rider.kazandi, $"ride won: the 60 s ride ended at {fresh.Rider.Transform.Position} without the win");
-            }
+            recent[warmups % SteadyRides] = TimedRide();
+            warmups++;
+            if (warmups >= SteadyRides && recent.Max() < (1 + SteadyShare) * recent.Min()) break;
         }
+        var rides = new double[5];
+        for (var i = 0; i < rides.Length; i++) rides[i] = TimedRide();
         Measure.Print("ride_60s_ms", Measure.Median(rides), "ms");
+        Measure.Print("ride_60s_warmup_rides", warmups, "rides");
+    }
+
+    /// <summary>Warm-up rides end once the last <see cref="SteadyRides"/> lie within this share of the fastest of them.</summary>
+    private const double SteadyShare = 0.05;
+
+    /// <summary>How many warm-up rides in a row must agree.</summary>
+    private const int SteadyRides = 3;
+
+    /// <summary>At most this many warm-up rides (a machine too noisy to settle still gets a figure).</summary>
+    private const int MaxWarmupRides = 15;
+
+    /// <summary>One fresh 60 s ride of the level from its load, checked to be won; its wall time in milliseconds.</summary>
+    private static double TimedRide()
+    {
+        var fresh = new Ride();
+        using (fresh.Engine)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (var f = 0; f < 3600; f++) fresh.Engine.Frame(Frame);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Check.That(fresh.Rider.kazandi, $"ride won: the 60 s ride ended at {fresh.Rider.Transform.Position} without the win");
+            return ms;
+        }
     }
 
     /// <summary>The level and its bike, loaded again (untimed) whenever a ride has ended.</summary>

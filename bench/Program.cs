@@ -23,6 +23,7 @@ var benches = new (string Name, Action Run)[]
     ("bike", BikeBench.Run),
     ("rider", RiderBench.Run),
     ("level", LevelBench.Run),
+    ("ghost", GhostBench.Run),
     ("levelload", LevelLoadBench.Run),
     ("scroll", ScrollBench.Run),
     // Only when named: it needs a display and the two programs built as the game ships.

@@ -94,6 +94,10 @@ public sealed class PhysicsWheel : Component
     private Rigidbody? _groundBody;
     private float _radius, _travel;
     private float _steerFor = float.NaN;
+    private float _groundAngleFor = float.NaN;
+    private float _groundCos;
+    private bool _holdMassesKnown;
+    private float _holdSideMass, _holdForwardMass;
     private Quaternion _steer = Quaternion.Identity;
 
     // The wheel's placement relative to its body's object, taken once per fixed step.
@@ -306,11 +310,12 @@ public sealed class PhysicsWheel : Component
         var steer = _steer;
         var steered = Quaternion.Normalize(wheelRot * steer);
         var axle = Vector3.Transform(Vector3.UnitX, steered);
+        var ahead = Vector3.Transform(Vector3.UnitZ, steered);
         var side = axle - _normal * Vector3.Dot(axle, _normal);
-        if (side.LengthSquared() < 1e-8f) side = Vector3.Cross(_normal, Vector3.Transform(Vector3.UnitZ, steered));
+        if (side.LengthSquared() < 1e-8f) side = Vector3.Cross(_normal, ahead);
         _side = Vector3.Normalize(side);
         var fwd = Vector3.Cross(_side, _normal);
-        if (Vector3.Dot(fwd, Vector3.Transform(Vector3.UnitZ, steered)) < 0) fwd = -fwd;
+        if (Vector3.Dot(fwd, ahead) < 0) fwd = -fwd;
         _forward = Vector3.Normalize(fwd);
 
         _vForward = Vector3.Dot(vc, _forward);
@@ -320,6 +325,7 @@ public sealed class PhysicsWheel : Component
         var slow = MathF.Abs(_vForward) < HoldSpeed && MathF.Abs(_vSide) < HoldSpeed && locked;
         _holdTimer = slow ? _holdTimer + h : 0;
         _holding = _holdTimer > HoldDelay;
+        _holdMassesKnown = false;
     }
 
     /// <summary>
@@ -346,7 +352,13 @@ public sealed class PhysicsWheel : Component
         if (!world.Raycast(_centerWorld, -_up, length, out hit, Layers.DefaultRaycastMask, rb)) return false;
         // A ray starting inside a shape reports no normal: that stays ground, as before.
         var n = hit.Normal;
-        if (n.LengthSquared() > 0 && Vector3.Normalize(n).Y < MathF.Cos(Math.Clamp(MaxGroundAngle, 0, 90) * Euler.Deg2Rad))
+        if (MaxGroundAngle != _groundAngleFor)
+        {
+            // The cosine of the steepest face changes only when the setting does.
+            _groundAngleFor = MaxGroundAngle;
+            _groundCos = MathF.Cos(Math.Clamp(MaxGroundAngle, 0, 90) * Euler.Deg2Rad);
+        }
+        if (n.LengthSquared() > 0 && Vector3.Normalize(n).Y < _groundCos)
         {
             hit = default;
             return false;
@@ -433,45 +445,61 @@ public sealed class PhysicsWheel : Component
     /// One Gauss-Seidel pass of the bump stop: the contact, at or near full compression, may not come
     /// closer to the ground than full compression after this substep (gravity included). The
     /// accumulated impulse only pushes; it is nothing while the spring alone keeps the gap open.
+    /// Returns whether it changed anything (its impulse, or the body's motion).
     /// </summary>
-    internal void StopPass(float h, Vector3 gravity)
+    internal bool StopPass(float h, Vector3 gravity)
     {
         var rb = _body;
-        if (!_grounded || rb == null || rb.Host == null) return;
+        if (!_grounded || rb == null || rb.Host == null) return false;
         var vc = ContactVelocity(rb);
         if (rb.UseGravity) vc += gravity * h;
         var d = (_stopTarget - Vector3.Dot(vc, _normal)) / _stopInverseMass;
         var total = MathF.Max(_stopImpulse + d, 0);
         d = total - _stopImpulse;
-        if (d == 0 || !float.IsFinite(d)) return;
+        if (d == 0 || !float.IsFinite(d)) return false;
         _stopImpulse = total;
         _load = (_suspensionImpulse + _stopImpulse) / h;
         rb.ApplyImpulseAt(_normal * d, _point);
+        return true;
     }
 
-    /// <summary>One Gauss-Seidel pass of the standing mode: hold the contact still along both tyre axes.</summary>
-    internal void HoldPass(float h, Vector3 gravity)
+    /// <summary>
+    /// One Gauss-Seidel pass of the standing mode: hold the contact still along both tyre axes.
+    /// Returns whether it changed anything (its held impulses, or the motion of a body).
+    /// </summary>
+    internal bool HoldPass(float h, Vector3 gravity)
     {
         var rb = _body;
-        if (!_holding || !_grounded || rb == null || rb.Host == null) return;
+        if (!_holding || !_grounded || rb == null || rb.Host == null) return false;
         var grip = _load * h;
         var vc = ContactVelocity(rb);
         // Aim at zero contact speed after this substep's gravity has acted as well.
         var target = rb.UseGravity ? vc + gravity * h : vc;
 
+        // The body's inverse masses at the contact stay as they are through the passes of a
+        // substep (impulses change velocities only): worked out in the first.
+        if (!_holdMassesKnown)
+        {
+            _holdMassesKnown = true;
+            _holdSideMass = rb.EffectiveInverseMass(_point, _side);
+            _holdForwardMass = rb.EffectiveInverseMass(_point, _forward);
+        }
+
         // Sideways: the tyre's grip holds.
-        var ws = rb.EffectiveInverseMass(_point, _side);
+        var ws = _holdSideMass;
         var limS = SidewaysFriction.Peak * grip;
         var dS = -Vector3.Dot(target, _side) / MathF.Max(ws, 1e-9f);
         var wantS = _holdSide + dS;
         var newS = Math.Clamp(wantS, -limS, limS);
         dS = newS - _holdSide;
+        // Compared bit for bit: a zero that changed its sign counts as a change.
+        var changed = BitConverter.SingleToInt32Bits(newS) != BitConverter.SingleToInt32Bits(_holdSide);
         _holdSide = newS;
 
         // Forward: the tyre holds the ground, the brake holds the wheel. The wheel stays locked while
         // |motor − ground force·r| is within the brake torque, so the ground force lies between
         // (motor − brake)/r and (motor + brake)/r; an unbraked wheel without motor rolls freely.
-        var wf = rb.EffectiveInverseMass(_point, _forward);
+        var wf = _holdForwardMass;
         var gripF = ForwardFriction.Peak * grip;
         var brake = MathF.Abs(BrakeTorque);
         var lo = MathF.Max(-gripF, (MotorTorque - brake) / _radius * h);
@@ -481,6 +509,7 @@ public sealed class PhysicsWheel : Component
         var wantF = _holdForward + dF;
         var newF = Math.Clamp(wantF, lo, hi);
         dF = newF - _holdForward;
+        changed |= BitConverter.SingleToInt32Bits(newF) != BitConverter.SingleToInt32Bits(_holdForward);
         _holdForward = newF;
 
         // The last pass decides: grip or brake gave out, so the contact slides or the wheel rolls.
@@ -491,7 +520,9 @@ public sealed class PhysicsWheel : Component
         {
             rb.ApplyImpulseAt(impulse, _point);
             _groundBody?.ApplyImpulseAt(-impulse, _point);
+            changed = true;
         }
+        return changed;
     }
 
     /// <summary>
@@ -509,7 +540,7 @@ public sealed class PhysicsWheel : Component
     /// <summary>Velocity of the body at the contact point relative to the ground there.</summary>
     private Vector3 ContactVelocity(Rigidbody rb)
     {
-        var vc = rb.GetPointVelocity(_point);
+        var vc = rb.BodyPointVelocity(_point);
         if (_groundBody != null) vc -= _groundBody.GetPointVelocity(_point);
         return vc;
     }

@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld
 
     private void FindTriggerEnters()
     {
+        if (_triggerNow.Count == 0 && _triggerBefore.Count == 0) return;
         // A pair not seen this step because both bodies rest (Jitter skips sleeping pairs) is
         // still inside: keep it, so that waking up is not a new entry.
         foreach (var (k, p) in _triggerBefore)

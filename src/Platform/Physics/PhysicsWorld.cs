@@ -387,20 +387,28 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private void RunWheels(float h)
     {
+        // Nothing here adds or removes a wheel, so the list is walked as a span (no enumerator
+        // checks in these loops of every substep).
+        var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wheels);
         // Every wheel measures the body as it is before any wheel pushes it; then all push.
-        foreach (var w in _wheels) w.Measure(h);
-        foreach (var w in _wheels) w.Apply(h);
-        // Then the contact constraints together: bump stops and standing holds, a few passes.
+        foreach (var w in wheels) w.Measure(h);
+        foreach (var w in wheels) w.Apply(h);
+        // Then the contact constraints together: bump stops and standing holds, a few passes. A
+        // pass in which no wheel changed anything leaves every input of the next pass as it found
+        // it, so the passes left would only repeat it: they are skipped (riding along with the
+        // bump stops open, the first pass already changes nothing).
         var g = Gravity;
         for (var pass = 0; pass < PhysicsWheel.HoldPassCount; pass++)
         {
-            foreach (var w in _wheels)
+            var changed = false;
+            foreach (var w in wheels)
             {
-                w.StopPass(h, g);
-                w.HoldPass(h, g);
+                changed |= w.StopPass(h, g);
+                changed |= w.HoldPass(h, g);
             }
+            if (!changed) break;
         }
-        foreach (var w in _wheels) w.CountRest();
+        foreach (var w in wheels) w.CountRest();
     }
 
     private void OnPostSubStep(TimeStep ts)
