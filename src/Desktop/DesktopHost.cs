@@ -113,14 +113,18 @@ internal sealed class DesktopHost : IDisposable
             _log.Error(missing);
             return ExitCodes.CannotStart;
         }
-        bool ready;
+        var noDisplay = DisplayCheck.Problem();
+        var ready = false;
         try
         {
-            // Vertical sync is chosen once the monitor's rate is known (FramePacing).
-            var flags = ConfigFlags.ResizableWindow;
-            Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-            Raylib.InitWindow(_options.Width, _options.Height, Title);
-            ready = Raylib.IsWindowReady();
+            if (noDisplay == null)
+            {
+                // Vertical sync is chosen once the monitor's rate is known (FramePacing).
+                var flags = ConfigFlags.ResizableWindow;
+                Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+                Raylib.InitWindow(_options.Width, _options.Height, Title);
+                ready = Raylib.IsWindowReady();
+            }
         }
         finally
         {
@@ -129,7 +133,7 @@ internal sealed class DesktopHost : IDisposable
         if (!ready)
         {
             preparation.Wait();
-            _log.Error("The window cannot be opened (no display?); the game cannot run.");
+            _log.Error(noDisplay ?? "The window cannot be opened (no display?); the game cannot run.");
             return ExitCodes.CannotStart;
         }
         Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);

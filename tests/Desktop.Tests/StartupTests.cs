@@ -55,6 +55,17 @@ public class StartupTests
     }
 
     [SkippableFact]
+    public void A_display_that_cannot_be_reached_is_named_and_the_start_exits_with_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display is checked on X11 systems");
+        using var run = GameRun.Headless();
+        // A display number no X server of this machine serves.
+        var (exit, output) = GameRun.Start(env => env["DISPLAY"] = ":4817", "--data", run.File("data"), "--frames", "5");
+        Assert.True(exit == 1, $"exit {exit}:\n{output}");
+        Assert.Contains("The display ':4817' named by DISPLAY cannot be reached", output);
+    }
+
+    [SkippableFact]
     [Trait("Category", "Window")]
     public void A_first_scene_that_cannot_be_loaded_exits_with_1()
     {
