@@ -131,7 +131,7 @@ THEMES = {
     "country": dict(ground="#8FB564", ground_tex="grass", road="#5A5E66", road_tex="asphalt", line="#E8E2C8",
                     sky="#9DBBD6", fog=("#9DBBD6", 40, 260), sun=("#FFF4E0", 1.0), ambient="#5A6470",
                     water="#3F7FB0", wall="#8C8478"),
-    "city": dict(ground="#7A7C80", ground_tex="asphalt", road="#4A4E56", road_tex="asphalt", line="#F0F0F0",
+    "city": dict(ground="#A9A8A4", ground_tex="paving", road="#4A4E56", road_tex="asphalt", line="#F0F0F0",
                  sky="#B7C0CC", fog=("#AEB6C0", 30, 220), sun=("#FFF0DC", 0.95), ambient="#60646C",
                  water="#35607E", wall="#6E6A66"),
     "desert": dict(ground="#C9AE86", ground_tex="sand", road="#9C8062", road_tex="dirt", line="#F4E2B8",

@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the ground pictures and the puff picture under content/textures/: asphalt, grass, dirt,
-sand, snow (seamless tiles the renderer repeats over the ground and shrinks through mipmaps) and puff (a soft
+sand, snow, paving (seamless tiles the renderer repeats over the ground and shrinks through mipmaps) and puff (a soft
 round spot for dust and smoke).
 
     python3 tools/make-textures.py            (from the repository root)
@@ -119,6 +119,22 @@ def snow():
         return v * 0.97, v * 0.99, v * 1.03
     tile("snow", px)
 
+def paving():
+    # Square paving slabs, four to a side of the tile (a metre each at a ground's usual 4 m tile),
+    # each a shade of its own, with darker joints between them. The grid meets the tile's edges, so
+    # the tiles join without a seam.
+    grain = fractal(61, 5)
+    rng = random.Random(62)
+    shade = [[rng.uniform(-14, 14) for _ in range(4)] for _ in range(4)]
+    def px(x, y, r):
+        fx, fy = x * 4 % 1, y * 4 % 1
+        joint = min(fx, 1 - fx, fy, 1 - fy) < 0.03
+        v = 205 + shade[int(y * 4) % 4][int(x * 4) % 4] + (grain(x, y) - 0.5) * 40
+        if joint: v -= 70
+        elif r < 0.03: v -= 25     # specks
+        return v, v * 0.99, v * 0.97
+    tile("paving", px)
+
 def puff():
     # A soft round spot: white, opaque in the middle, fading to nothing at the rim (alpha only).
     n = 64
@@ -142,3 +158,5 @@ dirt()
 sand()
 snow()
 puff()
+# Added after the others, so their pictures stay as they were.
+paving()
