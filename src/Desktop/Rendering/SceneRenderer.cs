@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The bodies' batches on the graphics card, with the colours as sent (kept to send changed ones).
     private readonly Dictionary<DynamicBatch, (Mesh Mesh, RlColor[] Colours)> _dynamicMeshes = new();
     private readonly List<DynamicBatch> _staleDynamic = new();
+    private int _picturesLoadedFor = -1;
     // The first overlay's renderers (a replayed ride's bike), merged and culled like the scene's own.
     private readonly DrawList _overlayList = new();
     private bool _overlayLive;
@@ -239,6 +240,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && SameOnScreen(lighting.fogColor, camera.backgroundColor))
             cull = lighting.fogEnd;
         DrawList.Update(render, viewProjection, position, cull, casterViewProjection);
+        // A new scene's pictures are read now, not when each first comes into view mid-ride.
+        if (DrawList.Builds != _picturesLoadedFor)
+        {
+            _picturesLoadedFor = DrawList.Builds;
+            var renderers = render.Renderers;
+            for (var i = 0; i < renderers.Count; i++) Textures.Get(renderers[i].texture);
+        }
         var overlayRender = OverlayRender(render);
         _overlayLive = overlayRender != null;
         if (overlayRender != null)

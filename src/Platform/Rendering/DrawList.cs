@@ -132,6 +132,9 @@ public sealed class DrawList
     /// <summary>Every opaque draw, in view or not, within the shadow map's volume when one is given (what casts the sun's shadows).</summary>
     public IReadOnlyList<DrawItem> ShadowCasters => _casters;
 
+    /// <summary>Counts the times the batches were built (a new scene, batching switched, <see cref="Invalidate"/>).</summary>
+    public int Builds { get; private set; }
+
     /// <summary>Renderers drawn this frame, counting each batch's members.</summary>
     public int RenderersInView { get; private set; }
 
@@ -231,6 +234,7 @@ public sealed class DrawList
             if (!ReferenceEquals(scene, _seenIn)) _seenMoving.Clear();
             _seenIn = scene;
             Rebuild(render);
+            Builds++;
             ListLoose(render);
             _spawned.Clear();
             _known.Clear();
