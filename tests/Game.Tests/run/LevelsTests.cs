@@ -82,13 +82,16 @@ public sealed class LevelsTests(ITestOutputHelper output)
         Assert.True(rho >= 0.8, $"times do not rise with the level: rank correlation {rho:F3}");
     }
 
-    [Fact]
-    public void The_level_name_shows_for_the_first_seconds_only()
+    [Theory]
+    [InlineData("1", "First Ride")]
+    [InlineData("2", "High Street")]
+    [InlineData("3", "Meadow Bend")]
+    public void The_level_name_shows_for_the_first_seconds_only(string level, string name)
     {
-        using var run = new LevelRun("3", autopilot: false);
+        using var run = new LevelRun(level, autopilot: false);
         var title = run.Engine.FindActiveObject("Name");
         Assert.NotNull(title);
-        Assert.Equal("Meadow Bend", title.GetComponentInChildren<Velna.Platform.UI.Text>()!.text);
+        Assert.Equal(name, title.GetComponentInChildren<Velna.Platform.UI.Text>()!.text);
         run.Seconds(2.5f);
         Assert.True(title.ActiveSelf);
         run.Seconds(1f);
