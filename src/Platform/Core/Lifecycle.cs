@@ -46,29 +46,77 @@ public sealed class Lifecycle
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         // Copy: a creation call may add components or destroy the object.
-        var comps = o.Components.ToArray();
-        foreach (var c in comps)
+        var comps = Snapshot(o.Components, out var count);
+        try
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-            if (c.IsDestroyed) continue;
-            c.Hooks ??= HookInfo.For(c.GetType());
-            if (!c.LifeCreated) Create(c);
-            else if (c.Enabled && !c.LifeEnabled) Enable(c);
+            for (var i = 0; i < count; i++)
+            {
+                var c = comps[i];
+                if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+                if (c.IsDestroyed) continue;
+                c.Hooks ??= HookInfo.For(c.GetType());
+                if (!c.LifeCreated) Create(c);
+                else if (c.Enabled && !c.LifeEnabled) Enable(c);
+            }
         }
-        foreach (var child in o.Transform.Children.ToArray())
+        finally
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-            Activate(child.SceneObject);
+            Release(comps, count);
         }
+        var children = Snapshot(o.Transform.Children, out count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+                Activate(children[i].SceneObject);
+            }
+        }
+        finally
+        {
+            Release(children, count);
+        }
+    }
+
+    // The copies walked while the calls may change the lists come from a pool, so switching an
+    // object on or off in the middle of a ride allocates nothing.
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        for (var i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal void Deactivate(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray())
+        var comps = Snapshot(o.Components, out var count);
+        try
         {
-            if (c.LifeEnabled) Disable(c);
+            for (var i = 0; i < count; i++)
+            {
+                if (comps[i].LifeEnabled) Disable(comps[i]);
+            }
         }
-        foreach (var child in o.Transform.Children.ToArray()) Deactivate(child.SceneObject);
+        finally
+        {
+            Release(comps, count);
+        }
+        var children = Snapshot(o.Transform.Children, out count);
+        try
+        {
+            for (var i = 0; i < count; i++) Deactivate(children[i].SceneObject);
+        }
+        finally
+        {
+            Release(children, count);
+        }
     }
 
     internal void EnabledChanged(Component c)

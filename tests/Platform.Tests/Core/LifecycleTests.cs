@@ -187,6 +187,33 @@ public class LifecycleTests
 
         protected internal override void EndOfFrame(float deltaTime) => Ends++;
     }
+
+    private sealed class Ticking : Behaviour
+    {
+        protected internal override void OnFrame()
+        {
+        }
+    }
+
+    [Fact]
+    public void Switching_an_object_with_children_off_and_on_allocates_nothing_once_warm()
+    {
+        using var e = TestEngine.Create();
+        var root = e.CreateObject("root");
+        root.AddComponent<Ticking>();
+        for (var i = 0; i < 3; i++) e.CreateObject("child" + i, root.Transform).AddComponent<Ticking>();
+        e.Frame(0.02f);
+        root.SetActive(false);
+        root.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        root.SetActive(false);
+        root.SetActive(true);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(root.GetComponent<Ticking>()!.IsActiveAndEnabled);
+    }
 }
 
 public sealed class DestroyOnFrame : Behaviour
@@ -197,7 +224,9 @@ public sealed class DestroyOnFrame : Behaviour
     {
         if (victim != null) Destroy(victim);
     }
+
 }
+
 
 [CollectionDefinition("journal", DisableParallelization = true)]
 public class JournalCollection;
