@@ -46,7 +46,7 @@ public sealed class Lifecycle
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         // Copy: a creation call may add components or destroy the object.
-        var comps = Snapshot(o.Components, out var count);
+        var comps = Snapshot(_componentCopies, o.Components, out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -61,9 +61,9 @@ public sealed class Lifecycle
         }
         finally
         {
-            Release(comps, count);
+            Release(_componentCopies, comps, count);
         }
-        var children = Snapshot(o.Transform.Children, out count);
+        var children = Snapshot(_childCopies, o.Transform.Children, out count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -74,29 +74,35 @@ public sealed class Lifecycle
         }
         finally
         {
-            Release(children, count);
+            Release(_childCopies, children, count);
         }
     }
 
-    // The copies walked while the calls may change the lists come from a pool, so switching an
-    // object on or off in the middle of a ride allocates nothing.
-    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    // The copies walked while the calls may change the lists are kept for reuse (one in use per
+    // level of the hierarchy being walked), so switching an object on or off in the middle of a ride
+    // allocates nothing: the arrays are made while the scene loads.
+    private readonly Stack<Component[]> _componentCopies = new();
+    private readonly Stack<Transform[]> _childCopies = new();
+
+    private static T[] Snapshot<T>(Stack<T[]> free, IReadOnlyList<T> list, out int count)
     {
         count = list.Count;
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        var copy = free.Count > 0 ? free.Pop() : null;
+        // A longer list than any before: a larger array, kept from now on.
+        if (copy == null || copy.Length < count) copy = new T[Math.Max(count, 8)];
         for (var i = 0; i < count; i++) copy[i] = list[i];
         return copy;
     }
 
-    private static void Release<T>(T[] copy, int count)
+    private static void Release<T>(Stack<T[]> free, T[] copy, int count)
     {
         Array.Clear(copy, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        free.Push(copy);
     }
 
     internal void Deactivate(SceneObject o)
     {
-        var comps = Snapshot(o.Components, out var count);
+        var comps = Snapshot(_componentCopies, o.Components, out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -106,16 +112,16 @@ public sealed class Lifecycle
         }
         finally
         {
-            Release(comps, count);
+            Release(_componentCopies, comps, count);
         }
-        var children = Snapshot(o.Transform.Children, out count);
+        var children = Snapshot(_childCopies, o.Transform.Children, out count);
         try
         {
             for (var i = 0; i < count; i++) Deactivate(children[i].SceneObject);
         }
         finally
         {
-            Release(children, count);
+            Release(_childCopies, children, count);
         }
     }
 
