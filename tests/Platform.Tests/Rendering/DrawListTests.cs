@@ -30,16 +30,7 @@ public sealed class DrawListTests : IDisposable
         return r;
     }
 
-    // A camera at the origin looking along +Z, 90° wide, 1000 m deep.
-    private static Matrix4x4 LookingForward()
-    {
-        var mirror = Matrix4x4.CreateScale(1, 1, -1);
-        const float near = 0.1f, far = 1000f;
-        var projection = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, (far + near) / (near - far), -1, 0, 0, 2 * far * near / (near - far), 0);
-        return mirror * projection;
-    }
-
-    private void Update(float cullDistance = float.PositiveInfinity) => _list.Update(Render, LookingForward(), Vector3.Zero, cullDistance);
+    private void Update(float cullDistance = float.PositiveInfinity) => _list.Update(Render, TestViews.LookingForward(), Vector3.Zero, cullDistance);
 
     [Fact]
     public void Static_scenery_of_every_colour_is_one_draw_of_the_same_triangles()
@@ -108,9 +99,9 @@ public sealed class DrawListTests : IDisposable
                 $"a piece of {b.Positions.Length} vertices spans {b.BoundsMax.Z - b.BoundsMin.Z} m");
         }
         // Looking only at what lies beyond 100 m, the near pieces are not drawn.
-        _list.Update(Render, LookingForward(), new Vector3(0, 0, 0), float.PositiveInfinity);
+        _list.Update(Render, TestViews.LookingForward(), new Vector3(0, 0, 0), float.PositiveInfinity);
         var all = _list.RenderersInView;
-        _list.Update(Render, Matrix4x4.CreateTranslation(0, 0, -100) * LookingForward(), new Vector3(0, 0, 100), float.PositiveInfinity);
+        _list.Update(Render, Matrix4x4.CreateTranslation(0, 0, -100) * TestViews.LookingForward(), new Vector3(0, 0, 100), float.PositiveInfinity);
         Assert.InRange(_list.RenderersInView, 1, all - 200);
     }
 
@@ -264,7 +255,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(["ahead", "edge"], _list.Opaque.Select(d => d.Single!.SceneObject.Name).Order());
         Assert.Equal(5, _list.ShadowCasters.Count);
         // Given the shadow map's volume, casters outside it are dropped (distance does not count for them).
-        _list.Update(Render, LookingForward(), Vector3.Zero, 250, LookingForward());
+        _list.Update(Render, TestViews.LookingForward(), Vector3.Zero, 250, TestViews.LookingForward());
         Assert.Equal(["ahead", "edge", "far"], _list.ShadowCasters.Select(d => d.Single!.SceneObject.Name).Order());
 
         _list.Culling = false;

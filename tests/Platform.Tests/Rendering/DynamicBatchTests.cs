@@ -61,16 +61,7 @@ public sealed class DynamicBatchTests : IDisposable
         return r;
     }
 
-    // A camera at the origin looking along +Z, 90° wide, 1000 m deep.
-    private static Matrix4x4 LookingForward()
-    {
-        var mirror = Matrix4x4.CreateScale(1, 1, -1);
-        const float near = 0.1f, far = 1000f;
-        var projection = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, (far + near) / (near - far), -1, 0, 0, 2 * far * near / (near - far), 0);
-        return mirror * projection;
-    }
-
-    private void Update() => _list.Update(Render, LookingForward(), Vector3.Zero, float.PositiveInfinity);
+    private void Update() => _list.Update(Render, TestViews.LookingForward(), Vector3.Zero, float.PositiveInfinity);
 
     private DynamicBatch BodyBatch() => Assert.Single(_list.Opaque, d => d.Dynamic != null).Dynamic!;
 
