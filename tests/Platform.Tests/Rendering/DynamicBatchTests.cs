@@ -9,6 +9,7 @@ namespace Velna.Platform.Tests.Rendering;
 /// one draw per material, placed again each frame where its parts now are; parts that are hidden,
 /// lit, see-through or gone leave the merged mesh and are drawn as they now are.
 /// </summary>
+[Collection("allocations")]
 public sealed class DynamicBatchTests : IDisposable
 {
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
