@@ -248,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _picturesLoadedFor = DrawList.Builds;
             var renderers = render.Renderers;
-            for (var i = 0; i < renderers.Count; i++) Textures.Get(renderers[i].texture);
+            for (var i = 0; i < renderers.Count; i++) Textures.Get(renderers[i].Texture);
         }
         var overlayRender = OverlayRender(render);
         _overlayLive = overlayRender != null;
@@ -375,10 +375,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var item = items[i];
             var look = item.Look;
             // A batch's colours are in its vertices; the material's colour stays white for it.
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Merged ? RlColor.White : ToRl(look.color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.texture) ?? _plainAlbedo;
-            SetTextureScale(look.textureSize);
-            SetEmission(look.emission);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Merged ? RlColor.White : ToRl(look.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.Texture) ?? _plainAlbedo;
+            SetTextureScale(look.TextureSize);
+            SetEmission(look.Emission);
             Raylib.DrawMesh(MeshOf(item), _material, DrawSpace.ToRaylib(item.Model));
             ViewDrawCalls++;
         }
@@ -427,9 +427,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOverlayMesh(GameColor colour, GameColor glow, MeshRenderer look, Mesh mesh, in Matrix4x4 model)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.texture) ?? _plainAlbedo;
-        SetTextureScale(look.textureSize);
-        SetEmission(new GameColor(look.emission.R + glow.R, look.emission.G + glow.G, look.emission.B + glow.B));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.Texture) ?? _plainAlbedo;
+        SetTextureScale(look.TextureSize);
+        SetEmission(new GameColor(look.Emission.R + glow.R, look.Emission.G + glow.G, look.Emission.B + glow.B));
         Raylib.DrawMesh(mesh, _material, DrawSpace.ToRaylib(model));
         ViewDrawCalls++;
     }

@@ -246,7 +246,7 @@ public sealed class DrawList
             if (_dynamicOf.TryGetValue(r, out var body) && body.Batch.Draws(body.Member)) continue;
             var model = r.Transform.LocalToWorld;
             var item = new DrawItem(null, null, r, model);
-            var seeThrough = r.color.A < 0.999f;
+            var seeThrough = r.Color.A < 0.999f;
             LocalBounds(r.Primitive, out var lmin, out var lmax);
             Bounds(lmin, lmax, model, out var min, out var max);
             if (!seeThrough && (!cullCasters || casterFrustum.Overlaps(min, max))) _casters.Add(item);
@@ -292,7 +292,8 @@ public sealed class DrawList
         for (var i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (!b.Dirty && !b.LookChanged()) continue;
+            // Only a batch told of a change is looked at: the merged renderers cost nothing a frame.
+            if (!b.Dirty) continue;
             var taken = _taken;
             b.TakeOutChanged(_stillBatchable, taken);
             foreach (var r in taken)
@@ -347,7 +348,7 @@ public sealed class DrawList
         var groups = new Dictionary<(Transform Root, LookKey Key), List<MeshRenderer>>();
         foreach (var r in _spawned)
         {
-            if (!r.IsActiveAndEnabled || r.color.A < 0.999f || _batchOf.ContainsKey(r) || _dynamicOf.ContainsKey(r)) continue;
+            if (!r.IsActiveAndEnabled || r.Color.A < 0.999f || _batchOf.ContainsKey(r) || _dynamicOf.ContainsKey(r)) continue;
             var at = (MoverOf(r.Transform), LookKey.Of(r));
             if (!groups.TryGetValue(at, out var parts)) groups[at] = parts = new List<MeshRenderer>();
             parts.Add(r);
@@ -408,7 +409,7 @@ public sealed class DrawList
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.color.A < 0.999f) continue;
+            if (r.Color.A < 0.999f) continue;
             var body = BodyOf(r.Transform);
             if (body != null)
             {

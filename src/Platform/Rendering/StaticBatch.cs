@@ -8,7 +8,7 @@ namespace Velna.Platform.Rendering;
 /// the space of <see cref="Root"/> (world space when it is null), so the batch is drawn with the
 /// root's placement and moves with it.
 /// </summary>
-public sealed class StaticBatch : IPlacementListener
+public sealed class StaticBatch : IPlacementListener, IRendererLookListener
 {
     private readonly List<MeshRenderer> _members = new();
     // Each member's placement in the root's space when the batch was built.
@@ -42,7 +42,7 @@ public sealed class StaticBatch : IPlacementListener
     /// <summary>Merged unit normals, one per vertex (finest detail).</summary>
     public ReadOnlySpan<Vector3> Normals => _details[0].Normals;
 
-    /// <summary>Each vertex's colour: its renderer's <see cref="MeshRenderer.color"/> (renderers of every colour share one batch).</summary>
+    /// <summary>Each vertex's colour: its renderer's <see cref="MeshRenderer.Color"/> (renderers of every colour share one batch).</summary>
     public ReadOnlySpan<Color> Colors => _details[0].Colors;
 
     /// <summary>Three vertex numbers per triangle (finest detail).</summary>
@@ -88,7 +88,7 @@ public sealed class StaticBatch : IPlacementListener
     /// <summary>Bounds of the merged vertices in the root's space.</summary>
     public Vector3 BoundsMax { get; private set; }
 
-    /// <summary>Set when a member moved, left, or changed its look: the batch is built again before the next draw.</summary>
+    /// <summary>Set when a member moved, left, or changed its look (each tells the batch): it is looked at again before the next draw.</summary>
     internal bool Dirty { get; private set; }
 
     /// <summary>Members found moved or recoloured when the batch was looked at again (the draw list draws them on their own from then on).</summary>
@@ -109,13 +109,15 @@ public sealed class StaticBatch : IPlacementListener
         var toRoot = Root != null && Matrix4x4.Invert(Root.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
         _built.Clear();
         _colorsBuilt.Clear();
+        _shapesBuilt.Clear();
         // The widest round member sets how far a coarser outline strays.
         var radius = 0f;
         foreach (var r in _members)
         {
             var m = Root == null ? r.Transform.LocalToWorld : r.Transform.LocalToWorld * toRoot;
             _built.Add(m);
-            _colorsBuilt.Add(r.color);
+            _colorsBuilt.Add(r.Color);
+            _shapesBuilt.Add(r.Primitive);
             if (IsRound(r.Primitive)) radius = MathF.Max(radius, RoundRadius(r.Primitive, m));
         }
         var levels = radius > 0 ? DrawList.DetailSegments.Length : 1;
@@ -164,7 +166,7 @@ public sealed class StaticBatch : IPlacementListener
             {
                 var n = Vector3.TransformNormal(s.Normals[k], normalMatrix);
                 d.Positions[v] = Vector3.Transform(s.Positions[k], m);
-                d.Colors[v] = r.color;
+                d.Colors[v] = r.Color;
                 d.Normals[v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
                 v++;
             }
@@ -200,7 +202,7 @@ public sealed class StaticBatch : IPlacementListener
         for (var k = _members.Count - 1; k >= 0; k--)
         {
             var r = _members[k];
-            var recoloured = k < _colorsBuilt.Count && r.color != _colorsBuilt[k];
+            var recoloured = k < _colorsBuilt.Count && (r.Color != _colorsBuilt[k] || r.Primitive != _shapesBuilt[k]);
             if (recoloured) Moved.Add(r);
             if (Moved.Contains(r) || !stillBatchable(r) || !Key.Matches(r))
             {
@@ -208,34 +210,23 @@ public sealed class StaticBatch : IPlacementListener
                 _members.RemoveAt(k);
                 _built.RemoveAt(k);
                 _colorsBuilt.RemoveAt(k);
+                _shapesBuilt.RemoveAt(k);
             }
         }
         if (_members.Count > 0) Look = _members[0];
     }
 
-    /// <summary>True when a member's look differs from what the batch was built with (checked every frame: looks are plain fields).</summary>
-    internal bool LookChanged()
-    {
-        if (_colorsBuilt.Count != _members.Count) return false;
-        for (var k = 0; k < _members.Count; k++)
-        {
-            var r = _members[k];
-            if (r.color != _colorsBuilt[k] || !Key.Matches(r)) return true;
-        }
-        return false;
-    }
-
-    // Each member's colour when the batch was built.
+    // Each member's colour and shape when the batch was built.
     private readonly List<Color> _colorsBuilt = new();
+    private readonly List<PrimitiveMesh> _shapesBuilt = new();
 
     internal void MarkDirty() => Dirty = true;
 
     /// <summary>A transform between a member and the root changed: find which members moved, and build again.</summary>
-    void IPlacementListener.PlacementChanged()
-    {
-        if (Dirty) return;
-        Dirty = true;
-    }
+    void IPlacementListener.PlacementChanged() => Dirty = true;
+
+    /// <summary>A member's shape, colour, picture or emission changed: find which, and build again.</summary>
+    void IRendererLookListener.LookChanged() => Dirty = true;
 
     /// <summary>After a placement change: the members whose placement in the root's space is not the one they were built with.</summary>
     private void FindMoved()
@@ -259,23 +250,25 @@ public sealed class StaticBatch : IPlacementListener
             && MathF.Abs(a.M41 - b.M41) < 1e-4f && MathF.Abs(a.M42 - b.M42) < 1e-4f && MathF.Abs(a.M43 - b.M43) < 1e-4f;
     }
 
-    /// <summary>Listens to every transform between a member and the root.</summary>
+    /// <summary>Listens to every transform between a member and the root, and to every member's look.</summary>
     internal void Listen()
     {
         // Every transform between a member and the root (the member's own included, the root's not).
         foreach (var r in _members)
         {
             for (var t = r.Transform; t != null && t != Root; t = t.Parent) t.AddPlacementListener(this);
+            r.AddLookListener(this);
         }
         Dirty = false;
     }
 
-    /// <summary>Stops listening to the members' placements (the batch is dropped or built again).</summary>
+    /// <summary>Stops listening to the members' placements and looks (the batch is dropped or built again).</summary>
     internal void StopListening()
     {
         foreach (var r in _members)
         {
             for (var t = r.Transform; t != null && t != Root; t = t.Parent) t.RemovePlacementListener(this);
+            r.RemoveLookListener(this);
         }
     }
 }
@@ -283,9 +276,9 @@ public sealed class StaticBatch : IPlacementListener
 /// <summary>What must be equal for two renderers to share one draw: the material they are drawn with (their colours go into the vertices).</summary>
 internal readonly record struct LookKey(bool SeeThrough, string Texture, float TextureSize, Color Emission)
 {
-    public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f, r.texture, r.textureSize, r.emission);
+    public static LookKey Of(MeshRenderer r) => new(r.Color.A < 0.999f, r.Texture, r.TextureSize, r.Emission);
 
-    /// <summary>True when <paramref name="r"/> is drawn with this material now (checked for every merged renderer every frame).</summary>
+    /// <summary>True when <paramref name="r"/> is drawn with this material now.</summary>
     public bool Matches(MeshRenderer r) =>
-        SeeThrough == r.color.A < 0.999f && TextureSize.Equals(r.textureSize) && Emission.Equals(r.emission) && string.Equals(Texture, r.texture);
+        SeeThrough == r.Color.A < 0.999f && TextureSize.Equals(r.TextureSize) && Emission.Equals(r.Emission) && string.Equals(Texture, r.Texture);
 }

@@ -7,9 +7,16 @@ namespace Velna.Platform.Scenes;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotSceneDataAttribute : Attribute;
 
-/// <summary>Marks a public settable property as scene data (loaded from scene files and copied with templates).</summary>
+/// <summary>
+/// Marks a public settable property as scene data (loaded from scene files and copied with templates),
+/// under its own name or the one given (the name scene files have always used for it).
+/// </summary>
 [AttributeUsage(AttributeTargets.Property)]
-public sealed class SceneDataAttribute : Attribute;
+public sealed class SceneDataAttribute(string? name = null) : Attribute
+{
+    /// <summary>The name scene files give the member; null for the property's own name.</summary>
+    public string? Name { get; } = name;
+}
 
 /// <summary>Hidden from the scene editor in the original tooling; still scene data. Documentation only.</summary>
 [AttributeUsage(AttributeTargets.Field)]
@@ -28,10 +35,10 @@ public sealed class SceneMember
         Type = f.FieldType;
     }
 
-    internal SceneMember(PropertyInfo p)
+    internal SceneMember(PropertyInfo p, string name)
     {
         _property = p;
-        Name = p.Name;
+        Name = name;
         Type = p.PropertyType;
     }
 
@@ -70,12 +77,15 @@ public static class SceneMembers
         }
         foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (p.IsDefined(typeof(SceneDataAttribute)) && p.CanWrite && p.CanRead && p.GetIndexParameters().Length == 0)
-                members[p.Name] = new SceneMember(p);
+            if (p.GetCustomAttribute<SceneDataAttribute>() is { } data && p.CanWrite && p.CanRead && p.GetIndexParameters().Length == 0)
+            {
+                var name = data.Name ?? p.Name;
+                members[name] = new SceneMember(p, name);
+            }
         }
         // Switching a component off in scene data is common enough to be a member of every component.
         if (typeof(Component).IsAssignableFrom(type))
-            members["enabled"] = new SceneMember(typeof(Component).GetProperty(nameof(Component.Enabled))!);
+            members["enabled"] = new SceneMember(typeof(Component).GetProperty(nameof(Component.Enabled))!, "enabled");
         return members;
     }
 }

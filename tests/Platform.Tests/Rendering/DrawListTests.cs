@@ -25,8 +25,8 @@ public sealed class DrawListTests : IDisposable
         var o = _engine.CreateObject(name, parent);
         o.Transform.Position = at;
         var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.color = colour;
+        r.Mesh = mesh;
+        r.Color = colour;
         return r;
     }
 
@@ -216,8 +216,8 @@ public sealed class DrawListTests : IDisposable
         group.Transform.Position = new Vector3(0, 1, 0);
         Update();
         Assert.Equal(2, Assert.Single(_list.Batches).Members.Count);
-        Assert.Equal(2, _list.Opaque.Count(d => d.Single != null && d.Look.color == Red));
-        Assert.All(_list.Opaque.Where(d => d.Single?.color == Red), d => Assert.Equal(1, d.Model.Translation.Y));
+        Assert.Equal(2, _list.Opaque.Count(d => d.Single != null && d.Look.Color == Red));
+        Assert.All(_list.Opaque.Where(d => d.Single?.Color == Red), d => Assert.Equal(1, d.Model.Translation.Y));
     }
 
     [Fact]
@@ -234,11 +234,50 @@ public sealed class DrawListTests : IDisposable
         Assert.DoesNotContain(_list.Opaque, d => d.Batch?.Members.Contains(b) == true || d.Single == b);
 
         b.Enabled = true;
-        a.color = Red;
+        a.Color = Red;
         Update();
         Assert.Contains(_list.Opaque, d => d.Single == b);
-        Assert.Contains(_list.Opaque, d => d.Single == a && d.Look.color == Red);
+        Assert.Contains(_list.Opaque, d => d.Single == a && d.Look.Color == Red);
         Assert.Equal(2, _list.RenderersInView);
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("color")]
+    [InlineData("texture")]
+    [InlineData("textureSize")]
+    [InlineData("emission")]
+    public void A_member_whose_look_changes_is_taken_out_and_one_written_the_same_stays(string look)
+    {
+        var a = Prop("a", new Vector3(0, 0, 10), Grey);
+        var b = Prop("b", new Vector3(1, 0, 10), Grey);
+        var c = Prop("c", new Vector3(2, 0, 10), Grey);
+        Update();
+        var batch = Assert.Single(_list.Batches);
+        var version = batch.Version;
+        // Written with the values they have: nothing to do, and no garbage.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            (a.Mesh, a.Color, a.Texture, a.TextureSize, a.Emission) = ("box", Grey, "", 4, Color.Black);
+            Update();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(version, batch.Version);
+        Assert.Equal(3, batch.Members.Count);
+
+        switch (look)
+        {
+            case "mesh": b.Mesh = "sphere"; break;
+            case "color": b.Color = Red; break;
+            case "texture": b.Texture = "asphalt"; break;
+            case "textureSize": b.TextureSize = 2; break;
+            default: b.Emission = Red; break;
+        }
+        Update();
+        Assert.Equal([a, c], batch.Members);
+        Assert.Single(_list.Opaque, d => d.Single == b);
+        Assert.NotEqual(version, batch.Version);
     }
 
     [Fact]
