@@ -66,4 +66,50 @@ public unsafe class GlyphAtlasTests
             Raylib.UnloadFontData(glyphs, codepoints.Length);
         }
     }
+
+    [Fact]
+    public void A_character_outside_the_list_is_refused_each_time_it_is_asked_for()
+    {
+        using var atlas = new GlyphAtlas(File.ReadAllBytes(FontFile), 24, Font.Codepoints);
+        Assert.False(atlas.TryGet('\u2603', out _));
+        Assert.False(atlas.TryGet('\u2603', out _));
+        Assert.True(atlas.TryGet('A', out var a));
+        Assert.True(atlas.TryGet('A', out var again));
+        Assert.Equal(a, again);
+    }
+
+    [Fact]
+    public void A_full_page_grows_then_the_next_page_begins_and_every_glyph_keeps_its_pixels()
+    {
+        // At 160 px the whole character list needs more than one 2048 px page.
+        var font = Font;
+        using var atlas = new GlyphAtlas(File.ReadAllBytes(FontFile), 160, font.Codepoints);
+        var first = new List<(int C, GlyphAtlas.Glyph G, byte[] Cell)>();
+        foreach (var c in font.Codepoints)
+        {
+            Assert.True(atlas.TryGet(c, out var g));
+            first.Add((c, g, Cell(atlas, g)));
+        }
+        Assert.True(atlas.PageCount > 1, $"{atlas.PageCount} page(s)");
+        foreach (var (c, g, cell) in first)
+        {
+            Assert.True(atlas.TryGet(c, out var now));
+            Assert.Equal(g, now);
+            Assert.True(cell.AsSpan().SequenceEqual(Cell(atlas, now)), $"U+{c:X4} kept its pixels");
+        }
+    }
+
+    // The glyph's alpha bytes with the padding around them.
+    private static byte[] Cell(GlyphAtlas atlas, GlyphAtlas.Glyph g)
+    {
+        var (pixels, width, height) = atlas.PixelsOf(g.Page);
+        var pad = GlyphAtlas.Padding;
+        var cell = new List<byte>();
+        for (var y = (int)g.Source.Y - pad; y < g.Source.Y + g.Source.Height + pad; y++)
+        {
+            Assert.InRange(y, 0, height - 1);
+            for (var x = (int)g.Source.X - pad; x < g.Source.X + g.Source.Width + pad; x++) cell.Add(pixels[(y * width + x) * 2 + 1]);
+        }
+        return cell.ToArray();
+    }
 }

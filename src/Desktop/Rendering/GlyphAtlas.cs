@@ -77,7 +77,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         if (_index.TryGetValue(codepoint, out var i))
         {
-            glyph = _glyphs[i];
+            glyph = i >= 0 ? _glyphs[i] : default;
             return i >= 0;
         }
         glyph = default;
