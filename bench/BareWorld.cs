@@ -8,19 +8,33 @@ using Jitter2.LinearMath;
 
 namespace Velna.Bench;
 
+/// <summary>How the wheels of a bare world work.</summary>
+internal enum BareWheels
+{
+    /// <summary>Our wheels' own arithmetic (<see cref="WheelModel"/>), fed straight from the Jitter bodies.</summary>
+    Model,
+
+    /// <summary>Plain ray-cast wheels: the same rays, a spring and a simple grip (about a third of the arithmetic).</summary>
+    Plain,
+}
+
 /// <summary>
 /// A bare Jitter2 world holding copies of our world's bodies and shapes, stepped the way ours is
 /// (Jitter steps per fixed step, substeps, deterministic solve, gravity, the broad phase's pair table
-/// kept small and its tree left unbalanced as ours are), with plain ray-cast wheels in place of our
-/// physics wheels: the cost of the same physics without our layer around it.
+/// kept small and its tree left unbalanced as ours are), with ray-cast wheels of its own in place of
+/// our wheel components: the cost of the same physics without our layer around it.
 /// </summary>
 /// <remarks>
-/// Before each step the moving bodies take our bodies' state (pose, velocities, awake or asleep),
-/// so the bare world does the work ours does in that step: the same bodies awake, the same pairs in
-/// contact, the same rays cast. Its own results are thrown away at the next copy.
+/// At the start of each of our fixed steps (<see cref="BareWorldSync"/>) the moving bodies take our
+/// bodies' state (pose, velocities, awake or asleep) and the wheels our wheels' state (spin, ground),
+/// so the bare world then does the work ours did in that step: the same bodies awake, the same pairs
+/// in contact, the same rays cast. With <see cref="BareWheels.Model"/> wheels it does the same wheel
+/// arithmetic on the same numbers too, and ends the step where ours did (<see cref="CompareWheels"/>).
+/// Its own results are thrown away at the next copy.
 /// </remarks>
 internal sealed class BareWorld : IDisposable
 {
+    private readonly BareWheels _kind;
     private readonly World _world;
     private readonly List<(RigidBody Ours, RigidBody Bare)> _moving = new();
     private readonly List<BareWheel> _wheels = new();
@@ -30,9 +44,10 @@ internal sealed class BareWorld : IDisposable
     private int _substep;
     private readonly PairTable _pairs;
 
-    /// <summary>Copies the bodies, shapes and wheels of <paramref name="ours"/>.</summary>
-    public BareWorld(PhysicsWorld ours, IReadOnlyList<PhysicsWheel> wheels)
+    /// <summary>Copies the bodies, shapes and wheels of <paramref name="ours"/>; the wheels work as <paramref name="kind"/> says.</summary>
+    public BareWorld(PhysicsWorld ours, IReadOnlyList<PhysicsWheel> wheels, BareWheels kind)
     {
+        _kind = kind;
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -76,7 +91,9 @@ internal sealed class BareWorld : IDisposable
             _wheels.Add(new BareWheel
             {
                 Ours = w,
+                OursBody = rb,
                 Body = body,
+                Mass = rb.Mass,
                 Center = Vector3.Transform(t.TransformPoint(w.Center) - rb.Host.Body.Position.ToNumerics(), inv),
                 Up = Vector3.Transform(t.Up, inv),
                 Radius = w.Radius * sy,
@@ -114,12 +131,65 @@ internal sealed class BareWorld : IDisposable
             b.Orientation = src.Orientation;
             b.Velocity = src.Velocity;
             b.AngularVelocity = src.AngularVelocity;
+            // Our body's world inertia as the step finds it (a pose written by the game between the
+            // steps leaves it to the step to bring up to date; the setters above recompute it).
+            b.Data.InverseInertiaWorld = src.Data.InverseInertiaWorld;
         }
         foreach (var w in _wheels)
         {
             w.MotorTorque = w.Ours.MotorTorque;
             w.SteerAngle = w.Ours.SteerAngle;
+            w.State = w.Ours.State;
         }
+    }
+
+    /// <summary>
+    /// Once our step has run: the wheels take what our wheels were made of in it (placement on the
+    /// body, sizes, settings, drive), so that the step about to be taken here is the same.
+    /// </summary>
+    public void TakeWheelSpecs()
+    {
+        foreach (var w in _wheels)
+        {
+            w.Spec = w.Ours.Spec;
+            w.Gravity = w.OursBody.UseGravity;
+        }
+    }
+
+    /// <summary>
+    /// After this world's step: how far its wheels' last impulses and spin, and its bodies' velocities,
+    /// lie from ours after our step (which started from the same state). Adds to
+    /// <paramref name="difference"/> the summed absolute differences and to <paramref name="size"/> the
+    /// summed sizes of ours.
+    /// </summary>
+    public void CompareWheels(ref double difference, ref double size)
+    {
+        foreach (var w in _wheels)
+        {
+            ref readonly var a = ref w.Ours.State;
+            ref readonly var b = ref w.State;
+            var h = w.LastSubstep;
+            Add(ref difference, ref size, a.SuspensionImpulse, b.SuspensionImpulse);
+            Add(ref difference, ref size, a.StopImpulse, b.StopImpulse);
+            Add(ref difference, ref size, a.ForwardForce * h, b.ForwardForce * h);
+            Add(ref difference, ref size, a.SideForce * h, b.SideForce * h);
+            Add(ref difference, ref size, a.Omega, b.Omega);
+        }
+        foreach (var (src, b) in _moving)
+        {
+            var v = src.Velocity.ToNumerics();
+            var bv = b.Velocity.ToNumerics();
+            var av = src.AngularVelocity.ToNumerics();
+            var bav = b.AngularVelocity.ToNumerics();
+            difference += (v - bv).Length() + (av - bav).Length();
+            size += v.Length() + av.Length();
+        }
+    }
+
+    private static void Add(ref double difference, ref double size, float ours, float theirs)
+    {
+        difference += Math.Abs((double)ours - theirs);
+        size += Math.Abs(ours);
     }
 
     /// <summary>One fixed step of <paramref name="step"/> seconds as <paramref name="jitterSteps"/> Jitter steps; returns its time in microseconds.</summary>
@@ -127,6 +197,11 @@ internal sealed class BareWorld : IDisposable
     {
         var h = step / jitterSteps;
         var t0 = Stopwatch.GetTimestamp();
+        if (_kind == BareWheels.Model)
+        {
+            // The steering as a rotation, once a step (as our wheels work it out from the angle).
+            foreach (var w in _wheels) w.Spec.Steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Euler.Deg2Rad);
+        }
         for (var k = 0; k < jitterSteps; k++)
         {
             _substep = 0;
@@ -139,8 +214,93 @@ internal sealed class BareWorld : IDisposable
     private void OnPreSubStep(TimeStep ts)
     {
         var h = ts.SubstepDt;
-        foreach (var w in _wheels) Wheel(w, h);
+        if (_kind == BareWheels.Model) ModelWheels(h);
+        else
+        {
+            foreach (var w in _wheels) Wheel(w, h);
+        }
         _substep++;
+    }
+
+    /// <summary>
+    /// Our wheels' arithmetic on numbers read straight from the Jitter bodies, in the same order:
+    /// every wheel finds its ground, then every wheel pushes, then the bump stops and standing holds
+    /// take their passes until one changes nothing.
+    /// </summary>
+    private void ModelWheels(float h)
+    {
+        var g = _world.Gravity.ToNumerics();
+        var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wheels);
+        foreach (var w in wheels) Measure(w, h, g);
+        foreach (var w in wheels)
+        {
+            var pushes = WheelModel.Push(ref w.State, w.Spec, w.Body.Data, w.Mass, h, out var bodyImpulse, out var groundImpulse);
+            if ((pushes & WheelPush.Body) != 0) w.Body.ApplyImpulse(bodyImpulse.ToJ(), w.State.Point.ToJ());
+            if ((pushes & WheelPush.Ground) != 0) PushGround(w, groundImpulse);
+        }
+        for (var pass = 0; pass < WheelModel.HoldPassCount; pass++)
+        {
+            var changed = false;
+            foreach (var w in wheels)
+            {
+                if (WheelModel.Stop(ref w.State, w.Body.Data, w.Gravity, GroundVelocity(w, w.State.Point), h, g, out var stop))
+                {
+                    w.Body.ApplyImpulse(stop.ToJ(), w.State.Point.ToJ());
+                    changed = true;
+                }
+                changed |= WheelModel.Hold(ref w.State, w.Spec, w.Body.Data, w.Mass, w.Gravity, GroundVelocity(w, w.State.Point), h, g,
+                    out var hold, out var holds);
+                if (holds)
+                {
+                    w.Body.ApplyImpulse(hold.ToJ(), w.State.Point.ToJ());
+                    PushGround(w, -hold);
+                }
+            }
+            if (!changed) break;
+        }
+        foreach (var w in wheels) w.LastSubstep = h;
+    }
+
+    /// <summary>A wheel finds its ground: the ray (or, on static ground after the first substep, the last plane again).</summary>
+    private void Measure(BareWheel w, float h, Vector3 g)
+    {
+        ref var d = ref w.Body.Data;
+        WheelModel.Place(ref w.State, w.Spec, d);
+        Vector3 point, normal;
+        float distance;
+        if (_substep > 0 && w.State.Grounded && w.Ground == null && WheelModel.MeetPlane(w.State, w.Spec, out point, out distance))
+        {
+            normal = w.State.Normal;
+        }
+        else
+        {
+            // The ray along the wheel's down axis, made unit length as every ray cast is.
+            var origin = w.State.Center;
+            var dir = -w.State.Up;
+            dir /= dir.Length();
+            _castIgnore = w.Body;
+            var found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), WheelModel.RayLength(w.Spec), _pre, _post,
+                out var proxy, out var n, out var lambda);
+            _castIgnore = null;
+            normal = n.ToNumerics();
+            if (!found || proxy is not RigidBodyShape shape || !WheelModel.StandsOn(w.Spec, normal))
+            {
+                WheelModel.Air(ref w.State, w.Spec, h);
+                return;
+            }
+            point = origin + dir * lambda;
+            distance = lambda;
+            w.Ground = shape.RigidBody.MotionType == MotionType.Static ? null : shape.RigidBody;
+        }
+        WheelModel.Touch(ref w.State, w.Spec, d, w.Mass, w.Gravity, GroundVelocity(w, point), point, normal, distance, h, g);
+    }
+
+    private static Vector3 GroundVelocity(BareWheel w, Vector3 point) =>
+        w.Ground == null ? Vector3.Zero : WheelModel.PointVelocity(w.Ground.Data, point);
+
+    private static void PushGround(BareWheel w, Vector3 impulse)
+    {
+        if (w.Ground is { MotionType: MotionType.Dynamic } ground) ground.ApplyImpulse(impulse.ToJ(), w.State.Point.ToJ());
     }
 
     /// <summary>
@@ -210,11 +370,44 @@ internal sealed class BareWorld : IDisposable
     private sealed class BareWheel
     {
         public required PhysicsWheel Ours;
+        public required Rigidbody OursBody;
         public required RigidBody Body;
+        public required float Mass;
+        public bool Gravity = true;
+        public WheelSpec Spec;
+        public WheelState State;
+        public RigidBody? Ground;
+        public float LastSubstep;
         public required Vector3 Center, Up;
         public required float Radius, Travel, Spring, Damper;
         public float MotorTorque, SteerAngle;
         public bool Grounded;
         public Vector3 Point, Normal;
+    }
+}
+
+/// <summary>
+/// Takes our world's state into its bare mirrors at the start of each of our fixed steps: after the
+/// game's fixed-step calls have set the drive and placed the bodies, just before our physics steps.
+/// </summary>
+internal sealed class BareWorldSync : EngineSystem
+{
+    private readonly PhysicsWorld _ours;
+    private readonly BareWorld[] _mirrors;
+
+    /// <summary>Keeps <paramref name="mirrors"/> in <paramref name="ours"/>'s state.</summary>
+    public BareWorldSync(PhysicsWorld ours, params BareWorld[] mirrors)
+    {
+        _ours = ours;
+        _mirrors = mirrors;
+    }
+
+    /// <summary>Just before the physics world.</summary>
+    protected internal override int Order => SystemOrder.Physics - 1;
+
+    /// <summary>Copies our state into every mirror.</summary>
+    protected internal override void FixedStep(float step)
+    {
+        foreach (var m in _mirrors) m.CopyStateFrom(_ours);
     }
 }

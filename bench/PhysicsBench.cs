@@ -6,16 +6,20 @@ namespace Velna.Bench;
 /// <summary>
 /// Physics figures of the test ride with the bike riding on its wheels (gravity on, the wheels'
 /// ray casts, contacts with the ground): our fixed step against a bare Jitter2 world doing the same
-/// work in the same run, the same ride with 1,000 extra static props, and the bytes allocated per
-/// steady step. Prints <c>name value unit</c> lines.
+/// work in the same run, against a bare world with plain wheels, the same ride with 1,000 extra
+/// static props, and the bytes allocated per steady step. Prints <c>name value unit</c> lines.
 /// </summary>
 /// <remarks>
-/// The bare world holds copies of the same bodies and shapes with the same gravity, damping and mass,
-/// and before each of its steps every moving body is put where ours is (pose, velocities, awake or
-/// not), so both step the same state: the same bodies awake, the same contacts, and plain ray-cast
-/// wheels casting the same rays as ours. The bench checks that the scene loaded, that the bike rode
-/// on its wheels, that nothing fell out of the world and that both worlds had the same number of
-/// awake bodies in every step; otherwise it prints no figure and fails.
+/// The bare worlds hold copies of the same bodies and shapes with the same gravity, damping and mass,
+/// and at the start of each of our steps every moving body is put where ours is (pose, velocities,
+/// awake or not), so all step the same state: the same bodies awake, the same contacts, the same rays.
+/// The fair one's wheels run our wheels' own arithmetic (<see cref="WheelModel"/>) on numbers read
+/// from its Jitter bodies, so the ratio to it is what our engine adds around Jitter2 and the wheel
+/// model (components, transforms, cast filters, state syncing, hooks); the plain one's wheels do a
+/// third of that arithmetic. The bench checks that the scene loaded, that the bike rode on its
+/// wheels, that nothing fell out of the world, that all worlds had the same number of awake bodies
+/// in every step and that the fair one's wheels gave the impulses ours gave; otherwise it prints no
+/// figure and fails.
 /// </remarks>
 public static class PhysicsBench
 {
@@ -28,8 +32,8 @@ public static class PhysicsBench
     /// <summary>Runs the physics figures and prints them.</summary>
     public static void Run()
     {
-        using var plain = RideCase.Open("TestRide", 0);
-        using var crowded = RideCase.Open("TestRide", ExtraStatics);
+        using var plain = RideCase.Open("TestRide", 0, withPlainWheels: true);
+        using var crowded = RideCase.Open("TestRide", ExtraStatics, withPlainWheels: false);
 
         // Warm up for a while of wall time, so that the JIT has finished optimising the hot paths
         // (tiered compilation) before anything is measured.
@@ -38,6 +42,7 @@ public static class PhysicsBench
         {
             plain.StepOurs();
             plain.StepBare();
+            plain.StepPlain();
             crowded.StepOurs();
             crowded.StepBare();
         }
@@ -47,12 +52,14 @@ public static class PhysicsBench
         // Interleaved, so that all four see the same machine state; each list kept apart.
         var ours = new double[Samples];
         var bare = new double[Samples];
+        var plainWheels = new double[Samples];
         var oursCrowded = new double[Samples];
         var bareCrowded = new double[Samples];
         for (var i = 0; i < Samples; i++)
         {
             ours[i] = plain.StepOurs();
             bare[i] = plain.StepBare();
+            plainWheels[i] = plain.StepPlain();
             oursCrowded[i] = crowded.StepOurs();
             bareCrowded[i] = crowded.StepBare();
         }
@@ -64,10 +71,15 @@ public static class PhysicsBench
 
         var oursMedian = Measure.Median(ours);
         var bareMedian = Measure.Median(bare);
+        var plainMedian = Measure.Median(plainWheels);
         var crowdedMedian = Measure.Median(oursCrowded);
         Measure.Print("physics_step_us", oursMedian, "us");
         Measure.Print("physics_bare_jitter_step_us", bareMedian, "us");
         Measure.Print("physics_overhead_ratio", oursMedian / bareMedian, "ratio");
+        // Tiny by design (zero when both do the same arithmetic on the same numbers): not rounded away.
+        Console.WriteLine(FormattableString.Invariant($"physics_wheel_difference {plain.WheelDifference:G3} ratio"));
+        Measure.Print("physics_plain_wheel_step_us", plainMedian, "us");
+        Measure.Print("physics_plain_wheel_ratio", oursMedian / plainMedian, "ratio");
         Measure.Print("physics_awake_bodies", plain.AwakeBodies, "bodies");
         Measure.Print("physics_ride_speed_mps", plain.MeanSpeed, "m/s");
         Measure.Print("physics_bike_contact_pairs", plain.MeanContacts, "pairs");
@@ -79,8 +91,9 @@ public static class PhysicsBench
 }
 
 /// <summary>
-/// One ride of the bike in a scene, in our engine, with its bare Jitter2 mirror. The bike circles
-/// the open field at a steady speed, steered through the input axes.
+/// One ride of the bike in a scene, in our engine, with its bare Jitter2 mirrors (one with our wheel
+/// model, and if asked one with plain wheels). The bike circles the open field at a steady speed,
+/// steered through the input axes.
 /// </summary>
 internal sealed class RideCase : IDisposable
 {
@@ -91,17 +104,20 @@ internal sealed class RideCase : IDisposable
     private readonly Rigidbody _bike;
     private readonly PhysicsWheel[] _wheels;
     private readonly BareWorld _bare;
+    private readonly BareWorld? _plain;
     private readonly float _floor;
     private readonly CirclePilot _pilot;
 
     private bool _counting;
     private int _steps, _groundedSteps, _awakeMismatches;
+    private double _wheelDifference, _wheelSize;
     private string? _firstMismatch;
     private double _distance;
     private long _contacts;
     private Vector3 _last;
 
-    private RideCase(string name, Engine engine, PhysicsWorld world, Rigidbody bike, PhysicsWheel[] wheels, float floor, CirclePilot pilot)
+    private RideCase(string name, Engine engine, PhysicsWorld world, Rigidbody bike, PhysicsWheel[] wheels, float floor, CirclePilot pilot,
+        bool withPlainWheels)
     {
         _pilot = pilot;
         _name = name;
@@ -110,7 +126,9 @@ internal sealed class RideCase : IDisposable
         _bike = bike;
         _wheels = wheels;
         _floor = floor;
-        _bare = new BareWorld(world, wheels);
+        _bare = new BareWorld(world, wheels, BareWheels.Model);
+        _plain = withPlainWheels ? new BareWorld(world, wheels, BareWheels.Plain) : null;
+        engine.AddSystem(_plain == null ? new BareWorldSync(world, _bare) : new BareWorldSync(world, _bare, _plain));
         _last = bike.Position;
     }
 
@@ -120,11 +138,20 @@ internal sealed class RideCase : IDisposable
     /// <summary>Mean number of shape pairs in contact with the bike's body per counted step.</summary>
     public double MeanContacts => _steps == 0 ? 0 : (double)_contacts / _steps;
 
+    /// <summary>
+    /// How far the fair bare world's wheel impulses, wheel spin and body velocities lay from ours over
+    /// the counted steps: summed differences over the summed sizes of ours.
+    /// </summary>
+    public double WheelDifference => _wheelSize > 0 ? _wheelDifference / _wheelSize : double.NaN;
+
     /// <summary>The bike's mean speed over the counted steps, m/s.</summary>
     public double MeanSpeed => _steps == 0 ? 0 : _distance / (_steps * FixedStep);
 
-    /// <summary>Loads <paramref name="scene"/> with <paramref name="extraStatics"/> static props beside the ride and puts the bike on its way.</summary>
-    public static RideCase Open(string scene, int extraStatics)
+    /// <summary>
+    /// Loads <paramref name="scene"/> with <paramref name="extraStatics"/> static props beside the ride
+    /// and puts the bike on its way; <paramref name="withPlainWheels"/> adds the plain-wheel mirror.
+    /// </summary>
+    public static RideCase Open(string scene, int extraStatics, bool withPlainWheels)
     {
         var name = extraStatics == 0 ? scene : $"{scene} with {extraStatics} extra statics";
         var engine = Measure.ContentEngine();
@@ -159,7 +186,7 @@ internal sealed class RideCase : IDisposable
             pilot.Drive(engine.Input, bike!);
             engine.Frame(FixedStep);
         }
-        return new RideCase(name, engine, world, bike!, wheels, floor - 1, pilot);
+        return new RideCase(name, engine, world, bike!, wheels, floor - 1, pilot, withPlainWheels);
     }
 
     /// <summary>Static props on a grid across the far field, out of the bike's way, as a level's scenery would be.</summary>
@@ -210,19 +237,37 @@ internal sealed class RideCase : IDisposable
         return us;
     }
 
-    /// <summary>Puts the bare world in our world's state and steps it; returns the time in microseconds.</summary>
+    /// <summary>
+    /// Steps the bare world with our wheel model from the state our last step started from; returns
+    /// the time in microseconds. Counted, its wheels' impulses are compared with ours.
+    /// </summary>
     public double StepBare()
     {
-        _bare.CopyStateFrom(_world);
+        _bare.TakeWheelSpecs();
         var us = _bare.Step(FixedStep, _world.StepsPerFixedStep);
+        CheckAwake(_bare, "the bare world");
+        if (_counting) _bare.CompareWheels(ref _wheelDifference, ref _wheelSize);
+        return us;
+    }
+
+    /// <summary>Steps the bare world with plain wheels from the state our last step started from; returns the time in microseconds.</summary>
+    public double StepPlain()
+    {
+        var plain = _plain ?? throw new InvalidOperationException($"{_name} has no plain-wheel world");
+        var us = plain.Step(FixedStep, _world.StepsPerFixedStep);
+        CheckAwake(plain, "the plain-wheel world");
+        return us;
+    }
+
+    private void CheckAwake(BareWorld bare, string what)
+    {
         var ours = BareWorld.CountAwake(_world.Jitter);
-        var theirs = _bare.Awake;
+        var theirs = bare.Awake;
         if (_counting && ours != theirs)
         {
             _awakeMismatches++;
-            _firstMismatch ??= $"{ours} awake in ours, {theirs} in the bare world";
+            _firstMismatch ??= $"{ours} awake in ours, {theirs} in {what}";
         }
-        return us;
     }
 
     /// <summary>Fails unless the counted ride was a ride: on the wheels, moving, in the world, the same awake bodies in both worlds.</summary>
@@ -232,6 +277,8 @@ internal sealed class RideCase : IDisposable
         Check.That(_awakeMismatches == 0, $"same awake bodies: {_name} differed in {_awakeMismatches} of {_steps} steps (first: {_firstMismatch})");
         Check.That(AwakeBodies >= 1, $"bike awake: {_name} ended with no awake body");
         Check.That(MeanSpeed >= 3, $"bike rode: {_name} moved at {MeanSpeed:0.00} m/s on average, below 3 m/s");
+        // Our wheel model fed from bare Jitter bodies gave what our wheels gave: the same work.
+        Check.That(WheelDifference <= 1e-6, $"same wheel work: {_name}'s bare wheels differed from ours by {WheelDifference:G3} of their size over the ride");
         Check.That(_groundedSteps >= _steps * 0.9, $"bike on its wheels: {_name} had every wheel on the ground in only {_groundedSteps} of {_steps} steps");
         foreach (var b in _world.Jitter.RigidBodies)
         {
@@ -249,10 +296,11 @@ internal sealed class RideCase : IDisposable
         return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps;
     }
 
-    /// <summary>Releases both worlds.</summary>
+    /// <summary>Releases the worlds.</summary>
     public void Dispose()
     {
         _bare.Dispose();
+        _plain?.Dispose();
         _engine.Dispose();
     }
 }

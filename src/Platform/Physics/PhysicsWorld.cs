@@ -398,7 +398,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         // it, so the passes left would only repeat it: they are skipped (riding along with the
         // bump stops open, the first pass already changes nothing).
         var g = Gravity;
-        for (var pass = 0; pass < PhysicsWheel.HoldPassCount; pass++)
+        for (var pass = 0; pass < WheelModel.HoldPassCount; pass++)
         {
             var changed = false;
             foreach (var w in wheels)

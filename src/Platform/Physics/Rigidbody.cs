@@ -409,28 +409,6 @@ public sealed partial class Rigidbody : Component, ITransformWatcher
         return Vector3.Transform(l, r);
     }
 
-    /// <summary>Inverse mass seen by an impulse along <paramref name="dir"/> at <paramref name="point"/>.</summary>
-    internal float EffectiveInverseMass(Vector3 point, Vector3 dir) => EffectiveInverseMass(point, dir, dir);
-
-    /// <summary>Speed change along <paramref name="measure"/> at the point per unit impulse along <paramref name="impulse"/>.</summary>
-    internal float EffectiveInverseMass(Vector3 point, Vector3 impulse, Vector3 measure)
-    {
-        if (_isKinematic || Host == null) return 0;
-        // The wheels ask this several times a substep: the body's data is read once.
-        ref var d = ref Host.Body.Data;
-        var r = point - d.Position.ToNumerics();
-        var rxu = Vector3.Cross(r, impulse);
-        var turn = JVector.Transform(rxu.ToJ(), d.InverseInertiaWorld).ToNumerics();
-        return Vector3.Dot(impulse, measure) / _mass + Vector3.Dot(Vector3.Cross(turn, r), measure);
-    }
-
-    /// <summary>Velocity of a world point moving with the body, read straight from the body (it must be in the world).</summary>
-    internal Vector3 BodyPointVelocity(Vector3 worldPoint)
-    {
-        ref var d = ref Host!.Body.Data;
-        return d.Velocity.ToNumerics() + Vector3.Cross(d.AngularVelocity.ToNumerics(), worldPoint - d.Position.ToNumerics());
-    }
-
     internal void RememberGoodState()
     {
         var b = Host!.Body;
