@@ -168,16 +168,11 @@ internal sealed class DesktopHost : IDisposable
         _engine.MakeCurrent();
         if (!prepared) return ExitCodes.CannotStart;
         _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _scene = new SceneRenderer(content, _log);
-        _scene.DrawList.Batching = !_options.NoBatching;
-        _scene.DrawList.Culling = !_options.NoCulling;
-        AddDrawPass(new SkidMarkPass());
-        AddDrawPass(new ParticlePass(_scene.Textures));
         SendDeveloperCommands();
         if (_options.BenchDraw)
         {
             OpenSound();
-            return DrawBench.Run(_engine, _scene, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
+            return DrawBench.Run(_engine, _scene!, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
         }
         Loop();
         return ExitCodes.Ok;
@@ -224,6 +219,14 @@ internal sealed class DesktopHost : IDisposable
         // The first screen's texts are measured now, with the fonts at the sizes it shows; the first
         // frame lays it out again with the window's own size.
         ui.Layout();
+        // What the 3D view draws needs the window only for its meshes and pictures: the renderer and
+        // the first frame's draw list are made here.
+        _scene = new SceneRenderer(content, _log);
+        _scene.DrawList.Batching = !_options.NoBatching;
+        _scene.DrawList.Culling = !_options.NoCulling;
+        AddDrawPass(new SkidMarkPass());
+        AddDrawPass(new ParticlePass(_scene.Textures));
+        _scene.PrepareDrawList(_engine, _options.Width, _options.Height);
         return true;
     }
 
