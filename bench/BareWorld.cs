@@ -213,8 +213,16 @@ internal sealed class BareWorld : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         if (_kind == BareWheels.Model)
         {
-            // The steering as a rotation, once a step (as our wheels work it out from the angle).
-            foreach (var w in _wheels) w.Spec.Steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Euler.Deg2Rad);
+            // The steering as a rotation, worked out from the angle when it changed (as our wheels do).
+            foreach (var w in _wheels)
+            {
+                if (w.SteerAngle != w.SteerFor)
+                {
+                    w.SteerFor = w.SteerAngle;
+                    w.Steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Euler.Deg2Rad);
+                }
+                w.Spec.Steer = w.Steer;
+            }
         }
         for (var k = 0; k < jitterSteps; k++)
         {
@@ -395,6 +403,8 @@ internal sealed class BareWorld : IDisposable
         public required Vector3 Center, Up;
         public required float Radius, Travel, Spring, Damper;
         public float MotorTorque, SteerAngle;
+        public float SteerFor = float.NaN;
+        public Quaternion Steer;
         public bool Grounded;
         public Vector3 Point, Normal;
     }
