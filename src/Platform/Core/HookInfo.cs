@@ -15,7 +15,30 @@ internal sealed class HookInfo
 
     public static HookInfo For(Type type) => Cache.GetOrAdd(type, Build);
 
-    private static HookInfo Build(Type type) => new()
+    private static HookInfo Build(Type type)
+    {
+        // The build wrote the hooks of the game's own types (src/Generators); others are looked up.
+        if (ComponentBinder.For(type) is not { } binder) return Reflect(type);
+        var h = binder.Hooks;
+        return new HookInfo
+        {
+            Create = (h & ComponentHooks.Create) != 0,
+            Enabled = (h & ComponentHooks.Enabled) != 0,
+            FirstFrame = (h & ComponentHooks.FirstFrame) != 0,
+            Frame = (h & ComponentHooks.Frame) != 0,
+            FixedStep = (h & ComponentHooks.FixedStep) != 0,
+            LateFrame = (h & ComponentHooks.LateFrame) != 0,
+            IK = (h & ComponentHooks.IK) != 0,
+            Collision = (h & ComponentHooks.Collision) != 0,
+            Trigger = (h & ComponentHooks.Trigger) != 0,
+            Disabled = (h & ComponentHooks.Disabled) != 0,
+            Destroyed = (h & ComponentHooks.Destroyed) != 0,
+            RunsWhilePaused = binder.RunsWhilePaused,
+        };
+    }
+
+    /// <summary>The hooks of <paramref name="type"/> found by reflection, whatever the build wrote.</summary>
+    internal static HookInfo Reflect(Type type) => new()
     {
         Create = Overrides(type, nameof(Component.OnCreate)),
         Enabled = Overrides(type, nameof(Component.OnEnabled)),
@@ -47,6 +70,18 @@ internal static class ComponentFactory
 {
     public static Component Create(Type type)
     {
+        if (ComponentBinder.For(type) is { CanCreate: true } binder)
+        {
+            try
+            {
+                return binder.Create();
+            }
+            catch (Exception ex)
+            {
+                // As through the activator: what the constructor threw, wrapped.
+                throw new TargetInvocationException(ex);
+            }
+        }
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a component type that can be created.");
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)

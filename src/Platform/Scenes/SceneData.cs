@@ -20,6 +20,9 @@ public sealed class SceneMember
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private readonly ComponentBinder? _binder;
+    private readonly int _index;
+    private readonly bool _isProperty;
 
     internal SceneMember(FieldInfo f)
     {
@@ -35,20 +38,59 @@ public sealed class SceneMember
         Type = p.PropertyType;
     }
 
-    /// <summary>The member's name, as scene files write it.</summary>
+    internal SceneMember(ComponentBinder binder, int index)
+    {
+        _binder = binder;
+        _index = index;
+        // Scene files switch a component off with "enabled": the component's own Enabled property.
+        Name = binder.Names[index] == EnabledKey ? nameof(Component.Enabled) : binder.Names[index];
+        Type = binder.Types[index];
+        _isProperty = binder.IsProperty[index];
+    }
+
+    internal const string EnabledKey = "enabled";
+
+    /// <summary>The member's name as declared ("Enabled" for the key "enabled").</summary>
     public string Name { get; }
 
     /// <summary>The member's type.</summary>
     public Type Type { get; }
 
     /// <summary>The member's value on <paramref name="target"/>.</summary>
-    public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+    public object? Get(object target)
+    {
+        if (_binder == null) return _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+        try
+        {
+            return _binder.Get(target, _index);
+        }
+        catch (Exception ex) when (_isProperty)
+        {
+            // As through reflection: what the property's own code threw, wrapped.
+            throw new TargetInvocationException(ex);
+        }
+    }
 
     /// <summary>Sets the member on <paramref name="target"/>.</summary>
     public void Set(object target, object? value)
     {
-        if (_field != null) _field.SetValue(target, value);
-        else _property!.SetValue(target, value);
+        if (_binder == null)
+        {
+            if (_field != null) _field.SetValue(target, value);
+            else _property!.SetValue(target, value);
+            return;
+        }
+        // The checks reflection makes: a value of another type is refused before anything is set.
+        if (value != null && !Type.IsInstanceOfType(value))
+            throw new ArgumentException($"Object of type '{value.GetType()}' cannot be converted to type '{Type}'.");
+        try
+        {
+            _binder.Set(target, _index, value);
+        }
+        catch (Exception ex) when (_isProperty)
+        {
+            throw new TargetInvocationException(ex);
+        }
     }
 }
 
@@ -61,6 +103,16 @@ public static class SceneMembers
     public static IReadOnlyDictionary<string, SceneMember> For(Type type) => Cache.GetOrAdd(type, Build);
 
     private static IReadOnlyDictionary<string, SceneMember> Build(Type type)
+    {
+        // The build wrote the members of the game's own types (src/Generators); others are looked up.
+        if (ComponentBinder.For(type) is not { } binder) return Reflect(type);
+        var members = new Dictionary<string, SceneMember>(binder.Names.Length, StringComparer.Ordinal);
+        for (var i = 0; i < binder.Names.Length; i++) members[binder.Names[i]] = new SceneMember(binder, i);
+        return members;
+    }
+
+    /// <summary>The scene-data members of <paramref name="type"/> found by reflection, whatever the build wrote.</summary>
+    internal static IReadOnlyDictionary<string, SceneMember> Reflect(Type type)
     {
         var members = new Dictionary<string, SceneMember>(StringComparer.Ordinal);
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
@@ -75,7 +127,7 @@ public static class SceneMembers
         }
         // Switching a component off in scene data is common enough to be a member of every component.
         if (typeof(Component).IsAssignableFrom(type))
-            members["enabled"] = new SceneMember(typeof(Component).GetProperty(nameof(Component.Enabled))!);
+            members[SceneMember.EnabledKey] = new SceneMember(typeof(Component).GetProperty(nameof(Component.Enabled))!);
         return members;
     }
 }
@@ -84,8 +136,9 @@ public static class SceneMembers
 public static class ComponentTypes
 {
     private static readonly object Gate = new();
-    private static Dictionary<string, List<Type>>? _byName;
+    private static Dictionary<string, List<Candidate>>? _byName;
     private static int _assemblyCount;
+    private static int _mapLoads = -1;
 
     /// <summary>The component type named <paramref name="name"/> (simple or full name), or null with the reason.</summary>
     public static Type? Find(string name, out string? problem)
@@ -106,10 +159,10 @@ public static class ComponentTypes
         }
         if (list.Count > 1)
         {
-            problem = $"component type '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
+            problem = $"component type '{name}' is ambiguous: {string.Join(", ", list.Select(c => c.FullName))}";
             return null;
         }
-        return list[0];
+        return list[0].Type;
     }
 
     private static bool _probed;
@@ -133,15 +186,18 @@ public static class ComponentTypes
     {
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Velna.*.dll"))
         {
-            var name = AssemblyName.GetAssemblyName(file);
-            if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name.Name)) continue;
+            // Our files are named after their assemblies: loading by that name costs nothing for one
+            // already loaded, and spares reading each file's name from its metadata, which at the
+            // first scene load brought in the metadata reader (6 ms).
+            var simple = Path.GetFileNameWithoutExtension(file);
+            if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == simple)) continue;
             try
             {
-                Assembly.Load(name);
+                Assembly.Load(new AssemblyName(simple));
             }
             catch (Exception ex) when (ex is FileLoadException or BadImageFormatException or FileNotFoundException)
             {
-                // Not an assembly of ours that can be loaded here; its types stay unknown.
+                // Not an assembly of ours that can be loaded here (or named otherwise); its types stay unknown.
             }
         }
     }
@@ -149,16 +205,65 @@ public static class ComponentTypes
     // Assemblies already looked through: each is scanned once, when it first shows up.
     private static readonly HashSet<Assembly> Scanned = new();
 
-    private static Dictionary<string, List<Type>> Map()
+    /// <summary>
+    /// A type a name may stand for: one of a build-written table (its type loaded when first asked
+    /// for, so a scene loads only the types it names), or one found by looking through an assembly.
+    /// </summary>
+    private sealed class Candidate
     {
+        private readonly ComponentTable? _table;
+        private readonly int _index;
+        private Type? _type;
+
+        public Candidate(ComponentTable table, int index)
+        {
+            _table = table;
+            _index = index;
+        }
+
+        public Candidate(Type type) => _type = type;
+
+        public Type Type => _type ??= _table!.TypeAt(_index);
+
+        public string? FullName => _table != null ? _table.FullNames[_index] : _type!.FullName;
+    }
+
+    // Assemblies loaded since this class was first used: while none came, the map is up to date and
+    // the loaded assemblies (an array made afresh on every call) need not be asked for on each lookup.
+    private static int _loads;
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _loads);
+
+    private static Dictionary<string, List<Candidate>> Map()
+    {
+        var loads = Volatile.Read(ref _loads);
+        var map0 = Volatile.Read(ref _byName);
+        if (map0 != null && loads == Volatile.Read(ref _mapLoads)) return map0;
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         lock (Gate)
         {
-            if (_byName != null && _assemblyCount == assemblies.Length) return _byName;
-            var map = _byName ?? new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            if (_byName != null && _assemblyCount == assemblies.Length)
+            {
+                Volatile.Write(ref _mapLoads, loads);
+                return _byName;
+            }
+            // Lookups read the map without the lock: a change is made on a copy, and no list in it
+            // is changed once it is in a map.
+            var added = new List<(string Name, Candidate Type)>();
             foreach (var asm in assemblies)
             {
                 if (!Scanned.Add(asm) || asm.IsDynamic || !MayHoldComponents(asm)) continue;
+                // The game's assemblies carry the table of their component types that the build wrote.
+                if (ComponentTable.Of(asm) is { Complete: true } table)
+                {
+                    for (var i = 0; i < table.Names.Count; i++)
+                    {
+                        var c = new Candidate(table, i);
+                        added.Add((table.Names[i], c));
+                        if (table.FullNames[i] != table.Names[i]) added.Add((table.FullNames[i], c));
+                    }
+                    continue;
+                }
                 Type[] types;
                 try
                 {
@@ -171,12 +276,20 @@ public static class ComponentTypes
                 foreach (var t in types)
                 {
                     if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                    Add(map, t.Name, t);
-                    if (t.FullName != null && t.FullName != t.Name) Add(map, t.FullName, t);
+                    var c = new Candidate(t);
+                    added.Add((t.Name, c));
+                    if (t.FullName != null && t.FullName != t.Name) added.Add((t.FullName, c));
                 }
             }
-            _byName = map;
+            var map = _byName;
+            if (map == null || added.Count > 0)
+            {
+                map = map == null ? new Dictionary<string, List<Candidate>>(StringComparer.Ordinal) : new Dictionary<string, List<Candidate>>(map, StringComparer.Ordinal);
+                foreach (var (name, c) in added) map[name] = map.TryGetValue(name, out var list) ? [.. list, c] : [c];
+            }
             _assemblyCount = assemblies.Length;
+            Volatile.Write(ref _mapLoads, loads);
+            Volatile.Write(ref _byName, map);
             return map;
         }
 
@@ -193,12 +306,6 @@ public static class ComponentTypes
                 if (r.Name == engineName) return true;
             }
             return false;
-        }
-
-        static void Add(Dictionary<string, List<Type>> map, string key, Type t)
-        {
-            if (!map.TryGetValue(key, out var list)) map[key] = list = new List<Type>();
-            if (!list.Contains(t)) list.Add(t);
         }
     }
 }

@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velna.Platform.Scenes;
+
+/// <summary>Names the table of an assembly's component types that the build wrote (src/Generators).</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class ComponentTableAttribute(Type table) : Attribute
+{
+    /// <summary>The table's type, a <see cref="ComponentTable"/> with a parameterless constructor.</summary>
+    public Type Table { get; } = table;
+}
+
+/// <summary>
+/// The component types of one assembly as the build found them: their names for lookup from scene
+/// files, each type by its place, and a binder for each type whose members the build could reach.
+/// Scene loading reads it instead of looking through the assembly's types by reflection.
+/// </summary>
+public abstract class ComponentTable
+{
+    private static readonly ConcurrentDictionary<Assembly, ComponentTable?> Tables = new();
+    private Dictionary<string, int>? _byFullName;
+
+    /// <summary>A table of the types named <paramref name="names"/> (simple) and <paramref name="fullNames"/>, in the same order.</summary>
+    protected ComponentTable(bool complete, string[] names, string[] fullNames)
+    {
+        if (names.Length != fullNames.Length) throw new ArgumentException("every component type needs a simple and a full name");
+        Complete = complete;
+        Names = names;
+        FullNames = fullNames;
+    }
+
+    /// <summary>
+    /// True when every component type of the assembly is listed; false when the build met one it
+    /// cannot name from outside it (a private nested type), and the assembly is looked through instead.
+    /// </summary>
+    public bool Complete { get; }
+
+    /// <summary>The types' simple names.</summary>
+    public IReadOnlyList<string> Names { get; }
+
+    /// <summary>The types' full names (namespace, nesting joined with '+').</summary>
+    public IReadOnlyList<string> FullNames { get; }
+
+    /// <summary>The type at <paramref name="index"/>.</summary>
+    public abstract Type TypeAt(int index);
+
+    /// <summary>A new binder of the type at <paramref name="index"/>, or null when its members are left to reflection.</summary>
+    public abstract ComponentBinder? BinderAt(int index);
+
+    /// <summary>The table the build wrote for <paramref name="assembly"/>, or null (an assembly built without it, a test's).</summary>
+    public static ComponentTable? Of(Assembly assembly) => Tables.GetOrAdd(assembly, static a =>
+    {
+        if (a.IsDynamic) return null;
+        var attribute = a.GetCustomAttribute<ComponentTableAttribute>();
+        if (attribute == null || !typeof(ComponentTable).IsAssignableFrom(attribute.Table)) return null;
+        return (ComponentTable?)Activator.CreateInstance(attribute.Table);
+    });
+
+    /// <summary>The place of the type named <paramref name="fullName"/>, or −1.</summary>
+    public int IndexOf(string fullName)
+    {
+        var map = LazyInitializer.EnsureInitialized(ref _byFullName, () =>
+        {
+            var m = new Dictionary<string, int>(FullNames.Count, StringComparer.Ordinal);
+            for (var i = 0; i < FullNames.Count; i++) m[FullNames[i]] = i;
+            return m;
+        });
+        return map.TryGetValue(fullName, out var i) ? i : -1;
+    }
+}
+
+/// <summary>
+/// What scene loading needs of one component type, written by the build: a constructor call, the
+/// scene-data members in the order reflection finds them with typed reads and writes, and the
+/// lifecycle hooks the type overrides.
+/// </summary>
+public abstract class ComponentBinder
+{
+    private static readonly ConcurrentDictionary<Type, ComponentBinder?> Binders = new();
+
+    /// <summary>A binder of <paramref name="type"/>; the member arrays are in the same order.</summary>
+    protected ComponentBinder(Type type, ComponentHooks hooks, bool runsWhilePaused, bool canCreate, string[] memberNames, Type[] memberTypes, bool[] memberIsProperty)
+    {
+        if (memberNames.Length != memberTypes.Length || memberNames.Length != memberIsProperty.Length)
+            throw new ArgumentException("every member needs a name, a type and a kind");
+        Type = type;
+        Hooks = hooks;
+        RunsWhilePaused = runsWhilePaused;
+        CanCreate = canCreate;
+        Names = memberNames;
+        Types = memberTypes;
+        IsProperty = memberIsProperty;
+    }
+
+    /// <summary>The component type.</summary>
+    public Type Type { get; }
+
+    /// <summary>The lifecycle hooks the type overrides.</summary>
+    public ComponentHooks Hooks { get; }
+
+    /// <summary>The type is marked <see cref="RunsWhilePausedAttribute"/> (or a base type is).</summary>
+    public bool RunsWhilePaused { get; }
+
+    /// <summary>False when the type's parameterless constructor is not reachable by <see cref="Create"/>.</summary>
+    public bool CanCreate { get; }
+
+    // Arrays, not read-only lists: the loader reads them per member, and a list view of a bool[]
+    // would be compiled at the first scene load.
+    internal readonly string[] Names;
+    internal readonly Type[] Types;
+    internal readonly bool[] IsProperty;
+
+    /// <summary>The scene-data members' names, as scene files write them.</summary>
+    public IReadOnlyList<string> MemberNames => Names;
+
+    /// <summary>The members' types.</summary>
+    public IReadOnlyList<Type> MemberTypes => Types;
+
+    /// <summary>Which members are properties (their own code runs when set).</summary>
+    public IReadOnlyList<bool> MemberIsProperty => IsProperty;
+
+    /// <summary>A new component of the type.</summary>
+    public abstract Component Create();
+
+    /// <summary>The value of member <paramref name="member"/> on <paramref name="target"/>.</summary>
+    public abstract object? Get(object target, int member);
+
+    /// <summary>Sets member <paramref name="member"/> of <paramref name="target"/>; null sets a value type's default.</summary>
+    public abstract void Set(object target, int member, object? value);
+
+    /// <summary>The binder the build wrote for <paramref name="type"/>, or null (reflection serves it).</summary>
+    public static ComponentBinder? For(Type type) => Binders.GetOrAdd(type, static t =>
+    {
+        var table = ComponentTable.Of(t.Assembly);
+        if (table == null || t.FullName is not { } name) return null;
+        var i = table.IndexOf(name);
+        if (i < 0 || table.TypeAt(i) != t) return null;
+        var binder = table.BinderAt(i);
+        return binder != null && binder.Type == t ? binder : null;
+    });
+}
+
+/// <summary>The lifecycle hooks of <see cref="Component"/>, one bit each, as a type overrides them.</summary>
+[Flags]
+public enum ComponentHooks
+{
+    /// <summary>None overridden.</summary>
+    None = 0,
+    /// <summary><see cref="Component.OnCreate"/>.</summary>
+    Create = 1 << 0,
+    /// <summary><see cref="Component.OnEnabled"/>.</summary>
+    Enabled = 1 << 1,
+    /// <summary><see cref="Component.OnFirstFrame"/>.</summary>
+    FirstFrame = 1 << 2,
+    /// <summary><see cref="Component.OnFrame"/>.</summary>
+    Frame = 1 << 3,
+    /// <summary><see cref="Component.OnFixedStep"/>.</summary>
+    FixedStep = 1 << 4,
+    /// <summary><see cref="Component.OnLateFrame"/>.</summary>
+    LateFrame = 1 << 5,
+    /// <summary><see cref="Component.OnIK"/>.</summary>
+    IK = 1 << 6,
+    /// <summary><see cref="Component.OnCollision"/>.</summary>
+    Collision = 1 << 7,
+    /// <summary><see cref="Component.OnTriggerEnter"/>.</summary>
+    Trigger = 1 << 8,
+    /// <summary><see cref="Component.OnDisabled"/>.</summary>
+    Disabled = 1 << 9,
+    /// <summary><see cref="Component.OnDestroyed"/>.</summary>
+    Destroyed = 1 << 10,
+}
