@@ -113,22 +113,26 @@ internal sealed class DesktopHost : IDisposable
             _log.Error(missing);
             return ExitCodes.CannotStart;
         }
-        var noDisplay = DisplayCheck.Problem();
+        string? noDisplay;
         var ready = false;
-        try
+        using (var display = DisplayCheck.Open())
         {
-            if (noDisplay == null)
+            try
             {
-                // Vertical sync is chosen once the monitor's rate is known (FramePacing).
-                var flags = ConfigFlags.ResizableWindow;
-                Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-                Raylib.InitWindow(_options.Width, _options.Height, Title);
-                ready = Raylib.IsWindowReady();
+                noDisplay = display.Problem;
+                if (noDisplay == null)
+                {
+                    // Vertical sync is chosen once the monitor's rate is known (FramePacing).
+                    var flags = ConfigFlags.ResizableWindow;
+                    Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+                    RaylibLog.OpeningWindow(() => Raylib.InitWindow(_options.Width, _options.Height, Title), WindowFailed);
+                    ready = Raylib.IsWindowReady();
+                }
             }
-        }
-        finally
-        {
-            uiRenderer.WindowOpen.Set();
+            finally
+            {
+                uiRenderer.WindowOpen.Set();
+            }
         }
         if (!ready)
         {
@@ -167,6 +171,17 @@ internal sealed class DesktopHost : IDisposable
         }
         Loop();
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// The window library could not make the window (<paramref name="reason"/>, as it said it). Raylib
+    /// would go on into a crash, so the start ends here: the line says why, the log file keeps it.
+    /// </summary>
+    private void WindowFailed(string reason)
+    {
+        _log.Error($"The window cannot be opened ({reason}); the game cannot run: it needs a display with OpenGL 3.3.");
+        _fileLog?.Dispose();
+        Environment.Exit(ExitCodes.CannotStart);
     }
 
     /// <summary>

@@ -65,6 +65,33 @@ public class StartupTests
         Assert.Contains("The display ':4817' named by DISPLAY cannot be reached", output);
     }
 
+    public static TheoryData<string, string> NoOpenGl => new()
+    {
+        // Raylib asks for OpenGL 3.3; Mesa's drivers (the virtual screen's) can be told to offer less.
+        { "OpenGL 3.0 only", "Failed to create context" },
+        { "no GLX on the X server", "has no OpenGL (its X server lacks the GLX extension)" },
+    };
+
+    // The window library fails to make the window, and Raylib went on into a crash (exit 139).
+    [SkippableTheory]
+    [Trait("Category", "Window")]
+    [MemberData(nameof(NoOpenGl))]
+    public void A_display_without_the_OpenGL_the_game_needs_is_named_and_the_start_exits_with_1(string what, string expected)
+    {
+        using var run = GameRun.WithDisplay();
+        using var server = what == "no GLX on the X server" ? VirtualScreen.Start("-extension", "GLX") : null;
+        var (exit, output) = GameRun.Start(env =>
+        {
+            if (server != null) env["DISPLAY"] = server.Display;
+            else env["MESA_GL_VERSION_OVERRIDE"] = "3.0";
+        }, "--data", run.File("data"), "--frames", "5");
+        Skip.If(exit == 0 && server == null && !output.Contains("llvmpipe", StringComparison.Ordinal), "this display's OpenGL is not Mesa's: it cannot be told to offer less");
+        Assert.True(exit == 1, $"exit {exit}:\n{output}");
+        var line = Assert.Single(output.Split('\n'), l => l.Contains(expected, StringComparison.Ordinal) && l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.Contains("the game cannot", line);
+        Assert.Contains(expected, File.ReadAllText(Path.Combine(run.File("data"), "logs", "velna.log")));
+    }
+
     [SkippableFact]
     [Trait("Category", "Window")]
     public void A_first_scene_that_cannot_be_loaded_exits_with_1()

@@ -7,14 +7,15 @@ namespace Velna.Desktop.Rendering;
 
 /// <summary>
 /// Draws the interface's draw list over the 3D view: rectangles, pictures, texts and minimaps. Fonts are
-/// loaded on first use at a few pixel sizes with the characters of their character list, so text
-/// is drawn from an atlas close to its size; without a usable font file Raylib's own font is used.
+/// used at a few pixel sizes, so text is drawn from an atlas close to its size; of the characters of
+/// a font's character list, an atlas holds those texts have used; without a usable font file
+/// Raylib's own font is used.
 /// </summary>
 /// <remarks>
-/// A font size is made in two halves: its glyphs are rasterised into an atlas picture when a text is
-/// first measured, which needs no graphics context (the host lays out the first screen on a worker
-/// while the window opens), and the picture goes to the graphics card when a text of that size is
-/// first drawn, on the window's thread.
+/// A glyph is made in two halves (<see cref="GlyphAtlas"/>): it is rasterised into its atlas picture
+/// when a text is first measured, which needs no graphics context (the host lays out the first screen
+/// on a worker while the window opens), and the picture goes to the graphics card when a text of that
+/// size is next drawn, on the window's thread.
 /// </remarks>
 internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
 {
@@ -23,6 +24,7 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
     private readonly Log _log;
     private readonly Dictionary<(FontAsset?, int), LoadedFont> _fonts = new();
     private readonly HashSet<string> _damagedFonts = new();
+    private readonly Dictionary<FontAsset, byte[]?> _files = new();
     private readonly Dictionary<Sprite, Texture2D?> _textures = new();
     private readonly List<Sprite> _released = new();
     private readonly HashSet<char> _missingLogged = new();
@@ -40,31 +42,47 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
 
     private sealed class LoadedFont
     {
-        /// <summary>The Raylib font at one pixel size.</summary>
-        public Font Font;
+        /// <summary>The font file's glyphs at this size; null when Raylib's own font draws.</summary>
+        public GlyphAtlas? Atlas;
 
-        /// <summary>Raylib's own font, which is not unloaded.</summary>
-        public bool IsDefault;
+        /// <summary>Raylib's own font (not unloaded), when there is no atlas.</summary>
+        public Font Default;
 
-        /// <summary>Glyph index by character code.</summary>
-        public readonly Dictionary<int, int> Index = new();
+        /// <summary>Glyph index of Raylib's own font by character code.</summary>
+        public readonly Dictionary<int, int> DefaultIndex = new();
+
+        /// <summary>The pixel size the glyphs were made at.</summary>
+        public int BaseSize;
 
         /// <summary>Advance of a character the font lacks: it is drawn as an empty box this wide (at the atlas size).</summary>
         public float MissingAdvance;
 
-        /// <summary>The rasterised glyphs not yet on the graphics card (no data once uploaded).</summary>
-        public Raylib_cs.Image Atlas;
-
         /// <summary>The font's file, for the message when its atlas cannot be uploaded.</summary>
         public string? Name;
+
+        /// <summary>Draws with Raylib's own font from now on.</summary>
+        public void UseDefault(Font font)
+        {
+            Atlas?.Dispose();
+            Atlas = null;
+            Default = font;
+            BaseSize = font.BaseSize;
+            DefaultIndex.Clear();
+            for (var i = 0; i < font.GlyphCount; i++) DefaultIndex.TryAdd(font.Glyphs[i].Value, i);
+            MissingAdvance = BaseSize * 0.6f;
+        }
     }
+
+    /// <summary>A glyph as drawn: its bitmap in its texture (padding excluded), its placement and its advance, at the font's size.</summary>
+    private readonly record struct DrawnGlyph(Texture2D Texture, Rectangle Source, int Padding, int OffsetX, int OffsetY, float Advance);
 
     /// <summary>The advance of <paramref name="c"/> as drawn: what line breaking and link hits measure with.</summary>
     public float Advance(FontAsset? font, float pixels, char c)
     {
         if (pixels <= 0) return 0;
         var f = FontFor(font, pixels);
-        return AdvanceOf(f, c, pixels / f.Font.BaseSize);
+        if (TryGlyph(f, c, out var g)) return g.Advance * (pixels / f.BaseSize);
+        return c is '\n' or '\r' ? 0 : f.MissingAdvance * (pixels / f.BaseSize);
     }
 
     /// <summary>Draws the entries in order, later ones on top.</summary>
@@ -205,10 +223,12 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         }
         else if (asset != null)
         {
-            if (Rasterise(asset, size, out var font, out var atlas))
+            var atlas = AtlasOf(asset, size);
+            if (atlas != null)
             {
-                loaded.Font = font;
                 loaded.Atlas = atlas;
+                loaded.BaseSize = size;
+                loaded.MissingAdvance = size * 0.6f;
                 loaded.Name = asset.Name;
             }
             else
@@ -220,94 +240,76 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         {
             _log.Once("ui.font", LogLevel.Warning, "No display font available; texts use Raylib's default font.");
         }
-        if (loaded.Font.GlyphCount == 0)
+        if (loaded.Atlas == null)
         {
             // Raylib's own font is made as the window opens.
             WindowOpen.Wait();
-            loaded.Font = Raylib.GetFontDefault();
-            loaded.IsDefault = true;
+            loaded.UseDefault(Raylib.GetFontDefault());
         }
-        for (var i = 0; i < loaded.Font.GlyphCount; i++) loaded.Index.TryAdd(loaded.Font.Glyphs[i].Value, i);
-        loaded.MissingAdvance = loaded.Font.BaseSize * 0.6f;
         _fonts[(asset, size)] = loaded;
         return loaded;
     }
 
     /// <summary>
-    /// The glyphs of <paramref name="asset"/> at <paramref name="size"/> pixels and their atlas picture,
-    /// as Raylib's own font loader makes them (same padding and packing), without the graphics card:
-    /// the picture is uploaded by <see cref="Upload"/> when the font is first drawn.
+    /// An atlas of <paramref name="asset"/> at <paramref name="size"/> pixels; its glyphs are
+    /// rasterised as texts need them. Null when the file cannot be read or its glyphs cannot be
+    /// rasterised (the first one of the character list is tried at once).
     /// </summary>
-    private static bool Rasterise(FontAsset asset, int size, out Font font, out Raylib_cs.Image atlas)
+    private GlyphAtlas? AtlasOf(FontAsset asset, int size)
     {
-        const int padding = 4;
-        font = default;
-        atlas = default;
-        byte[] file;
-        try
+        if (!_files.TryGetValue(asset, out var file))
         {
-            file = File.ReadAllBytes(asset.FilePath);
+            try
+            {
+                file = File.ReadAllBytes(asset.FilePath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+            }
+            _files[asset] = file;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-        var codepoints = asset.Codepoints.ToArray();
-        if (file.Length == 0 || codepoints.Length == 0) return false;
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* points = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
-        }
-        if (glyphs == null) return false;
-        Rectangle* recs = null;
-        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
-        if (atlas.Data == null || recs == null)
-        {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-            if (atlas.Data != null) Raylib.UnloadImage(atlas);
-            if (recs != null) Raylib.MemFree(recs);
-            atlas = default;
-            return false;
-        }
-        font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
-        return true;
+        if (file == null || file.Length == 0) return null;
+        var probe = asset.Codepoints.FirstOrDefault(c => c > ' ');
+        if (probe == 0) return null;
+        var atlas = new GlyphAtlas(file, size, asset.Codepoints);
+        return atlas.TryGet(probe, out _) ? atlas : null;
     }
 
-    /// <summary>Puts a font's atlas on the graphics card the first time it is drawn (the window's thread).</summary>
+    /// <summary>
+    /// Puts the glyphs rasterised since the last upload on the graphics card (the window's thread);
+    /// a font whose atlas cannot be uploaded draws with Raylib's own font from then on.
+    /// </summary>
     private void Upload(LoadedFont f)
     {
-        if (f.Atlas.Data == null) return;
-        var texture = Raylib.LoadTextureFromImage(f.Atlas);
-        Raylib.UnloadImage(f.Atlas);
-        f.Atlas = default;
-        if (texture.Id == 0)
+        if (f.Atlas is not { HasPending: true } atlas || atlas.Upload()) return;
+        // Laid out with this font's glyphs already; drawn with Raylib's own font from now on.
+        _log.Once("font." + f.Name, LogLevel.Error, $"Font {f.Name} cannot be loaded; texts use Raylib's default font.");
+        f.UseDefault(Raylib.GetFontDefault());
+    }
+
+    private static bool TryGlyph(LoadedFont f, char c, out DrawnGlyph glyph)
+    {
+        if (f.Atlas != null)
         {
-            // Laid out with this font's glyphs already; drawn with Raylib's own font from now on.
-            _log.Once("font." + f.Name, LogLevel.Error, $"Font {f.Name} cannot be loaded; texts use Raylib's default font.");
-            Raylib.UnloadFont(f.Font);
-            f.Font = Raylib.GetFontDefault();
-            f.IsDefault = true;
-            f.Index.Clear();
-            for (var i = 0; i < f.Font.GlyphCount; i++) f.Index.TryAdd(f.Font.Glyphs[i].Value, i);
-            f.MissingAdvance = f.Font.BaseSize * 0.6f;
-            return;
+            if (!f.Atlas.TryGet(c, out var g))
+            {
+                glyph = default;
+                return false;
+            }
+            glyph = new DrawnGlyph(f.Atlas.TextureOf(g.Page), g.Source, GlyphAtlas.Padding, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : g.Source.Width);
+            return true;
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        f.Font.Texture = texture;
-    }
-
-    private static float Advance(LoadedFont f, int glyph, float scale)
-    {
-        var g = f.Font.Glyphs[glyph];
-        return (g.AdvanceX != 0 ? g.AdvanceX : f.Font.Recs[glyph].Width) * scale + (f.IsDefault ? scale : 0);
-    }
-
-    private static float AdvanceOf(LoadedFont f, char c, float scale)
-    {
-        if (f.Index.TryGetValue(c, out var gi)) return Advance(f, gi, scale);
-        return c is '\n' or '\r' ? 0 : f.MissingAdvance * scale;
+        if (!f.DefaultIndex.TryGetValue(c, out var gi))
+        {
+            glyph = default;
+            return false;
+        }
+        var info = f.Default.Glyphs[gi];
+        var rec = f.Default.Recs[gi];
+        // Raylib's own font is drawn one pixel apart at its size.
+        glyph = new DrawnGlyph(f.Default.Texture, rec, f.Default.GlyphPadding, info.OffsetX, info.OffsetY, (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) + 1);
+        return true;
     }
 
     private void DrawText(in UiDrawItem item)
@@ -318,7 +320,7 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         if (string.IsNullOrEmpty(s) || item.FontPixels <= 0 || layout.Lines.Count == 0) return;
         var f = FontFor(item.Font, item.FontPixels);
         Upload(f);
-        var scale = item.FontPixels / f.Font.BaseSize;
+        var scale = item.FontPixels / f.BaseSize;
         var r = item.Rect;
         var firstTop = layout.FirstLineTop(r, text.alignment);
         // Only the lines inside the window (or the scroll view) are drawn: a long document costs what is shown.
@@ -327,8 +329,6 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         var color = SceneRenderer.ToRl(item.Color);
         var linkColor = SceneRenderer.ToRl(text.linkColor);
         var links = layout.Links;
-        var texture = f.Font.Texture;
-        var pad = f.Font.GlyphPadding;
         for (var line = first; line <= last; line++)
         {
             var (start, end, _) = layout.Lines[line];
@@ -341,7 +341,7 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
                 while (link < links.Count && links[link].End <= i) link++;
                 var inLink = link < links.Count && links[link].Start <= i;
                 var tint = inLink ? linkColor : color;
-                if (!f.Index.TryGetValue(c, out var gi))
+                if (!TryGlyph(f, c, out var g))
                 {
                     if (c is '\n' or '\r') continue;
                     var w = f.MissingAdvance * scale;
@@ -349,19 +349,27 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
                     x += w;
                     continue;
                 }
+                if (f.Atlas is { HasPending: true })
+                {
+                    // A glyph no layout measured before: what is drawn so far goes first, as its
+                    // page may be made anew.
+                    Rlgl.DrawRenderBatchActive();
+                    Upload(f);
+                    if (!TryGlyph(f, c, out g)) continue;
+                }
                 if (c != ' ')
                 {
-                    var g = f.Font.Glyphs[gi];
-                    var rec = f.Font.Recs[gi];
+                    var pad = g.Padding;
+                    var rec = g.Source;
                     var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     var dst = new Rectangle(
                         MathF.Round(x + (g.OffsetX - pad) * scale),
                         top + MathF.Round((g.OffsetY - pad) * scale),
                         src.Width * scale,
                         src.Height * scale);
-                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+                    Raylib.DrawTexturePro(g.Texture, src, dst, Vector2.Zero, 0, tint);
                 }
-                var adv = Advance(f, gi, scale);
+                var adv = g.Advance * scale;
                 if (inLink) Raylib.DrawRectangleRec(new Rectangle(x, top + item.FontPixels * 0.98f, adv, MathF.Max(1, item.FontPixels / 16)), tint);
                 x += adv;
             }
@@ -379,11 +387,7 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
     /// <summary>Unloads every loaded font and picture.</summary>
     public void Dispose()
     {
-        foreach (var f in _fonts.Values)
-        {
-            if (f.Atlas.Data != null) Raylib.UnloadImage(f.Atlas);
-            if (!f.IsDefault) Raylib.UnloadFont(f.Font);
-        }
+        foreach (var f in _fonts.Values) f.Atlas?.Dispose();
         foreach (var t in _textures.Values)
         {
             if (t is { } tex) Raylib.UnloadTexture(tex);
