@@ -190,7 +190,10 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
                 if (p.SetMethod.IsInitOnly || p.ReturnsByRef || p.ReturnsByRefReadonly || !Nameable(compilation, p.Type)
                     || !compilation.IsSymbolAccessibleWithin(p.GetMethod, assembly) || !compilation.IsSymbolAccessibleWithin(p.SetMethod, assembly))
                     return null;
-                Put(MemberOf(p.Name, p.Type, p.ContainingType, isProperty: true));
+                // Under the name its SceneData attribute gives, when it gives one.
+                var named = MemberOf(SceneName(p, sceneData) ?? p.Name, p.Type, p.ContainingType, isProperty: true);
+                named.Declared = "@" + p.Name;
+                Put(named);
             }
         }
 
@@ -227,6 +230,17 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             if (q.GetAttributes().Any(a => IsOrDerives(a.AttributeClass, sceneData))) return true;
         }
         return false;
+    }
+
+    // The name given to the nearest SceneData attribute on the property or one it overrides, if any.
+    private static string? SceneName(IPropertySymbol p, INamedTypeSymbol sceneData)
+    {
+        for (var q = p; q != null; q = q.OverriddenProperty)
+        {
+            var a = q.GetAttributes().FirstOrDefault(x => IsOrDerives(x.AttributeClass, sceneData));
+            if (a != null) return a.ConstructorArguments.Length > 0 ? a.ConstructorArguments[0].Value as string : null;
+        }
+        return null;
     }
 
     private static bool IsOrDerives(INamedTypeSymbol? t, INamedTypeSymbol target)
