@@ -125,8 +125,8 @@ internal static class DrawBench
             o.Transform.Position = new Vector3(at.X + x, 0.5f, at.Z - 50 + (float)random.NextDouble() * 300);
             o.Transform.EulerAngles = new Vector3(0, (float)random.NextDouble() * 90, 0);
             var r = o.AddComponent<MeshRenderer>();
-            r.mesh = i % 3 == 0 ? "cylinder" : "box";
-            r.color = colours[i % colours.Length];
+            r.Mesh = i % 3 == 0 ? "cylinder" : "box";
+            r.Color = colours[i % colours.Length];
         }
         var plain = new double[Rounds];
         var crowded = new double[Rounds];
@@ -219,8 +219,8 @@ internal static class DrawBench
             var list = new List<(int, Matrix4x4, RlColor, Texture2D, float, Vector3)>();
             foreach (var r in render.Renderers)
             {
-                list.Add(((int)r.Primitive, DrawSpace.ToRaylib(r.Transform.LocalToWorld), SceneRenderer.ToRl(r.color),
-                    scene.Textures.Get(r.texture) ?? plain, 1f / r.textureSize, new Vector3(r.emission.R, r.emission.G, r.emission.B)));
+                list.Add(((int)r.Primitive, DrawSpace.ToRaylib(r.Transform.LocalToWorld), SceneRenderer.ToRl(r.Color),
+                    scene.Textures.Get(r.Texture) ?? plain, 1f / r.TextureSize, new Vector3(r.Emission.R, r.Emission.G, r.Emission.B)));
             }
             _items = list.ToArray();
 

@@ -28,8 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Log _log;
     private float _textureScaleSet = float.NaN;
     private GameColor _emissionSet = new(float.NaN, 0, 0);
-    // The merged batches' meshes on the graphics card, with the batch version each was made from.
-    private readonly Dictionary<StaticBatch, (Mesh Mesh, int Version)> _batchMeshes = new();
+    // The merged batches' meshes on the graphics card (one per level of detail), with the batch version they were made from.
+    private readonly Dictionary<StaticBatch, (Mesh[] Meshes, int Version)> _batchMeshes = new();
     private readonly List<StaticBatch> _staleBatches = new();
     // The bodies' batches on the graphics card, with the colours as sent (kept to send changed ones).
     private readonly Dictionary<DynamicBatch, (Mesh Mesh, RlColor[] Colours)> _dynamicMeshes = new();
@@ -137,6 +137,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadow = _shadow;
         var aimed = shadow is { Ready: true } && light != null && light.intensity > 0;
         if (aimed) shadow!.Aim(light!.Direction, position, t.Forward);
+        // Far batches drawn coarser where the difference stays below a fraction of a pixel or texel.
+        DrawList.PixelAngle = height > 0 ? 2 * MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360) / height : 0;
+        DrawList.ShadowTexel = 2 * ShadowMap.HalfExtent / ShadowMap.Size;
         UpdateDrawList(render, camera, view * projection, position, aimed ? shadow!.View * shadow.Projection : null);
         if (DrawList.Opaque.Count > 0 || DrawList.SeeThrough.Count > 0) Load();
 
@@ -270,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _picturesLoadedFor = DrawList.Builds;
             var renderers = render.Renderers;
-            for (var i = 0; i < renderers.Count; i++) Textures.Get(renderers[i].texture);
+            for (var i = 0; i < renderers.Count; i++) Textures.Get(renderers[i].Texture);
         }
         var overlayRender = OverlayRender(render);
         _overlayLive = overlayRender != null;
@@ -308,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             foreach (var b in _staleBatches)
             {
-                if (_batchMeshes[b].Mesh.VertexCount > 0) Raylib.UnloadMesh(_batchMeshes[b].Mesh);
+                Unload(_batchMeshes[b].Meshes);
                 _batchMeshes.Remove(b);
             }
         }
@@ -322,8 +325,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (_batchMeshes.TryGetValue(b, out var held) && held.Version == b.Version) continue;
-            if (held.Mesh.VertexCount > 0) Raylib.UnloadMesh(held.Mesh);
-            _batchMeshes[b] = (b.Members.Count > 0 ? Upload(b) : default, b.Version);
+            if (held.Meshes != null) Unload(held.Meshes);
+            _batchMeshes[b] = (b.Members.Count > 0 ? Upload(b) : [], b.Version);
         }
         var bodies = list.DynamicBatches;
         for (var i = 0; i < bodies.Count; i++)
@@ -397,10 +400,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var item = items[i];
             var look = item.Look;
             // A batch's colours are in its vertices; the material's colour stays white for it.
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Merged ? RlColor.White : ToRl(look.color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.texture) ?? _plainAlbedo;
-            SetTextureScale(look.textureSize);
-            SetEmission(look.emission);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Merged ? RlColor.White : ToRl(look.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.Texture) ?? _plainAlbedo;
+            SetTextureScale(look.TextureSize);
+            SetEmission(look.Emission);
             Raylib.DrawMesh(MeshOf(item), _material, DrawSpace.ToRaylib(item.Model));
             ViewDrawCalls++;
         }
@@ -449,9 +452,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOverlayMesh(GameColor colour, GameColor glow, MeshRenderer look, Mesh mesh, in Matrix4x4 model)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.texture) ?? _plainAlbedo;
-        SetTextureScale(look.textureSize);
-        SetEmission(new GameColor(look.emission.R + glow.R, look.emission.G + glow.G, look.emission.B + glow.B));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.Texture) ?? _plainAlbedo;
+        SetTextureScale(look.TextureSize);
+        SetEmission(new GameColor(look.Emission.R + glow.R, look.Emission.G + glow.G, look.Emission.B + glow.B));
         Raylib.DrawMesh(mesh, _material, DrawSpace.ToRaylib(model));
         ViewDrawCalls++;
     }
@@ -466,16 +469,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Mesh MeshOf(in DrawItem item) =>
-        item.Batch != null ? _batchMeshes[item.Batch].Mesh
+        item.Batch != null ? _batchMeshes[item.Batch].Meshes[item.Detail]
         : item.Dynamic != null ? _dynamicMeshes[item.Dynamic].Mesh
         : _meshes[(int)item.Single!.Primitive];
 
-    /// <summary>A merged batch on the graphics card: positions, normals, colours and triangles.</summary>
-    private static Mesh Upload(StaticBatch batch)
+    /// <summary>A merged batch on the graphics card at each of its levels of detail: positions, normals, colours and triangles.</summary>
+    private static Mesh[] Upload(StaticBatch batch)
     {
-        var colours = new RlColor[batch.Colors.Length];
-        ToRl(batch.Colors, colours, 0, colours.Length);
-        return Upload(batch.Positions, batch.Normals, colours, batch.Indices, dynamic: false);
+        var meshes = new Mesh[batch.DetailLevels];
+        for (var level = 0; level < meshes.Length; level++)
+        {
+            var colours = new RlColor[batch.ColorsAt(level).Length];
+            ToRl(batch.ColorsAt(level), colours, 0, colours.Length);
+            meshes[level] = Upload(batch.PositionsAt(level), batch.NormalsAt(level), colours, batch.IndicesAt(level), dynamic: false);
+        }
+        return meshes;
+    }
+
+    private static void Unload(Mesh[] meshes)
+    {
+        foreach (var m in meshes)
+        {
+            if (m.VertexCount > 0) Raylib.UnloadMesh(m);
+        }
     }
 
     /// <summary>Merged vertices on the graphics card; <paramref name="dynamic"/> for a mesh whose vertices are sent again often.</summary>
@@ -547,10 +563,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _meshes = [];
-        foreach (var (m, _) in _batchMeshes.Values)
-        {
-            if (m.VertexCount > 0) Raylib.UnloadMesh(m);
-        }
+        foreach (var (m, _) in _batchMeshes.Values) Unload(m);
         _batchMeshes.Clear();
         foreach (var (m, _) in _dynamicMeshes.Values) Raylib.UnloadMesh(m);
         _dynamicMeshes.Clear();

@@ -42,7 +42,7 @@ public sealed class BrakeLamp : Behaviour
     {
         IsLit = lit;
         if (_mesh == null) return;
-        _mesh.color = lit ? litColor : darkColor;
-        _mesh.emission = lit ? glow : Color.Black;
+        _mesh.Color = lit ? litColor : darkColor;
+        _mesh.Emission = lit ? glow : Color.Black;
     }
 }

@@ -59,7 +59,7 @@ public class EditorIK : Behaviour
     protected SceneObject CreateIKGoal(string name)
     {
         var goal = Engine.CreateObject(name);
-        goal.AddComponent<MeshRenderer>().mesh = "sphere";
+        goal.AddComponent<MeshRenderer>().Mesh = "sphere";
         goal.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
         return goal;
     }

@@ -8,8 +8,9 @@ namespace Velna.Platform.Rendering;
 /// <summary>One draw: a merged batch, a body's merged parts or a single renderer, with the placement to draw it at.</summary>
 public readonly struct DrawItem
 {
-    internal DrawItem(StaticBatch? batch, DynamicBatch? dynamic, MeshRenderer? single, in Matrix4x4 model)
+    internal DrawItem(StaticBatch? batch, DynamicBatch? dynamic, MeshRenderer? single, in Matrix4x4 model, int detail = 0)
     {
+        Detail = detail;
         Batch = batch;
         Dynamic = dynamic;
         Single = single;
@@ -18,6 +19,9 @@ public readonly struct DrawItem
 
     /// <summary>The merged batch, or null.</summary>
     public StaticBatch? Batch { get; }
+
+    /// <summary>The level of detail of <see cref="Batch"/>'s mesh to draw (0 the finest; always 0 for other draws).</summary>
+    public int Detail { get; }
 
     /// <summary>The merged parts of a rigid body, placed again each frame, or null.</summary>
     public DynamicBatch? Dynamic { get; }
@@ -46,7 +50,8 @@ public readonly struct DrawItem
 /// whose moving parts are placed again each frame. A merged renderer that moves all the same,
 /// leaves, or changes its look is taken out of its batch before the next draw and drawn on its own
 /// from then on. Each frame the draws outside the camera's view, or beyond the fog's end where the fog
-/// is the sky's colour, are dropped.
+/// is the sky's colour, are dropped, and a merged batch far enough away is drawn with its round shapes
+/// made of fewer segments, where that changes its outline by less than <see cref="DetailError"/> of a pixel.
 /// </summary>
 /// <remarks>
 /// Picking and game logic never see the batches: objects, transforms and colliders are untouched,
@@ -67,11 +72,24 @@ public sealed class DrawList
     /// <summary>Side of the smallest cells a crowded one is split into, metres.</summary>
     public const float SmallestCellSize = 16;
 
+    /// <summary>
+    /// Segments round the axis of the round shapes (cylinders, balls, capsules) at each level of detail
+    /// a merged batch has, finest first; the finest is what a single renderer is drawn with.
+    /// </summary>
+    public static ReadOnlySpan<int> DetailSegments => [32, 16, 8];
+
+    /// <summary>
+    /// How far a coarser level of detail may stray from the finest outline: this share of a pixel
+    /// of the view where the batch is, or of a texel of the sun's shadow map for what casts into it.
+    /// </summary>
+    public const float DetailError = 0.5f;
+
     // One merged mesh keeps below the 16-bit vertex numbers it is drawn with.
     private const int MaxBatchVertices = 60000;
 
-    private readonly Dictionary<PrimitiveMesh, PrimitiveMeshData> _shapes = new();
+    private readonly Dictionary<(PrimitiveMesh Shape, int Detail), PrimitiveMeshData> _shapes = new();
     private readonly Func<PrimitiveMesh, PrimitiveMeshData> _shapeOf;
+    private readonly Func<PrimitiveMesh, int, PrimitiveMeshData> _detailShapeOf;
     private readonly List<StaticBatch> _batches = new();
     private readonly List<DynamicBatch> _dynamic = new();
     private readonly Dictionary<MeshRenderer, (DynamicBatch Batch, int Member)> _dynamicOf = new();
@@ -99,6 +117,7 @@ public sealed class DrawList
     public DrawList()
     {
         _shapeOf = ShapeOf;
+        _detailShapeOf = ShapeOf;
         _stillBatchable = StillBatchable;
     }
 
@@ -107,6 +126,20 @@ public sealed class DrawList
 
     /// <summary>Drop draws outside the view or beyond the fog (on by default).</summary>
     public bool Culling { get; set; } = true;
+
+    /// <summary>
+    /// The angle one pixel of the view spans, radians (2·tan(field of view / 2) / height in pixels):
+    /// far batches are drawn at a coarser level of detail where the difference stays below
+    /// <see cref="DetailError"/> pixels. 0 (the default): always the finest.
+    /// </summary>
+    public float PixelAngle { get; set; }
+
+    /// <summary>
+    /// Metres one texel of the sun's shadow map spans: what casts into it is drawn there as coarse
+    /// as stays below <see cref="DetailError"/> of a texel (and of a pixel of the view where the
+    /// caster stands). 0 (the default): casters at the finest level.
+    /// </summary>
+    public float ShadowTexel { get; set; }
 
     /// <summary>Builds the batches again at the next update (after objects were added to a scene by code).</summary>
     public void Invalidate() => _builtVersion = -1;
@@ -174,11 +207,23 @@ public sealed class DrawList
             var b = _batches[i];
             if (b.Members.Count == 0) continue;
             var model = b.Root?.LocalToWorld ?? Matrix4x4.Identity;
-            var item = new DrawItem(b, null, null, model);
             Bounds(b.BoundsMin, b.BoundsMax, model, out var min, out var max);
-            if (!cullCasters || casterFrustum.Overlaps(min, max)) _casters.Add(item);
+            // A batch with coarser levels is drawn as coarse as its distance allows.
+            var coarser = b.DetailLevels > 1 && PixelAngle > 0;
+            var pixel = 0f;
+            var scale = 1f;
+            if (coarser)
+            {
+                pixel = Vector3.Distance(Vector3.Clamp(cameraPosition, min, max), cameraPosition) * PixelAngle;
+                if (b.Root != null) scale = LargestScale(model);
+            }
+            if (!cullCasters || casterFrustum.Overlaps(min, max))
+            {
+                var detail = coarser && ShadowTexel > 0 ? b.DetailFor(DetailError * MathF.Max(ShadowTexel, pixel), scale) : 0;
+                _casters.Add(new DrawItem(b, null, null, model, detail));
+            }
             if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
-            _opaque.Add(item);
+            _opaque.Add(new DrawItem(b, null, null, model, coarser ? b.DetailFor(DetailError * pixel, scale) : 0));
             RenderersInView += b.Members.Count;
         }
         for (var i = 0; i < _dynamic.Count; i++)
@@ -201,7 +246,7 @@ public sealed class DrawList
             if (_dynamicOf.TryGetValue(r, out var body) && body.Batch.Draws(body.Member)) continue;
             var model = r.Transform.LocalToWorld;
             var item = new DrawItem(null, null, r, model);
-            var seeThrough = r.color.A < 0.999f;
+            var seeThrough = r.Color.A < 0.999f;
             LocalBounds(r.Primitive, out var lmin, out var lmax);
             Bounds(lmin, lmax, model, out var min, out var max);
             if (!seeThrough && (!cullCasters || casterFrustum.Overlaps(min, max))) _casters.Add(item);
@@ -247,7 +292,8 @@ public sealed class DrawList
         for (var i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (!b.Dirty && !b.LookChanged()) continue;
+            // Only a batch told of a change is looked at: the merged renderers cost nothing a frame.
+            if (!b.Dirty) continue;
             var taken = _taken;
             b.TakeOutChanged(_stillBatchable, taken);
             foreach (var r in taken)
@@ -259,7 +305,7 @@ public sealed class DrawList
             b.Moved.Clear();
             // A placement written again with the same value moved nothing: listen on, build nothing.
             if (taken.Count == 0) b.Listen();
-            else b.Build(_shapeOf);
+            else b.Build(_detailShapeOf);
         }
         if (_spawned.Count > 0 || _dynamic.Count > 0) MergeSpawned();
     }
@@ -302,7 +348,7 @@ public sealed class DrawList
         var groups = new Dictionary<(Transform Root, LookKey Key), List<MeshRenderer>>();
         foreach (var r in _spawned)
         {
-            if (!r.IsActiveAndEnabled || r.color.A < 0.999f || _batchOf.ContainsKey(r) || _dynamicOf.ContainsKey(r)) continue;
+            if (!r.IsActiveAndEnabled || r.Color.A < 0.999f || _batchOf.ContainsKey(r) || _dynamicOf.ContainsKey(r)) continue;
             var at = (MoverOf(r.Transform), LookKey.Of(r));
             if (!groups.TryGetValue(at, out var parts)) groups[at] = parts = new List<MeshRenderer>();
             parts.Add(r);
@@ -363,7 +409,7 @@ public sealed class DrawList
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.color.A < 0.999f) continue;
+            if (r.Color.A < 0.999f) continue;
             var body = BodyOf(r.Transform);
             if (body != null)
             {
@@ -404,7 +450,7 @@ public sealed class DrawList
             var b = _batches[i];
             if (b.Members.Count > 1)
             {
-                b.Build(_shapeOf);
+                b.Build(_detailShapeOf);
                 continue;
             }
             foreach (var r in b.Members) _batchOf.Remove(r);
@@ -555,11 +601,19 @@ public sealed class DrawList
         }
     }
 
-    private PrimitiveMeshData ShapeOf(PrimitiveMesh p)
+    private PrimitiveMeshData ShapeOf(PrimitiveMesh p) => ShapeOf(p, 0);
+
+    private PrimitiveMeshData ShapeOf(PrimitiveMesh p, int detail)
     {
-        if (!_shapes.TryGetValue(p, out var d)) _shapes[p] = d = PrimitiveMeshData.Build(p);
+        if (!_shapes.TryGetValue((p, detail), out var d))
+            _shapes[(p, detail)] = d = PrimitiveMeshData.Build(p, DetailSegments[detail]);
         return d;
     }
+
+    // The longest of a placement's three axes: how much it enlarges what it places.
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>Bounds of a primitive about its object's origin, in its own space.</summary>
     public static void LocalBounds(PrimitiveMesh p, out Vector3 min, out Vector3 max)

@@ -93,7 +93,7 @@ public sealed class DynamicBatch
     /// <summary>Merged normals in the root's space, one per vertex.</summary>
     public ReadOnlySpan<Vector3> Normals => _normals;
 
-    /// <summary>Each vertex's colour: its renderer's <see cref="MeshRenderer.color"/>.</summary>
+    /// <summary>Each vertex's colour: its renderer's <see cref="MeshRenderer.Color"/>.</summary>
     public ReadOnlySpan<Color> Colors => _colors;
 
     /// <summary>Three vertex numbers per triangle (they never change).</summary>
@@ -189,10 +189,10 @@ public sealed class DynamicBatch
                 _placed[k] = m;
                 changed = true;
             }
-            if (!_in[k] || r.color != _colourWritten[k])
+            if (!_in[k] || r.Color != _colourWritten[k])
             {
-                _colors.AsSpan(_first[k], _first[k + 1] - _first[k]).Fill(r.color);
-                _colourWritten[k] = r.color;
+                _colors.AsSpan(_first[k], _first[k + 1] - _first[k]).Fill(r.Color);
+                _colourWritten[k] = r.Color;
                 _colourFrom = Math.Min(_colourFrom, _first[k]);
                 _colourTo = Math.Max(_colourTo, _first[k + 1]);
             }

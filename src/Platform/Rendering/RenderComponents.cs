@@ -1,5 +1,11 @@
 namespace Velna.Platform.Rendering;
 
+/// <summary>Told when a mesh renderer's look (shape, colour, picture, emission) changes; a write of the same value tells nothing.</summary>
+internal interface IRendererLookListener
+{
+    void LookChanged();
+}
+
 /// <summary>The shapes a <see cref="MeshRenderer"/> can draw, each of unit size about the object's origin.</summary>
 public enum PrimitiveMesh
 {
@@ -25,36 +31,106 @@ public enum PrimitiveMesh
 /// </summary>
 public sealed class MeshRenderer : Component, ISceneDataCheck
 {
+    private string _mesh = "box";
+    private Color _color = Color.White;
+    private string _texture = "";
+    private float _textureSize = 4;
+    private Color _emission = Color.Black;
+    // The merged meshes holding this renderer: told when its look changes, so that they need not
+    // look at every renderer every frame.
+    private List<IRendererLookListener>? _lookListeners;
+
     /// <summary>The shape by name: "box", "cylinder", "sphere", "plane" or "capsule" (any letter case).</summary>
-    public string mesh = "box";
+    [SceneData("mesh")]
+    public string Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (string.Equals(_mesh, value, StringComparison.Ordinal)) return;
+            _mesh = value;
+            LookChanged();
+        }
+    }
 
     /// <summary>Surface colour; alpha below 1 draws it see-through.</summary>
-    public Color color = Color.White;
+    [SceneData("color")]
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color.Equals(value)) return;
+            _color = value;
+            LookChanged();
+        }
+    }
 
     /// <summary>
-    /// A ground picture laid over the surface, tinted by <see cref="color"/>: the name of a PNG in
+    /// A ground picture laid over the surface, tinted by <see cref="Color"/>: the name of a PNG in
     /// content/textures without its extension ("asphalt", "grass", "dirt"); empty for a plain colour.
     /// </summary>
-    public string texture = "";
+    [SceneData("texture")]
+    public string Texture
+    {
+        get => _texture;
+        set
+        {
+            if (string.Equals(_texture, value, StringComparison.Ordinal)) return;
+            _texture = value;
+            LookChanged();
+        }
+    }
 
-    /// <summary>Metres of surface one copy of <see cref="texture"/> covers (it repeats beyond).</summary>
-    public float textureSize = 4;
+    /// <summary>Metres of surface one copy of <see cref="Texture"/> covers (it repeats beyond).</summary>
+    [SceneData("textureSize")]
+    public float TextureSize
+    {
+        get => _textureSize;
+        set
+        {
+            if (_textureSize.Equals(value)) return;
+            _textureSize = value;
+            LookChanged();
+        }
+    }
 
     /// <summary>Light the surface gives off itself, added whatever the sun (a lit lamp); black for none.</summary>
-    public Color emission = Color.Black;
+    [SceneData("emission")]
+    public Color Emission
+    {
+        get => _emission;
+        set
+        {
+            if (_emission.Equals(value)) return;
+            _emission = value;
+            LookChanged();
+        }
+    }
+
+    internal void AddLookListener(IRendererLookListener listener) => (_lookListeners ??= new(1)).Add(listener);
+
+    internal void RemoveLookListener(IRendererLookListener listener) => _lookListeners?.Remove(listener);
+
+    private void LookChanged()
+    {
+        var listeners = _lookListeners;
+        if (listeners == null) return;
+        for (var i = 0; i < listeners.Count; i++) listeners[i].LookChanged();
+    }
 
     private string? _parsedFrom;
     private PrimitiveMesh _primitive;
 
-    /// <summary>The shape <see cref="mesh"/> names (a box when the name is unknown; scene loading reports that).</summary>
+    /// <summary>The shape <see cref="Mesh"/> names (a box when the name is unknown; scene loading reports that).</summary>
     public PrimitiveMesh Primitive
     {
         get
         {
-            if (!ReferenceEquals(_parsedFrom, mesh))
+            if (!ReferenceEquals(_parsedFrom, _mesh))
             {
-                _primitive = TryParse(mesh, out var p) ? p : PrimitiveMesh.Box;
-                _parsedFrom = mesh;
+                _primitive = TryParse(_mesh, out var p) ? p : PrimitiveMesh.Box;
+                _parsedFrom = _mesh;
             }
             return _primitive;
         }
@@ -80,12 +156,12 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
 
     void ISceneDataCheck.CheckSceneData(List<(string Field, string Problem)> problems)
     {
-        if (!TryParse(mesh, out _))
-            problems.Add((nameof(mesh), $"unknown shape '{mesh}' (box, cylinder, sphere, plane or capsule)"));
-        if (!IsTextureName(texture))
-            problems.Add((nameof(texture), $"'{texture}' is not a picture name (letters, digits, '-' and '_' only, no folders)"));
-        if (!(textureSize > 0) || !float.IsFinite(textureSize))
-            problems.Add((nameof(textureSize), $"{textureSize} is not a positive size in metres"));
+        if (!TryParse(_mesh, out _))
+            problems.Add(("mesh", $"unknown shape '{_mesh}' (box, cylinder, sphere, plane or capsule)"));
+        if (!IsTextureName(_texture))
+            problems.Add(("texture", $"'{_texture}' is not a picture name (letters, digits, '-' and '_' only, no folders)"));
+        if (!(_textureSize > 0) || !float.IsFinite(_textureSize))
+            problems.Add(("textureSize", $"{_textureSize} is not a positive size in metres"));
     }
 
     /// <summary>Joins the render list.</summary>

@@ -66,7 +66,7 @@ public sealed class RenderOverlay
     /// <summary>The colour <paramref name="r"/> is drawn in: its own, tinted as a merged draw is, at the overlay's opacity.</summary>
     public Color ColorOf(MeshRenderer r)
     {
-        var c = r.color;
+        var c = r.Color;
         var m = MergedColor;
         return new Color(c.R * m.R, c.G * m.G, c.B * m.B, Math.Clamp(c.A * Opacity, 0f, 1f));
     }

@@ -8,15 +8,15 @@ namespace Velna.Platform.Rendering;
 /// the space of <see cref="Root"/> (world space when it is null), so the batch is drawn with the
 /// root's placement and moves with it.
 /// </summary>
-public sealed class StaticBatch : IPlacementListener
+public sealed class StaticBatch : IPlacementListener, IRendererLookListener
 {
     private readonly List<MeshRenderer> _members = new();
     // Each member's placement in the root's space when the batch was built.
     private readonly List<Matrix4x4> _built = new();
-    private Vector3[] _positions = [];
-    private Vector3[] _normals = [];
-    private Color[] _colors = [];
-    private ushort[] _indices = [];
+    // The merged mesh at each level of detail, finest first (one level when no member is round).
+    private Detail[] _details = [Detail.Empty];
+    // How far, in metres of the root's space, each level's outline strays from the finest one's.
+    private float[] _detailErrors = [0];
 
     internal StaticBatch(Transform? root, MeshRenderer look)
     {
@@ -36,17 +36,48 @@ public sealed class StaticBatch : IPlacementListener
     /// <summary>The renderers merged here.</summary>
     public IReadOnlyList<MeshRenderer> Members => _members;
 
-    /// <summary>Merged vertex positions in the root's space.</summary>
-    public ReadOnlySpan<Vector3> Positions => _positions;
+    /// <summary>Merged vertex positions in the root's space (finest detail).</summary>
+    public ReadOnlySpan<Vector3> Positions => _details[0].Positions;
 
-    /// <summary>Merged unit normals, one per vertex.</summary>
-    public ReadOnlySpan<Vector3> Normals => _normals;
+    /// <summary>Merged unit normals, one per vertex (finest detail).</summary>
+    public ReadOnlySpan<Vector3> Normals => _details[0].Normals;
 
-    /// <summary>Each vertex's colour: its renderer's <see cref="MeshRenderer.color"/> (renderers of every colour share one batch).</summary>
-    public ReadOnlySpan<Color> Colors => _colors;
+    /// <summary>Each vertex's colour: its renderer's <see cref="MeshRenderer.Color"/> (renderers of every colour share one batch).</summary>
+    public ReadOnlySpan<Color> Colors => _details[0].Colors;
 
-    /// <summary>Three vertex numbers per triangle.</summary>
-    public ReadOnlySpan<ushort> Indices => _indices;
+    /// <summary>Three vertex numbers per triangle (finest detail).</summary>
+    public ReadOnlySpan<ushort> Indices => _details[0].Indices;
+
+    /// <summary>
+    /// Levels of detail the merged mesh has: 1 when no member is round, else one per entry of
+    /// <see cref="DrawList.DetailSegments"/>, the round shapes made of fewer segments at each.
+    /// </summary>
+    public int DetailLevels => _details.Length;
+
+    /// <summary>Merged vertex positions at level of detail <paramref name="detail"/> (0 the finest).</summary>
+    public ReadOnlySpan<Vector3> PositionsAt(int detail) => _details[detail].Positions;
+
+    /// <summary>Merged unit normals at level of detail <paramref name="detail"/>.</summary>
+    public ReadOnlySpan<Vector3> NormalsAt(int detail) => _details[detail].Normals;
+
+    /// <summary>Vertex colours at level of detail <paramref name="detail"/>.</summary>
+    public ReadOnlySpan<Color> ColorsAt(int detail) => _details[detail].Colors;
+
+    /// <summary>Triangles at level of detail <paramref name="detail"/>.</summary>
+    public ReadOnlySpan<ushort> IndicesAt(int detail) => _details[detail].Indices;
+
+    /// <summary>
+    /// The coarsest level of detail whose outline strays at most <paramref name="allowed"/> metres from
+    /// the finest one's, for the batch drawn scaled by <paramref name="scale"/>.
+    /// </summary>
+    internal int DetailFor(float allowed, float scale)
+    {
+        for (var level = _detailErrors.Length - 1; level > 0; level--)
+        {
+            if (_detailErrors[level] * scale <= allowed) return level;
+        }
+        return 0;
+    }
 
     /// <summary>Changes whenever the merged mesh is built anew (the renderer uploads it again then).</summary>
     public int Version { get; private set; }
@@ -57,64 +88,109 @@ public sealed class StaticBatch : IPlacementListener
     /// <summary>Bounds of the merged vertices in the root's space.</summary>
     public Vector3 BoundsMax { get; private set; }
 
-    /// <summary>Set when a member moved, left, or changed its look: the batch is built again before the next draw.</summary>
+    /// <summary>Set when a member moved, left, or changed its look (each tells the batch): it is looked at again before the next draw.</summary>
     internal bool Dirty { get; private set; }
 
     /// <summary>Members found moved or recoloured when the batch was looked at again (the draw list draws them on their own from then on).</summary>
     internal readonly HashSet<MeshRenderer> Moved = new();
 
-    internal int VertexCount => _positions.Length;
+    internal int VertexCount => _details[0].Positions.Length;
 
     internal void Add(MeshRenderer r) => _members.Add(r);
 
 
-    /// <summary>Merges the members' shapes into one mesh and starts listening to their placements.</summary>
-    internal void Build(Func<PrimitiveMesh, PrimitiveMeshData> shapes)
+    /// <summary>
+    /// Merges the members' shapes into one mesh (and coarser ones when some are round: <paramref name="shapes"/>
+    /// gives a shape at each level of detail) and starts listening to their placements.
+    /// </summary>
+    internal void Build(Func<PrimitiveMesh, int, PrimitiveMeshData> shapes)
     {
         StopListening();
+        var toRoot = Root != null && Matrix4x4.Invert(Root.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        _built.Clear();
+        _colorsBuilt.Clear();
+        _shapesBuilt.Clear();
+        // The widest round member sets how far a coarser outline strays.
+        var radius = 0f;
+        foreach (var r in _members)
+        {
+            var m = Root == null ? r.Transform.LocalToWorld : r.Transform.LocalToWorld * toRoot;
+            _built.Add(m);
+            _colorsBuilt.Add(r.Color);
+            _shapesBuilt.Add(r.Primitive);
+            if (IsRound(r.Primitive)) radius = MathF.Max(radius, RoundRadius(r.Primitive, m));
+        }
+        var levels = radius > 0 ? DrawList.DetailSegments.Length : 1;
+        _details = new Detail[levels];
+        _detailErrors = new float[levels];
+        for (var level = 0; level < levels; level++)
+        {
+            _details[level] = Merge(shapes, level);
+            _detailErrors[level] = level == 0 ? 0 : radius * (1 - MathF.Cos(MathF.PI / DrawList.DetailSegments[level]));
+        }
+        Listen();
+        var positions = _details[0].Positions;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
+        BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
+        Version++;
+    }
+
+    private Detail Merge(Func<PrimitiveMesh, int, PrimitiveMeshData> shapes, int level)
+    {
         var vertices = 0;
         var indices = 0;
         foreach (var r in _members)
         {
-            var s = shapes(r.Primitive);
+            var s = shapes(r.Primitive, level);
             vertices += s.Positions.Length;
             indices += s.Indices.Length;
         }
-        _positions = new Vector3[vertices];
-        _normals = new Vector3[vertices];
-        _colors = new Color[vertices];
-        _indices = new ushort[indices];
-        var toRoot = Root != null && Matrix4x4.Invert(Root.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
-        _built.Clear();
-        _colorsBuilt.Clear();
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        var d = new Detail(new Vector3[vertices], new Vector3[vertices], new Color[vertices], new ushort[indices]);
         int v = 0, i = 0;
-        foreach (var r in _members)
+        for (var j = 0; j < _members.Count; j++)
         {
-            var s = shapes(r.Primitive);
-            var m = Root == null ? r.Transform.LocalToWorld : r.Transform.LocalToWorld * toRoot;
-            _built.Add(m);
-            _colorsBuilt.Add(r.color);
+            var r = _members[j];
+            var s = shapes(r.Primitive, level);
+            var m = _built[j];
             // Normals go through the inverse transpose, so that a stretched box keeps its faces' normals.
             var normalMatrix = Matrix4x4.Invert(m, out var mi) ? Matrix4x4.Transpose(mi) : m;
-            for (var k = 0; k < s.Indices.Length; k++) _indices[i++] = (ushort)(s.Indices[k] + v);
+            for (var k = 0; k < s.Indices.Length; k++) d.Indices[i++] = (ushort)(s.Indices[k] + v);
             for (var k = 0; k < s.Positions.Length; k++)
             {
-                var p = Vector3.Transform(s.Positions[k], m);
                 var n = Vector3.TransformNormal(s.Normals[k], normalMatrix);
-                _positions[v] = p;
-                _colors[v] = r.color;
-                _normals[v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
+                d.Positions[v] = Vector3.Transform(s.Positions[k], m);
+                d.Colors[v] = r.Color;
+                d.Normals[v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
                 v++;
             }
         }
-        Listen();
-        BoundsMin = vertices > 0 ? min : Vector3.Zero;
-        BoundsMax = vertices > 0 ? max : Vector3.Zero;
-        Version++;
+        return d;
+    }
+
+    /// <summary>Shapes drawn with segments round an axis (the ones a coarser level of detail simplifies).</summary>
+    internal static bool IsRound(PrimitiveMesh p) => p is PrimitiveMesh.Cylinder or PrimitiveMesh.Sphere or PrimitiveMesh.Capsule;
+
+    // Half the widest of the placed axes the shape is round about: a cylinder is round about its
+    // length, a ball and a capsule (whose ends are half-balls) every way.
+    private static float RoundRadius(PrimitiveMesh p, in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).Length();
+        var y = new Vector3(m.M21, m.M22, m.M23).Length();
+        var z = new Vector3(m.M31, m.M32, m.M33).Length();
+        return 0.5f * (p == PrimitiveMesh.Cylinder ? MathF.Max(x, z) : MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    /// <summary>One level of detail of the merged mesh.</summary>
+    private sealed record Detail(Vector3[] Positions, Vector3[] Normals, Color[] Colors, ushort[] Indices)
+    {
+        public static readonly Detail Empty = new([], [], [], []);
     }
 
     /// <summary>Takes the members that moved, left or changed their look out, into <paramref name="taken"/>; the batch must then be built again.</summary>
@@ -126,7 +202,7 @@ public sealed class StaticBatch : IPlacementListener
         for (var k = _members.Count - 1; k >= 0; k--)
         {
             var r = _members[k];
-            var recoloured = k < _colorsBuilt.Count && r.color != _colorsBuilt[k];
+            var recoloured = k < _colorsBuilt.Count && (r.Color != _colorsBuilt[k] || r.Primitive != _shapesBuilt[k]);
             if (recoloured) Moved.Add(r);
             if (Moved.Contains(r) || !stillBatchable(r) || !Key.Matches(r))
             {
@@ -134,34 +210,23 @@ public sealed class StaticBatch : IPlacementListener
                 _members.RemoveAt(k);
                 _built.RemoveAt(k);
                 _colorsBuilt.RemoveAt(k);
+                _shapesBuilt.RemoveAt(k);
             }
         }
         if (_members.Count > 0) Look = _members[0];
     }
 
-    /// <summary>True when a member's look differs from what the batch was built with (checked every frame: looks are plain fields).</summary>
-    internal bool LookChanged()
-    {
-        if (_colorsBuilt.Count != _members.Count) return false;
-        for (var k = 0; k < _members.Count; k++)
-        {
-            var r = _members[k];
-            if (r.color != _colorsBuilt[k] || !Key.Matches(r)) return true;
-        }
-        return false;
-    }
-
-    // Each member's colour when the batch was built.
+    // Each member's colour and shape when the batch was built.
     private readonly List<Color> _colorsBuilt = new();
+    private readonly List<PrimitiveMesh> _shapesBuilt = new();
 
     internal void MarkDirty() => Dirty = true;
 
     /// <summary>A transform between a member and the root changed: find which members moved, and build again.</summary>
-    void IPlacementListener.PlacementChanged()
-    {
-        if (Dirty) return;
-        Dirty = true;
-    }
+    void IPlacementListener.PlacementChanged() => Dirty = true;
+
+    /// <summary>A member's shape, colour, picture or emission changed: find which, and build again.</summary>
+    void IRendererLookListener.LookChanged() => Dirty = true;
 
     /// <summary>After a placement change: the members whose placement in the root's space is not the one they were built with.</summary>
     private void FindMoved()
@@ -185,23 +250,25 @@ public sealed class StaticBatch : IPlacementListener
             && MathF.Abs(a.M41 - b.M41) < 1e-4f && MathF.Abs(a.M42 - b.M42) < 1e-4f && MathF.Abs(a.M43 - b.M43) < 1e-4f;
     }
 
-    /// <summary>Listens to every transform between a member and the root.</summary>
+    /// <summary>Listens to every transform between a member and the root, and to every member's look.</summary>
     internal void Listen()
     {
         // Every transform between a member and the root (the member's own included, the root's not).
         foreach (var r in _members)
         {
             for (var t = r.Transform; t != null && t != Root; t = t.Parent) t.AddPlacementListener(this);
+            r.AddLookListener(this);
         }
         Dirty = false;
     }
 
-    /// <summary>Stops listening to the members' placements (the batch is dropped or built again).</summary>
+    /// <summary>Stops listening to the members' placements and looks (the batch is dropped or built again).</summary>
     internal void StopListening()
     {
         foreach (var r in _members)
         {
             for (var t = r.Transform; t != null && t != Root; t = t.Parent) t.RemovePlacementListener(this);
+            r.RemoveLookListener(this);
         }
     }
 }
@@ -209,9 +276,9 @@ public sealed class StaticBatch : IPlacementListener
 /// <summary>What must be equal for two renderers to share one draw: the material they are drawn with (their colours go into the vertices).</summary>
 internal readonly record struct LookKey(bool SeeThrough, string Texture, float TextureSize, Color Emission)
 {
-    public static LookKey Of(MeshRenderer r) => new(r.color.A < 0.999f, r.texture, r.textureSize, r.emission);
+    public static LookKey Of(MeshRenderer r) => new(r.Color.A < 0.999f, r.Texture, r.TextureSize, r.Emission);
 
-    /// <summary>True when <paramref name="r"/> is drawn with this material now (checked for every merged renderer every frame).</summary>
+    /// <summary>True when <paramref name="r"/> is drawn with this material now.</summary>
     public bool Matches(MeshRenderer r) =>
-        SeeThrough == r.color.A < 0.999f && TextureSize.Equals(r.textureSize) && Emission.Equals(r.emission) && string.Equals(Texture, r.texture);
+        SeeThrough == r.Color.A < 0.999f && TextureSize.Equals(r.TextureSize) && Emission.Equals(r.Emission) && string.Equals(Texture, r.Texture);
 }

@@ -1,20 +1,15 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velna.Platform.Scenes;
-
-/// <summary>Names the table of an assembly's component types that the build wrote (src/Generators).</summary>
-[AttributeUsage(AttributeTargets.Assembly)]
-public sealed class ComponentTableAttribute(Type table) : Attribute
-{
-    /// <summary>The table's type, a <see cref="ComponentTable"/> with a parameterless constructor.</summary>
-    public Type Table { get; } = table;
-}
 
 /// <summary>
 /// The component types of one assembly as the build found them: their names for lookup from scene
 /// files, each type by its place, and a binder for each type whose members the build could reach.
-/// Scene loading reads it instead of looking through the assembly's types by reflection.
+/// Scene loading reads it instead of looking through the assembly's types by reflection. The build
+/// (src/Generators) writes one into each assembly built on the engine, which hands it to
+/// <see cref="Register"/> from the assembly's initializer.
 /// </summary>
 public abstract class ComponentTable
 {
@@ -49,13 +44,18 @@ public abstract class ComponentTable
     public abstract ComponentBinder? BinderAt(int index);
 
     /// <summary>The table the build wrote for <paramref name="assembly"/>, or null (an assembly built without it, a test's).</summary>
-    public static ComponentTable? Of(Assembly assembly) => Tables.GetOrAdd(assembly, static a =>
+    public static ComponentTable? Of(Assembly assembly)
     {
-        if (a.IsDynamic) return null;
-        var attribute = a.GetCustomAttribute<ComponentTableAttribute>();
-        if (attribute == null || !typeof(ComponentTable).IsAssignableFrom(attribute.Table)) return null;
-        return (ComponentTable?)Activator.CreateInstance(attribute.Table);
-    });
+        if (Tables.TryGetValue(assembly, out var table)) return table;
+        // The table registers itself when its assembly's code first runs; an assembly only loaded so
+        // far is made to run that now. (Looking the table up by type name or attribute instead costs
+        // 3 to 5 ms at the first scene load: the runtime's name parser or attribute reader starting.)
+        if (!assembly.IsDynamic) RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        return Tables.GetOrAdd(assembly, (ComponentTable?)null);
+    }
+
+    /// <summary>Called by the table the build wrote, once, when its assembly's code first runs.</summary>
+    public static void Register(ComponentTable table) => Tables[table.GetType().Assembly] = table;
 
     /// <summary>The place of the type named <paramref name="fullName"/>, or −1.</summary>
     public int IndexOf(string fullName)

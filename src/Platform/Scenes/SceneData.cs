@@ -7,9 +7,16 @@ namespace Velna.Platform.Scenes;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotSceneDataAttribute : Attribute;
 
-/// <summary>Marks a public settable property as scene data (loaded from scene files and copied with templates).</summary>
+/// <summary>
+/// Marks a public settable property as scene data (loaded from scene files and copied with templates),
+/// under its own name or the one given (the name scene files have always used for it).
+/// </summary>
 [AttributeUsage(AttributeTargets.Property)]
-public sealed class SceneDataAttribute : Attribute;
+public sealed class SceneDataAttribute(string? name = null) : Attribute
+{
+    /// <summary>The name scene files give the member; null for the property's own name.</summary>
+    public string? Name { get; } = name;
+}
 
 /// <summary>Hidden from the scene editor in the original tooling; still scene data. Documentation only.</summary>
 [AttributeUsage(AttributeTargets.Field)]
@@ -31,10 +38,10 @@ public sealed class SceneMember
         Type = f.FieldType;
     }
 
-    internal SceneMember(PropertyInfo p)
+    internal SceneMember(PropertyInfo p, string? name = null)
     {
         _property = p;
-        Name = p.Name;
+        Name = name ?? p.Name;
         Type = p.PropertyType;
     }
 
@@ -50,7 +57,7 @@ public sealed class SceneMember
 
     internal const string EnabledKey = "enabled";
 
-    /// <summary>The member's name as declared ("Enabled" for the key "enabled").</summary>
+    /// <summary>The member's name as declared ("Enabled" for the key "enabled"), or the one its <see cref="SceneDataAttribute"/> gives.</summary>
     public string Name { get; }
 
     /// <summary>The member's type.</summary>
@@ -122,8 +129,8 @@ public static class SceneMembers
         }
         foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (p.IsDefined(typeof(SceneDataAttribute)) && p.CanWrite && p.CanRead && p.GetIndexParameters().Length == 0)
-                members[p.Name] = new SceneMember(p);
+            if (p.GetCustomAttribute<SceneDataAttribute>() is { } data && p.CanWrite && p.CanRead && p.GetIndexParameters().Length == 0)
+                members[data.Name ?? p.Name] = new SceneMember(p, data.Name);
         }
         // Switching a component off in scene data is common enough to be a member of every component.
         if (typeof(Component).IsAssignableFrom(type))
@@ -201,6 +208,8 @@ public static class ComponentTypes
             }
         }
     }
+
+    private static readonly string? RuntimeFolder = typeof(object).Assembly.Location is { Length: > 0 } core ? Path.GetDirectoryName(core) : null;
 
     // Assemblies already looked through: each is scanned once, when it first shows up.
     private static readonly HashSet<Assembly> Scanned = new();
@@ -300,6 +309,9 @@ public static class ComponentTypes
         {
             var engine = typeof(Component).Assembly;
             if (asm == engine) return true;
+            // The runtime's own assemblies, beside the core library, know nothing of the engine:
+            // their references need not be read (1 ms at the first scene load).
+            if (asm.Location is { Length: > 0 } at && Path.GetDirectoryName(at) == RuntimeFolder) return false;
             var engineName = engine.GetName().Name;
             foreach (var r in asm.GetReferencedAssemblies())
             {

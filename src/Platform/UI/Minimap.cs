@@ -242,7 +242,7 @@ public sealed class Minimap : Component
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.color.A <= 0.01f || Moves(r.SceneObject)) continue;
+            if (r.Color.A <= 0.01f || Moves(r.SceneObject)) continue;
             var m = r.Transform.LocalToWorld;
             var o = m.Translation;
             // The two of the object's axes that span the largest area seen from above are its footprint.
@@ -262,7 +262,7 @@ public sealed class Minimap : Component
             var top = r.Primitive == PrimitiveMesh.Plane
                 ? o.Y
                 : o.Y + (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32)) / 2;
-            var col = new Color(r.color.R * brightness, r.color.G * brightness, r.color.B * brightness, r.color.A);
+            var col = new Color(r.Color.R * brightness, r.Color.G * brightness, r.Color.B * brightness, r.Color.A);
             Insert(shapes, new MinimapShape(a, b, c, d, col, top));
         }
     }

@@ -67,12 +67,12 @@ public sealed class RideLookTests
         var lamp = ride.Engine.FindAll<BrakeLamp>().Single(l => l.SceneObject.ActiveInHierarchy);
         var mesh = lamp.GetComponent<MeshRenderer>()!;
         Assert.False(lamp.IsLit);
-        Assert.Equal(Color.Black, mesh.emission);
+        Assert.Equal(Color.Black, mesh.Emission);
         ride.Hold(-1);
         ride.Step(3);
         Assert.True(ride.Rider.brakingNow && lamp.IsLit);
-        Assert.Equal(lamp.litColor, mesh.color);
-        Assert.NotEqual(Color.Black, mesh.emission);
+        Assert.Equal(lamp.litColor, mesh.Color);
+        Assert.NotEqual(Color.Black, mesh.Emission);
         ride.Hold(0);
         ride.Step(2);
         Assert.False(lamp.IsLit);

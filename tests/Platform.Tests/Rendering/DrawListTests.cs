@@ -25,8 +25,8 @@ public sealed class DrawListTests : IDisposable
         var o = _engine.CreateObject(name, parent);
         o.Transform.Position = at;
         var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.color = colour;
+        r.Mesh = mesh;
+        r.Color = colour;
         return r;
     }
 
@@ -216,8 +216,8 @@ public sealed class DrawListTests : IDisposable
         group.Transform.Position = new Vector3(0, 1, 0);
         Update();
         Assert.Equal(2, Assert.Single(_list.Batches).Members.Count);
-        Assert.Equal(2, _list.Opaque.Count(d => d.Single != null && d.Look.color == Red));
-        Assert.All(_list.Opaque.Where(d => d.Single?.color == Red), d => Assert.Equal(1, d.Model.Translation.Y));
+        Assert.Equal(2, _list.Opaque.Count(d => d.Single != null && d.Look.Color == Red));
+        Assert.All(_list.Opaque.Where(d => d.Single?.Color == Red), d => Assert.Equal(1, d.Model.Translation.Y));
     }
 
     [Fact]
@@ -234,11 +234,50 @@ public sealed class DrawListTests : IDisposable
         Assert.DoesNotContain(_list.Opaque, d => d.Batch?.Members.Contains(b) == true || d.Single == b);
 
         b.Enabled = true;
-        a.color = Red;
+        a.Color = Red;
         Update();
         Assert.Contains(_list.Opaque, d => d.Single == b);
-        Assert.Contains(_list.Opaque, d => d.Single == a && d.Look.color == Red);
+        Assert.Contains(_list.Opaque, d => d.Single == a && d.Look.Color == Red);
         Assert.Equal(2, _list.RenderersInView);
+    }
+
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("color")]
+    [InlineData("texture")]
+    [InlineData("textureSize")]
+    [InlineData("emission")]
+    public void A_member_whose_look_changes_is_taken_out_and_one_written_the_same_stays(string look)
+    {
+        var a = Prop("a", new Vector3(0, 0, 10), Grey);
+        var b = Prop("b", new Vector3(1, 0, 10), Grey);
+        var c = Prop("c", new Vector3(2, 0, 10), Grey);
+        Update();
+        var batch = Assert.Single(_list.Batches);
+        var version = batch.Version;
+        // Written with the values they have: nothing to do, and no garbage.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            (a.Mesh, a.Color, a.Texture, a.TextureSize, a.Emission) = ("box", Grey, "", 4, Color.Black);
+            Update();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(version, batch.Version);
+        Assert.Equal(3, batch.Members.Count);
+
+        switch (look)
+        {
+            case "mesh": b.Mesh = "sphere"; break;
+            case "color": b.Color = Red; break;
+            case "texture": b.Texture = "asphalt"; break;
+            case "textureSize": b.TextureSize = 2; break;
+            default: b.Emission = Red; break;
+        }
+        Update();
+        Assert.Equal([a, c], batch.Members);
+        Assert.Single(_list.Opaque, d => d.Single == b);
+        Assert.NotEqual(version, batch.Version);
     }
 
     [Fact]
@@ -261,6 +300,68 @@ public sealed class DrawListTests : IDisposable
         _list.Culling = false;
         Update(cullDistance: 250);
         Assert.Equal(5, _list.Opaque.Count);
+    }
+
+    // A pixel of a 720-pixel-high view 60° tall.
+    private const float PixelAngle = 0.0016f;
+
+    [Theory]
+    // Cylinders 1 m across: 16 segments stray 1 cm, 8 segments 3.8 cm, allowed half a pixel (0.8 mm a metre away).
+    [InlineData(5f, 1f, 0)]
+    [InlineData(30f, 1f, 1)]
+    [InlineData(100f, 1f, 2)]
+    // Ten times as wide, they stay fine ten times as far.
+    [InlineData(100f, 10f, 0)]
+    [InlineData(500f, 10f, 2)]
+    public void A_far_round_batch_is_drawn_coarser_where_the_difference_stays_below_half_a_pixel(float distance, float scale, int detail)
+    {
+        foreach (var x in (ReadOnlySpan<float>)[scale / 2, scale * 1.5f])
+            Prop("post" + x, new Vector3(x, 0, distance + scale / 2), Grey, mesh: "cylinder").Transform.LocalScale = new Vector3(scale, 1, scale);
+        _list.PixelAngle = PixelAngle;
+        Update();
+        Assert.Equal(detail, Assert.Single(_list.Opaque).Detail);
+    }
+
+    [Fact]
+    public void The_coarser_levels_hold_the_same_renderers_and_the_shadow_pass_uses_its_own_texels()
+    {
+        var posts = Enumerable.Range(0, 3).Select(i => Prop("post" + i, new Vector3(i * 2, 0, 5), i == 1 ? Red : Grey, mesh: "cylinder")).ToList();
+        Prop("crate1", new Vector3(6, 0, 5), Grey);
+        Prop("crate2", new Vector3(0, 0, 200), Grey);
+        Prop("crate3", new Vector3(1, 0, 200), Grey);
+        Update();
+        // Without a pixel size everything is drawn at its finest.
+        Assert.All(_list.Opaque.Concat(_list.ShadowCasters), d => Assert.Equal(0, d.Detail));
+
+        var round = Assert.Single(_list.Batches, b => b.Members.Contains(posts[0]));
+        Assert.Equal(DrawList.DetailSegments.Length, round.DetailLevels);
+        var box = PrimitiveMeshData.Build(PrimitiveMesh.Box);
+        for (var level = 0; level < round.DetailLevels; level++)
+        {
+            var cylinder = PrimitiveMeshData.Build(PrimitiveMesh.Cylinder, DrawList.DetailSegments[level]);
+            Assert.Equal(3 * cylinder.Indices.Length + box.Indices.Length, round.IndicesAt(level).Length);
+            Assert.Equal(3 * cylinder.Positions.Length + box.Positions.Length, round.PositionsAt(level).Length);
+            // In the members' order and colours, every vertex on the finest outline (the coarse
+            // polygons' corners are every second or fourth of its corners).
+            Assert.Equal(Red, round.ColorsAt(level)[cylinder.Positions.Length + 1]);
+            foreach (var p in round.PositionsAt(level))
+                Assert.Contains(round.Positions.ToArray(), q => Vector3.DistanceSquared(p, q) < 1e-8f);
+            Assert.All(round.IndicesAt(level).ToArray(), i => Assert.InRange(i, 0, round.PositionsAt(level).Length - 1));
+        }
+        // Boxes have no segments: one level only, whatever the distance.
+        var crates = Assert.Single(_list.Batches, b => b.Members.All(r => r.Primitive == PrimitiveMesh.Box));
+        Assert.Equal(1, crates.DetailLevels);
+
+        _list.PixelAngle = PixelAngle;
+        _list.ShadowTexel = 1f / 32;
+        Update();
+        // 4.5 m away half a pixel is 3.6 mm: finest. In the shadow map half a texel (3 cm) is 1.6 cm: 16 segments do.
+        Assert.Equal(0, _list.Opaque.Single(d => d.Batch == round).Detail);
+        Assert.Equal(0, _list.Opaque.Single(d => d.Batch == crates).Detail);
+        Assert.Equal(1, _list.ShadowCasters.Single(d => d.Batch == round).Detail);
+        _list.ShadowTexel = 0;
+        Update();
+        Assert.Equal(0, _list.ShadowCasters.Single(d => d.Batch == round).Detail);
     }
 
     [Fact]

@@ -57,8 +57,8 @@ public sealed class DynamicBatchTests : IDisposable
         var o = _engine.CreateObject(name, parent);
         o.Transform.LocalPosition = at;
         var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.color = colour;
+        r.Mesh = mesh;
+        r.Color = colour;
         return r;
     }
 
@@ -90,7 +90,7 @@ public sealed class DynamicBatchTests : IDisposable
             var drawn = Vector3.TransformNormal(batch.Normals[first + k], Matrix4x4.Transpose(modelInverse));
             Assert.True(Vector3.Distance(normal, drawn) < 1e-3f * MathF.Max(1, normal.Length()), $"{part.SceneObject.Name} normal {k}");
         }
-        Assert.All(batch.Colors.Slice(first, shape.Positions.Length).ToArray(), c => Assert.Equal(part.color, c));
+        Assert.All(batch.Colors.Slice(first, shape.Positions.Length).ToArray(), c => Assert.Equal(part.Color, c));
     }
 
     [Fact]
@@ -140,10 +140,10 @@ public sealed class DynamicBatchTests : IDisposable
         var lampFirst = box + PrimitiveMeshData.Build(PrimitiveMesh.Cylinder).Positions.Length + box;
 
         // The lamp lights up (another material), the tyre is hidden, the shin goes see-through, the thigh's colour changes.
-        _lamp.emission = new Color(1, 0.2f, 0.1f);
+        _lamp.Emission = new Color(1, 0.2f, 0.1f);
         _tyre.SceneObject.SetActive(false);
-        _shin.color = new Color(0.1f, 0.2f, 0.9f, 0.5f);
-        _thigh.color = Red;
+        _shin.Color = new Color(0.1f, 0.2f, 0.9f, 0.5f);
+        _thigh.Color = Red;
         batch.TakeChangedColours();
         Update();
         Assert.Equal(3, batch.MembersIn);
@@ -160,12 +160,12 @@ public sealed class DynamicBatchTests : IDisposable
         Assert.Equal(thighFirst, colourFirst);
         Assert.Equal(PrimitiveMeshData.Build(PrimitiveMesh.Capsule).Positions.Length, colourCount);
         // The batch's material is that of a part still in it, not the lit lamp's.
-        Assert.Equal(Color.Black, Assert.Single(_list.Opaque, d => d.Dynamic != null).Look.emission);
+        Assert.Equal(Color.Black, Assert.Single(_list.Opaque, d => d.Dynamic != null).Look.Emission);
 
         // Back as they were: merged again, where they are now.
-        _lamp.emission = Color.Black;
+        _lamp.Emission = Color.Black;
         _tyre.SceneObject.SetActive(true);
-        _shin.color = Blue;
+        _shin.Color = Blue;
         _wheel.Rotate(Vector3.UnitX, 30);
         Update();
         Assert.Equal(6, batch.MembersIn);
@@ -201,8 +201,8 @@ public sealed class DynamicBatchTests : IDisposable
             _bike.Transform.Position += new Vector3(0, 0, 0.1f);
             _wheel.Rotate(Vector3.UnitX, 12);
             _knee.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.01f * frame);
-            _lamp.emission = frame % 20 < 10 ? Color.Black : new Color(1, 0, 0);
-            _thigh.color = frame % 2 == 0 ? Red : Blue;
+            _lamp.Emission = frame % 20 < 10 ? Color.Black : new Color(1, 0, 0);
+            _thigh.Color = frame % 2 == 0 ? Red : Blue;
             Update();
             batch.TakeChangedVertices();
             batch.TakeChangedColours();
@@ -225,7 +225,7 @@ public sealed class DynamicBatchTests : IDisposable
         var cab = Part("cab", new Vector3(0, 1, 1), Red, truck.Transform);
         var box = Part("box", new Vector3(0, 1.2f, -1), Grey, truck.Transform);
         var lamp = Part("lamp", new Vector3(0, 0.5f, 2), Grey, truck.Transform);
-        lamp.emission = new Color(1, 1, 0.5f);
+        lamp.Emission = new Color(1, 1, 0.5f);
         _engine.Frame(0.02f);
         Update();
 
@@ -262,7 +262,7 @@ public sealed class DynamicBatchTests : IDisposable
 
         // The one textured part on the body is drawn on its own; the rest stay one draw.
         _list.Batching = true;
-        _tyre.texture = "asphalt";
+        _tyre.Texture = "asphalt";
         _list.Invalidate();
         Update();
         Assert.Single(_list.DynamicBatches);

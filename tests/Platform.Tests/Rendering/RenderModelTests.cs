@@ -80,6 +80,24 @@ public class RenderModelTests
     }
 
     [Fact]
+    public void Scene_files_set_a_renderers_look_by_its_names_and_a_copy_keeps_it()
+    {
+        using var e = TestEngine.Create();
+        e.Scenes.LoadFromText("R", "scenes/R.json", """
+            { "format": 1, "objects": [ { "name": "Lamp", "components": [ { "type": "MeshRenderer",
+              "mesh": "cylinder", "color": "#FF000080", "texture": "asphalt", "textureSize": 2.5, "emission": "#336699" } ] } ] }
+            """);
+        var lamp = e.FindActiveObject("Lamp")!;
+        var copy = e.Instantiate(lamp, new Vector3(1, 0, 0), Quaternion.Identity);
+        foreach (var r in new[] { lamp.GetComponent<MeshRenderer>()!, copy.GetComponent<MeshRenderer>()! })
+        {
+            Assert.Equal((PrimitiveMesh.Cylinder, "asphalt", 2.5f), (r.Primitive, r.Texture, r.TextureSize));
+            Assert.Equal(new Color(1, 0, 0, 128 / 255f).A, r.Color.A, 3);
+            Assert.Equal(0.6f, r.Emission.B, 3);
+        }
+    }
+
+    [Fact]
     public void An_unknown_shape_is_reported_when_the_scene_loads()
     {
         using var e = TestEngine.Create();
