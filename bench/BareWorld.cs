@@ -127,13 +127,27 @@ internal sealed class BareWorld : IDisposable
         foreach (var (src, b) in _moving)
         {
             if (b.IsActive != src.IsActive) b.SetActivationState(src.IsActive);
-            b.Position = src.Position;
-            b.Orientation = src.Orientation;
-            b.Velocity = src.Velocity;
-            b.AngularVelocity = src.AngularVelocity;
+            ref var d = ref b.Data;
+            ref var o = ref src.Data;
+            var near = (d.Position - o.Position).LengthSquared() < 1e-4f && MathF.Abs(JQuaternion.Dot(d.Orientation, o.Orientation)) > 0.9999f;
+            if (near)
+            {
+                // Where it already nearly is (it ended its own last step where ours did): the state
+                // is written as ours takes a small correction from the game, straight into the
+                // body's data; bounds follow in the step, and nothing is queued for it.
+                d.Position = o.Position;
+                d.Orientation = o.Orientation;
+            }
+            else
+            {
+                b.Position = src.Position;
+                b.Orientation = src.Orientation;
+            }
+            d.Velocity = o.Velocity;
+            d.AngularVelocity = o.AngularVelocity;
             // Our body's world inertia as the step finds it (a pose written by the game between the
-            // steps leaves it to the step to bring up to date; the setters above recompute it).
-            b.Data.InverseInertiaWorld = src.Data.InverseInertiaWorld;
+            // steps leaves it to the step to bring up to date).
+            d.InverseInertiaWorld = o.InverseInertiaWorld;
         }
         foreach (var w in _wheels)
         {
@@ -199,8 +213,16 @@ internal sealed class BareWorld : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         if (_kind == BareWheels.Model)
         {
-            // The steering as a rotation, once a step (as our wheels work it out from the angle).
-            foreach (var w in _wheels) w.Spec.Steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Euler.Deg2Rad);
+            // The steering as a rotation, worked out from the angle when it changed (as our wheels do).
+            foreach (var w in _wheels)
+            {
+                if (w.SteerAngle != w.SteerFor)
+                {
+                    w.SteerFor = w.SteerAngle;
+                    w.Steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Euler.Deg2Rad);
+                }
+                w.Spec.Steer = w.Steer;
+            }
         }
         for (var k = 0; k < jitterSteps; k++)
         {
@@ -381,6 +403,8 @@ internal sealed class BareWorld : IDisposable
         public required Vector3 Center, Up;
         public required float Radius, Travel, Spring, Damper;
         public float MotorTorque, SteerAngle;
+        public float SteerFor = float.NaN;
+        public Quaternion Steer;
         public bool Grounded;
         public Vector3 Point, Normal;
     }

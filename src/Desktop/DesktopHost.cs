@@ -81,8 +81,9 @@ internal sealed class DesktopHost : IDisposable
     /// Opening the window takes most of a start. Meanwhile a worker checks the content, opens the saved
     /// data, builds the engine with the game's services, loads the first scene and lays out its texts
     /// (which rasterises the font sizes it shows): nothing of that touches the graphics context. The
-    /// window opens only once the content is known to have a first scene; its thread then takes the
-    /// engine over, adds what draws, and runs the frames.
+    /// window opens only once the content's files are known to be there (a build list that names no
+    /// scene to open closes it again); its thread then takes the engine over, adds what draws, and
+    /// runs the frames.
     /// </remarks>
     public int Run()
     {
@@ -92,21 +93,24 @@ internal sealed class DesktopHost : IDisposable
         var uiRenderer = _ui = new UiRenderer(_log);
         uiRenderer.WindowOpen.Reset();
         string? missing = null;
-        var checkedContent = new ManualResetEventSlim();
+        var checkedFiles = new ManualResetEventSlim();
         var preparation = new FirstScenePreparation(() =>
         {
             try
             {
-                // Everything that would leave the window with nothing to show is found before it opens.
-                missing = StartCheck.Problem(content, _options.Scene);
+                // A missing content folder, scene or build list is found before the window opens.
+                missing = StartCheck.MissingFiles(content, _options.Scene);
             }
             finally
             {
-                checkedContent.Set();
+                checkedFiles.Set();
             }
+            // Reading the build list takes longer (the first use of the JSON reader): the window
+            // opens meanwhile, and closes again when the list names no scene to open.
+            missing ??= StartCheck.BuildListProblem(content, _options.Scene);
             return missing == null && Prepare(content, uiRenderer);
         });
-        checkedContent.Wait();
+        checkedFiles.Wait();
         if (missing != null)
         {
             preparation.Wait();
@@ -137,7 +141,8 @@ internal sealed class DesktopHost : IDisposable
         if (!ready)
         {
             preparation.Wait();
-            _log.Error(noDisplay ?? "The window cannot be opened (no display?); the game cannot run.");
+            // What is wrong with the content is said first: it is what a player of a broken copy needs to hear.
+            _log.Error(missing ?? noDisplay ?? "The window cannot be opened (no display?); the game cannot run.");
             return ExitCodes.CannotStart;
         }
         Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
@@ -154,20 +159,20 @@ internal sealed class DesktopHost : IDisposable
         // The devices are read on this thread, and the quick-tap listener opens after the window library.
         _devices.Source = _input = new DesktopInput(_log);
         var prepared = preparation.Wait();
+        if (missing != null)
+        {
+            _log.Error(missing);
+            return ExitCodes.CannotStart;
+        }
         if (_engine == null) return ExitCodes.CannotStart;
         _engine.MakeCurrent();
         if (!prepared) return ExitCodes.CannotStart;
         _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _scene = new SceneRenderer(content, _log);
-        _scene.DrawList.Batching = !_options.NoBatching;
-        _scene.DrawList.Culling = !_options.NoCulling;
-        AddDrawPass(new SkidMarkPass());
-        AddDrawPass(new ParticlePass(_scene.Textures));
         SendDeveloperCommands();
         if (_options.BenchDraw)
         {
             OpenSound();
-            return DrawBench.Run(_engine, _scene, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
+            return DrawBench.Run(_engine, _scene!, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
         }
         Loop();
         return ExitCodes.Ok;
@@ -214,6 +219,14 @@ internal sealed class DesktopHost : IDisposable
         // The first screen's texts are measured now, with the fonts at the sizes it shows; the first
         // frame lays it out again with the window's own size.
         ui.Layout();
+        // What the 3D view draws needs the window only for its meshes and pictures: the renderer and
+        // the first frame's draw list are made here.
+        _scene = new SceneRenderer(content, _log);
+        _scene.DrawList.Batching = !_options.NoBatching;
+        _scene.DrawList.Culling = !_options.NoCulling;
+        AddDrawPass(new SkidMarkPass());
+        AddDrawPass(new ParticlePass(_scene.Textures));
+        _scene.PrepareDrawList(_engine, _options.Width, _options.Height);
         return true;
     }
 

@@ -246,43 +246,37 @@ public sealed class PhysicsWheel : Component
             _specStep = world.FixedStepCount;
             BuildSpec(rb, out _spec);
         }
-        ref var body = ref rb.Host!.Body.Data;
+        var jitterBody = rb.Host!.Body;
+        ref var body = ref jitterBody.Data;
         WheelModel.Place(ref _s, _spec, body);
 
-        if (!FindGround(world, rb, out var hit))
+        // The ground under the wheel. The first substep of each Jitter step casts the ray; the later
+        // ones meet the same static ground plane again along the moved ray (exact on flat ground,
+        // and the step is 0.01 s), which halves the casts. Moving ground is cast for every substep.
+        Vector3 point, normal;
+        float distance;
+        if (world.SubstepIndex > 0 && _s.Grounded && _groundBody == null && _groundCollider is { IsRegistered: true }
+            && WheelModel.MeetPlane(_s, _spec, out point, out distance))
+        {
+            normal = _s.Normal;
+        }
+        else if (world.CastRay(_s.Center, -_s.Up, WheelModel.RayLength(_spec), Layers.DefaultRaycastMask, jitterBody,
+            out point, out normal, out distance, out var collider)
+            // A ray starting inside a shape reports no normal: that stays ground, as before.
+            && WheelModel.StandsOn(_spec, normal))
+        {
+            _groundCollider = collider;
+            _groundBody = collider.AttachedRigidbody;
+        }
+        else
         {
             _groundCollider = null;
             WheelModel.Air(ref _s, _spec, h);
             return;
         }
 
-        _groundCollider = hit.Collider;
-        _groundBody = hit.Collider.AttachedRigidbody;
-        WheelModel.Touch(ref _s, _spec, body, rb.Mass, rb.UseGravity, GroundVelocity(hit.Point),
-            hit.Point, hit.Normal, hit.Distance, h, world.Gravity);
-    }
-
-    /// <summary>
-    /// The ground under the wheel. The first substep of each Jitter step casts the ray; the later
-    /// ones meet the same static ground plane again along the moved ray (exact on flat ground,
-    /// and the step is 0.01 s), which halves the casts. Moving ground is cast for every substep.
-    /// </summary>
-    private bool FindGround(PhysicsWorld world, Rigidbody rb, out RaycastHit hit)
-    {
-        if (world.SubstepIndex > 0 && _s.Grounded && _groundBody == null && _groundCollider is { IsRegistered: true }
-            && WheelModel.MeetPlane(_s, _spec, out var point, out var distance))
-        {
-            hit = new RaycastHit { Point = point, Normal = _s.Normal, Distance = distance, Collider = _groundCollider };
-            return true;
-        }
-        if (!world.Raycast(_s.Center, -_s.Up, WheelModel.RayLength(_spec), out hit, Layers.DefaultRaycastMask, rb)) return false;
-        // A ray starting inside a shape reports no normal: that stays ground, as before.
-        if (!WheelModel.StandsOn(_spec, hit.Normal))
-        {
-            hit = default;
-            return false;
-        }
-        return true;
+        WheelModel.Touch(ref _s, _spec, body, rb.Mass, rb.UseGravity, GroundVelocity(point),
+            point, normal, distance, h, world.Gravity);
     }
 
     /// <summary>Second half: push the body with the suspension and the tyre (curve mode).</summary>
