@@ -95,7 +95,48 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             entries.Add(e);
         }
         entries.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
-        return Write(assembly, entries);
+
+        var plain = new List<Plain>();
+        foreach (var type in AllTypes(assembly.GlobalNamespace))
+        {
+            if (PlainOf(compilation, type, component) is { } p) plain.Add(p);
+        }
+        plain.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        return Write(assembly, entries, plain);
+    }
+
+    private sealed class Plain
+    {
+        public INamedTypeSymbol Type = null!;
+        public string FullName = "";
+        public List<Member> Fields = null!;
+    }
+
+    // A kind of plain data scene files can write: a class with a public parameterless constructor or
+    // a struct, not a component, whose public instance fields (reflection's order: its own, then its
+    // base types') the generated code can all set. Others are left to reflection.
+    private static Plain? PlainOf(Compilation compilation, INamedTypeSymbol type, INamedTypeSymbol component)
+    {
+        if (type.TypeKind is not (TypeKind.Class or TypeKind.Struct) || type.IsAbstract || type.IsStatic || type.IsRefLikeType
+            || IsGenericDefinition(type) || InFileLocal(type) || type.IsImplicitlyDeclared || DerivesFrom(type, component)
+            || !compilation.IsSymbolAccessibleWithin(type, compilation.Assembly))
+            return null;
+        if (type.TypeKind == TypeKind.Class)
+        {
+            var ctor = type.InstanceConstructors.FirstOrDefault(c => c.Parameters.Length == 0);
+            if (ctor == null || ctor.DeclaredAccessibility != Accessibility.Public || !CanCreate(compilation, type)) return null;
+        }
+        var fields = new List<Member>();
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            foreach (var f in t.GetMembers().OfType<IFieldSymbol>())
+            {
+                if (f.IsStatic || f.DeclaredAccessibility != Accessibility.Public || f.IsImplicitlyDeclared) continue;
+                if (f.IsReadOnly || f.IsConst || f.IsFixedSizeBuffer || f.IsRequired || !Nameable(compilation, f.Type)) return null;
+                fields.Add(MemberOf(f.Name, f.Type, f.ContainingType, isProperty: false));
+            }
+        }
+        return fields.Count == 0 ? null : new Plain { Type = type, FullName = FullName(type), Fields = fields };
     }
 
     private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
@@ -315,7 +356,7 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
 
     private static string Literal(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
-    private static string Write(IAssemblySymbol assembly, List<Entry> entries)
+    private static string Write(IAssemblySymbol assembly, List<Entry> entries, List<Plain> plain)
     {
         var ns = "VelnaGenerated." + new string(assembly.Name.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
         var sb = new StringBuilder();
@@ -340,7 +381,8 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         var listed = entries.Where(e => !InFileLocal(e.Type)).ToList();
         sb.AppendLine($"        public ComponentTable() : base({(complete ? "true" : "false")},");
         sb.AppendLine($"            new string[] {{ {string.Join(", ", listed.Select(e => Literal(e.Name)))} }},");
-        sb.AppendLine($"            new string[] {{ {string.Join(", ", listed.Select(e => Literal(e.FullName)))} }})");
+        sb.AppendLine($"            new string[] {{ {string.Join(", ", listed.Select(e => Literal(e.FullName)))} }},");
+        sb.AppendLine($"            new string[] {{ {string.Join(", ", plain.Select(e => Literal(e.FullName)))} }})");
         sb.AppendLine("        {");
         sb.AppendLine("        }");
         sb.AppendLine();
@@ -363,10 +405,20 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         sb.AppendLine("                default: throw new global::System.ArgumentOutOfRangeException(nameof(index));");
         sb.AppendLine("            }");
         sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine("        public override global::Velna.Platform.Scenes.PlainDataBinder PlainAt(int index)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            switch (index)");
+        sb.AppendLine("            {");
+        for (var i = 0; i < plain.Count; i++) sb.AppendLine($"                case {i}: return new Plain{i}();");
+        sb.AppendLine("                default: throw new global::System.ArgumentOutOfRangeException(nameof(index));");
+        sb.AppendLine("            }");
+        sb.AppendLine("        }");
         for (var i = 0; i < listed.Count; i++)
         {
             if (listed[i].Reachable && listed[i].Members != null) WriteBinder(sb, i, listed[i]);
         }
+        for (var i = 0; i < plain.Count; i++) WritePlain(sb, i, plain[i]);
         sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();
@@ -439,6 +491,45 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             sb.AppendLine($"                    case {m}: {Access(mm)} = {value}; return;");
         }
         sb.AppendLine("                    default: throw new global::System.ArgumentOutOfRangeException(nameof(member));");
+        sb.AppendLine("                }");
+        sb.AppendLine("            }");
+        sb.AppendLine("        }");
+    }
+
+    private static void WritePlain(StringBuilder sb, int index, Plain p)
+    {
+        var type = p.Type.ToDisplayString(TypeFormat);
+        var isStruct = p.Type.TypeKind == TypeKind.Struct;
+        sb.AppendLine();
+        sb.AppendLine($"        private sealed class Plain{index} : global::Velna.Platform.Scenes.PlainDataBinder");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            public Plain{index}() : base(typeof({type}),");
+        sb.AppendLine($"                new string[] {{ {string.Join(", ", p.Fields.Select(m => Literal(m.Name)))} }},");
+        sb.AppendLine($"                new global::System.Type[] {{ {string.Join(", ", p.Fields.Select(m => $"typeof({m.TypeText})"))} }})");
+        sb.AppendLine("            {");
+        sb.AppendLine("            }");
+        sb.AppendLine();
+        sb.AppendLine("            public override object Create()");
+        sb.AppendLine("            {");
+        sb.AppendLine($"                return new {type}();");
+        sb.AppendLine("            }");
+        sb.AppendLine();
+        sb.AppendLine("            public override void Set(object target, int field, object value)");
+        sb.AppendLine("            {");
+        // A struct is changed where it lies in its box, as reflection changes it.
+        sb.AppendLine(isStruct
+            ? $"                ref var t = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{type}>(target);"
+            : $"                var t = ({type})target;");
+        sb.AppendLine("                switch (field)");
+        sb.AppendLine("                {");
+        for (var m = 0; m < p.Fields.Count; m++)
+        {
+            var f = p.Fields[m];
+            var value = f.IsValueType && !f.IsNullableValue ? $"value == null ? default({f.TypeText}) : ({f.TypeText})value" : $"({f.TypeText})value";
+            var access = isStruct ? $"t.{f.Declared}" : Access(f);
+            sb.AppendLine($"                    case {m}: {access} = {value}; return;");
+        }
+        sb.AppendLine("                    default: throw new global::System.ArgumentOutOfRangeException(nameof(field));");
         sb.AppendLine("                }");
         sb.AppendLine("            }");
         sb.AppendLine("        }");

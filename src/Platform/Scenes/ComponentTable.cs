@@ -16,14 +16,30 @@ public abstract class ComponentTable
     private static readonly ConcurrentDictionary<Assembly, ComponentTable?> Tables = new();
     private Dictionary<string, int>? _byFullName;
 
-    /// <summary>A table of the types named <paramref name="names"/> (simple) and <paramref name="fullNames"/>, in the same order.</summary>
-    protected ComponentTable(bool complete, string[] names, string[] fullNames)
+    private Dictionary<string, int>? _plainByFullName;
+
+    /// <summary>
+    /// A table of the component types named <paramref name="names"/> (simple) and
+    /// <paramref name="fullNames"/>, in the same order, and of the kinds of plain data named
+    /// <paramref name="plainFullNames"/>.
+    /// </summary>
+    protected ComponentTable(bool complete, string[] names, string[] fullNames, string[] plainFullNames)
     {
         if (names.Length != fullNames.Length) throw new ArgumentException("every component type needs a simple and a full name");
         Complete = complete;
         Names = names;
         FullNames = fullNames;
+        PlainFullNames = plainFullNames;
     }
+
+    /// <summary>The full names of the kinds of plain data (classes and structs with public fields) the table can make.</summary>
+    public IReadOnlyList<string> PlainFullNames { get; }
+
+    /// <summary>A new binder of the kind of plain data at <paramref name="index"/> of <see cref="PlainFullNames"/>.</summary>
+    public abstract PlainDataBinder PlainAt(int index);
+
+    /// <summary>The place of the kind of plain data named <paramref name="fullName"/>, or −1.</summary>
+    public int PlainIndexOf(string fullName) => Index(ref _plainByFullName, PlainFullNames, fullName);
 
     /// <summary>
     /// True when every component type of the assembly is listed; false when the build met one it
@@ -58,15 +74,17 @@ public abstract class ComponentTable
     public static void Register(ComponentTable table) => Tables[table.GetType().Assembly] = table;
 
     /// <summary>The place of the type named <paramref name="fullName"/>, or −1.</summary>
-    public int IndexOf(string fullName)
+    public int IndexOf(string fullName) => Index(ref _byFullName, FullNames, fullName);
+
+    private static int Index(ref Dictionary<string, int>? map, IReadOnlyList<string> names, string fullName)
     {
-        var map = LazyInitializer.EnsureInitialized(ref _byFullName, () =>
+        var m = LazyInitializer.EnsureInitialized(ref map, () =>
         {
-            var m = new Dictionary<string, int>(FullNames.Count, StringComparer.Ordinal);
-            for (var i = 0; i < FullNames.Count; i++) m[FullNames[i]] = i;
-            return m;
+            var d = new Dictionary<string, int>(names.Count, StringComparer.Ordinal);
+            for (var i = 0; i < names.Count; i++) d[names[i]] = i;
+            return d;
         });
-        return map.TryGetValue(fullName, out var i) ? i : -1;
+        return m.TryGetValue(fullName, out var at) ? at : -1;
     }
 }
 
@@ -138,6 +156,54 @@ public abstract class ComponentBinder
         if (i < 0 || table.TypeAt(i) != t) return null;
         var binder = table.BinderAt(i);
         return binder != null && binder.Type == t ? binder : null;
+    });
+}
+
+/// <summary>
+/// How to make one kind of plain data (a class or struct of public fields that scene files write as
+/// an object or an array) and set its fields, written by the build: the fields in the order
+/// reflection finds them.
+/// </summary>
+public abstract class PlainDataBinder
+{
+    private static readonly ConcurrentDictionary<Type, PlainDataBinder?> Binders = new();
+
+    internal readonly string[] Names;
+    internal readonly Type[] Types;
+
+    /// <summary>A binder of <paramref name="type"/> with its public instance fields in reflection's order.</summary>
+    protected PlainDataBinder(Type type, string[] fieldNames, Type[] fieldTypes)
+    {
+        if (fieldNames.Length != fieldTypes.Length) throw new ArgumentException("every field needs a name and a type");
+        Type = type;
+        Names = fieldNames;
+        Types = fieldTypes;
+    }
+
+    /// <summary>The kind of plain data.</summary>
+    public Type Type { get; }
+
+    /// <summary>The fields' names.</summary>
+    public IReadOnlyList<string> FieldNames => Names;
+
+    /// <summary>The fields' types.</summary>
+    public IReadOnlyList<Type> FieldTypes => Types;
+
+    /// <summary>A new value with the type's defaults (boxed for a struct).</summary>
+    public abstract object Create();
+
+    /// <summary>Sets field <paramref name="field"/> of <paramref name="target"/> (a boxed struct is changed in its box); null sets a value type's default.</summary>
+    public abstract void Set(object target, int field, object? value);
+
+    /// <summary>The binder the build wrote for <paramref name="type"/>, or null (reflection serves it).</summary>
+    public static PlainDataBinder? For(Type type) => Binders.GetOrAdd(type, static t =>
+    {
+        var table = ComponentTable.Of(t.Assembly);
+        if (table == null || t.FullName is not { } name) return null;
+        var i = table.PlainIndexOf(name);
+        if (i < 0) return null;
+        var binder = table.PlainAt(i);
+        return binder.Type == t ? binder : null;
     });
 }
 
