@@ -107,6 +107,9 @@ internal sealed class BareWorld : IDisposable
         _world.PreSubStep += OnPreSubStep;
     }
 
+    /// <summary>Microseconds the last step took when <see cref="BareWorldSync"/> took it before ours.</summary>
+    public double StepTimeUs { get; set; }
+
     /// <summary>Awake moving bodies in the bare world.</summary>
     public int Awake => CountAwake(_world);
 
@@ -154,6 +157,20 @@ internal sealed class BareWorld : IDisposable
             w.MotorTorque = w.Ours.MotorTorque;
             w.SteerAngle = w.Ours.SteerAngle;
             w.State = w.Ours.State;
+        }
+    }
+
+    /// <summary>
+    /// Before our step runs: the wheels work out what our wheels are made of for it (placement on
+    /// the body, sizes, settings, drive) from the same transforms and settings ours will read, so
+    /// that this world can take the same step first. Our wheels' own caches are left alone.
+    /// </summary>
+    public void BuildWheelSpecs()
+    {
+        foreach (var w in _wheels)
+        {
+            w.Ours.BuildSpec(w.OursBody, PhysicsWheel.GroundCosFor(w.Ours.MaxGroundAngle), Quaternion.Identity, out w.Spec);
+            w.Gravity = w.OursBody.UseGravity;
         }
     }
 
@@ -219,7 +236,7 @@ internal sealed class BareWorld : IDisposable
                 if (w.SteerAngle != w.SteerFor)
                 {
                     w.SteerFor = w.SteerAngle;
-                    w.Steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Euler.Deg2Rad);
+                    w.Steer = PhysicsWheel.SteerFor(w.SteerAngle);
                 }
                 w.Spec.Steer = w.Steer;
             }
@@ -413,7 +430,15 @@ internal sealed class BareWorld : IDisposable
 /// <summary>
 /// Takes our world's state into its bare mirrors at the start of each of our fixed steps: after the
 /// game's fixed-step calls have set the drive and placed the bodies, just before our physics steps.
+/// Every other step the mirrors also take their step there, before ours; in the steps between they
+/// take it after ours.
 /// </summary>
+/// <remarks>
+/// Whichever world steps right after the game's frame code finds the caches cold; the one that
+/// steps right after the other finds the same Jitter and wheel code and data warm (measured: the
+/// mirror stepping always after ours made the ratio about 0.06 lower than with the mirror always
+/// first). Taking turns gives each world each place in half the steps.
+/// </remarks>
 internal sealed class BareWorldSync : EngineSystem
 {
     private readonly PhysicsWorld _ours;
@@ -426,12 +451,22 @@ internal sealed class BareWorldSync : EngineSystem
         _mirrors = mirrors;
     }
 
+    /// <summary>Whether the mirrors took the last step before ours (their times are in <see cref="BareWorld.StepTimeUs"/>).</summary>
+    public bool SteppedBeforeOurs { get; private set; }
+
     /// <summary>Just before the physics world.</summary>
     protected internal override int Order => SystemOrder.Physics - 1;
 
-    /// <summary>Copies our state into every mirror.</summary>
+    /// <summary>Copies our state into every mirror; every other step the mirrors step too.</summary>
     protected internal override void FixedStep(float step)
     {
+        SteppedBeforeOurs = !SteppedBeforeOurs;
         foreach (var m in _mirrors) m.CopyStateFrom(_ours);
+        if (!SteppedBeforeOurs) return;
+        foreach (var m in _mirrors)
+        {
+            m.BuildWheelSpecs();
+            m.StepTimeUs = m.Step(step, _ours.StepsPerFixedStep);
+        }
     }
 }
