@@ -107,6 +107,9 @@ internal sealed class BareWorld : IDisposable
         _world.PreSubStep += OnPreSubStep;
     }
 
+    /// <summary>Microseconds the last step took when <see cref="BareWorldSync"/> took it before ours.</summary>
+    public double StepTimeUs { get; set; }
+
     /// <summary>Awake moving bodies in the bare world.</summary>
     public int Awake => CountAwake(_world);
 
@@ -127,19 +130,47 @@ internal sealed class BareWorld : IDisposable
         foreach (var (src, b) in _moving)
         {
             if (b.IsActive != src.IsActive) b.SetActivationState(src.IsActive);
-            b.Position = src.Position;
-            b.Orientation = src.Orientation;
-            b.Velocity = src.Velocity;
-            b.AngularVelocity = src.AngularVelocity;
+            ref var d = ref b.Data;
+            ref var o = ref src.Data;
+            var near = (d.Position - o.Position).LengthSquared() < 1e-4f && MathF.Abs(JQuaternion.Dot(d.Orientation, o.Orientation)) > 0.9999f;
+            if (near)
+            {
+                // Where it already nearly is (it ended its own last step where ours did): the state
+                // is written as ours takes a small correction from the game, straight into the
+                // body's data; bounds follow in the step, and nothing is queued for it.
+                d.Position = o.Position;
+                d.Orientation = o.Orientation;
+            }
+            else
+            {
+                b.Position = src.Position;
+                b.Orientation = src.Orientation;
+            }
+            d.Velocity = o.Velocity;
+            d.AngularVelocity = o.AngularVelocity;
             // Our body's world inertia as the step finds it (a pose written by the game between the
-            // steps leaves it to the step to bring up to date; the setters above recompute it).
-            b.Data.InverseInertiaWorld = src.Data.InverseInertiaWorld;
+            // steps leaves it to the step to bring up to date).
+            d.InverseInertiaWorld = o.InverseInertiaWorld;
         }
         foreach (var w in _wheels)
         {
             w.MotorTorque = w.Ours.MotorTorque;
             w.SteerAngle = w.Ours.SteerAngle;
             w.State = w.Ours.State;
+        }
+    }
+
+    /// <summary>
+    /// Before our step runs: the wheels work out what our wheels are made of for it (placement on
+    /// the body, sizes, settings, drive) from the same transforms and settings ours will read, so
+    /// that this world can take the same step first. Our wheels' own caches are left alone.
+    /// </summary>
+    public void BuildWheelSpecs()
+    {
+        foreach (var w in _wheels)
+        {
+            w.Ours.BuildSpec(w.OursBody, PhysicsWheel.GroundCosFor(w.Ours.MaxGroundAngle), Quaternion.Identity, out w.Spec);
+            w.Gravity = w.OursBody.UseGravity;
         }
     }
 
@@ -199,8 +230,16 @@ internal sealed class BareWorld : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         if (_kind == BareWheels.Model)
         {
-            // The steering as a rotation, once a step (as our wheels work it out from the angle).
-            foreach (var w in _wheels) w.Spec.Steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * Euler.Deg2Rad);
+            // The steering as a rotation, worked out from the angle when it changed (as our wheels do).
+            foreach (var w in _wheels)
+            {
+                if (w.SteerAngle != w.SteerFor)
+                {
+                    w.SteerFor = w.SteerAngle;
+                    w.Steer = PhysicsWheel.SteerFor(w.SteerAngle);
+                }
+                w.Spec.Steer = w.Steer;
+            }
         }
         for (var k = 0; k < jitterSteps; k++)
         {
@@ -381,6 +420,8 @@ internal sealed class BareWorld : IDisposable
         public required Vector3 Center, Up;
         public required float Radius, Travel, Spring, Damper;
         public float MotorTorque, SteerAngle;
+        public float SteerFor = float.NaN;
+        public Quaternion Steer;
         public bool Grounded;
         public Vector3 Point, Normal;
     }
@@ -389,7 +430,15 @@ internal sealed class BareWorld : IDisposable
 /// <summary>
 /// Takes our world's state into its bare mirrors at the start of each of our fixed steps: after the
 /// game's fixed-step calls have set the drive and placed the bodies, just before our physics steps.
+/// Every other step the mirrors also take their step there, before ours; in the steps between they
+/// take it after ours.
 /// </summary>
+/// <remarks>
+/// Whichever world steps right after the game's frame code finds the caches cold; the one that
+/// steps right after the other finds the same Jitter and wheel code and data warm (measured: the
+/// mirror stepping always after ours made the ratio about 0.06 lower than with the mirror always
+/// first). Taking turns gives each world each place in half the steps.
+/// </remarks>
 internal sealed class BareWorldSync : EngineSystem
 {
     private readonly PhysicsWorld _ours;
@@ -402,12 +451,22 @@ internal sealed class BareWorldSync : EngineSystem
         _mirrors = mirrors;
     }
 
+    /// <summary>Whether the mirrors took the last step before ours (their times are in <see cref="BareWorld.StepTimeUs"/>).</summary>
+    public bool SteppedBeforeOurs { get; private set; }
+
     /// <summary>Just before the physics world.</summary>
     protected internal override int Order => SystemOrder.Physics - 1;
 
-    /// <summary>Copies our state into every mirror.</summary>
+    /// <summary>Copies our state into every mirror; every other step the mirrors step too.</summary>
     protected internal override void FixedStep(float step)
     {
+        SteppedBeforeOurs = !SteppedBeforeOurs;
         foreach (var m in _mirrors) m.CopyStateFrom(_ours);
+        if (!SteppedBeforeOurs) return;
+        foreach (var m in _mirrors)
+        {
+            m.BuildWheelSpecs();
+            m.StepTimeUs = m.Step(step, _ours.StepsPerFixedStep);
+        }
     }
 }

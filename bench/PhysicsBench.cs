@@ -13,6 +13,7 @@ namespace Velna.Bench;
 /// The bare worlds hold copies of the same bodies and shapes with the same gravity, damping and mass,
 /// and at the start of each of our steps every moving body is put where ours is (pose, velocities,
 /// awake or not), so all step the same state: the same bodies awake, the same contacts, the same rays.
+/// They take turns with ours to step first after the game's frame code (<see cref="BareWorldSync"/>).
 /// The fair one's wheels run our wheels' own arithmetic (<see cref="WheelModel"/>) on numbers read
 /// from its Jitter bodies, so the ratio to it is what our engine adds around Jitter2 and the wheel
 /// model (components, transforms, cast filters, state syncing, hooks); the plain one's wheels do a
@@ -105,6 +106,7 @@ internal sealed class RideCase : IDisposable
     private readonly PhysicsWheel[] _wheels;
     private readonly BareWorld _bare;
     private readonly BareWorld? _plain;
+    private readonly BareWorldSync _sync;
     private readonly float _floor;
     private readonly CirclePilot _pilot;
 
@@ -128,7 +130,7 @@ internal sealed class RideCase : IDisposable
         _floor = floor;
         _bare = new BareWorld(world, wheels, BareWheels.Model);
         _plain = withPlainWheels ? new BareWorld(world, wheels, BareWheels.Plain) : null;
-        engine.AddSystem(_plain == null ? new BareWorldSync(world, _bare) : new BareWorldSync(world, _bare, _plain));
+        _sync = engine.AddSystem(_plain == null ? new BareWorldSync(world, _bare) : new BareWorldSync(world, _bare, _plain));
         _last = bike.Position;
     }
 
@@ -238,25 +240,32 @@ internal sealed class RideCase : IDisposable
     }
 
     /// <summary>
-    /// Steps the bare world with our wheel model from the state our last step started from; returns
-    /// the time in microseconds. Counted, its wheels' impulses are compared with ours.
+    /// The bare world with our wheel model, from the state our last step started from: stepped now,
+    /// or already before ours (every other step); returns its step's time in microseconds. Counted,
+    /// its wheels' impulses are compared with ours.
     /// </summary>
     public double StepBare()
     {
-        _bare.TakeWheelSpecs();
-        var us = _bare.Step(FixedStep, _world.StepsPerFixedStep);
+        var us = StepMirror(_bare);
         CheckAwake(_bare, "the bare world");
         if (_counting) _bare.CompareWheels(ref _wheelDifference, ref _wheelSize);
         return us;
     }
 
-    /// <summary>Steps the bare world with plain wheels from the state our last step started from; returns the time in microseconds.</summary>
+    /// <summary>The bare world with plain wheels, as <see cref="StepBare"/>; returns its step's time in microseconds.</summary>
     public double StepPlain()
     {
         var plain = _plain ?? throw new InvalidOperationException($"{_name} has no plain-wheel world");
-        var us = plain.Step(FixedStep, _world.StepsPerFixedStep);
+        var us = StepMirror(plain);
         CheckAwake(plain, "the plain-wheel world");
         return us;
+    }
+
+    private double StepMirror(BareWorld mirror)
+    {
+        if (_sync.SteppedBeforeOurs) return mirror.StepTimeUs;
+        mirror.TakeWheelSpecs();
+        return mirror.Step(FixedStep, _world.StepsPerFixedStep);
     }
 
     private void CheckAwake(BareWorld bare, string what)

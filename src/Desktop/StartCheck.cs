@@ -14,7 +14,14 @@ internal static class StartCheck
     public const string BuildListFile = "scenes/build.json";
 
     /// <summary>Null when a first scene can be opened from <paramref name="content"/>; else the one line that says why not.</summary>
-    public static string? Problem(string content, string? scene)
+    public static string? Problem(string content, string? scene) => MissingFiles(content, scene) ?? BuildListProblem(content, scene);
+
+    /// <summary>
+    /// Null when the files a start opens are there: the content folder, its scenes, the scene named
+    /// or the build list. Only looks at the folder (a millisecond); <see cref="BuildListProblem"/>
+    /// reads the build list.
+    /// </summary>
+    public static string? MissingFiles(string content, string? scene)
     {
         if (!Directory.Exists(content))
             return File.Exists(content)
@@ -31,7 +38,18 @@ internal static class StartCheck
                 : $"There is no scene '{scene}': {Path.Combine(scenes, scene + ".json")} does not exist (scenes: {Known(scenes)}).";
         }
         var buildList = Path.Combine(content, BuildListFile);
-        if (!File.Exists(buildList)) return $"The build list {buildList} is missing, so there is no first scene to open (scenes: {Known(scenes)}).";
+        return File.Exists(buildList) ? null : $"The build list {buildList} is missing, so there is no first scene to open (scenes: {Known(scenes)}).";
+    }
+
+    /// <summary>
+    /// Null when the build list names a first scene that has a file (or a scene is named, which
+    /// <see cref="MissingFiles"/> checked); else the one line that says what is wrong with it.
+    /// </summary>
+    public static string? BuildListProblem(string content, string? scene)
+    {
+        if (scene != null) return null;
+        var scenes = Path.Combine(content, "scenes");
+        var buildList = Path.Combine(content, BuildListFile);
         string? first;
         try
         {

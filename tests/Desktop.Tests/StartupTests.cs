@@ -54,6 +54,29 @@ public class StartupTests
         Assert.DoesNotContain("lists none", output);
     }
 
+    public static TheoryData<string, string> BrokenBuildList => new()
+    {
+        { """{ "scenes": [] }""", "lists no scenes" },
+        { """{ "scenes": [ "Nowhere" ] }""", "The build list's first scene 'Nowhere' has no file" },
+        { "{ \"scenes\": [ ", "cannot be read" },
+    };
+
+    // The window opens while the build list is read; a list that names no scene to open closes it.
+    [SkippableTheory]
+    [Trait("Category", "Window")]
+    [MemberData(nameof(BrokenBuildList))]
+    public void A_build_list_that_names_no_scene_to_open_is_said_and_the_start_exits_with_1(string list, string expected)
+    {
+        using var run = GameRun.WithDisplay();
+        var content = ContentCopy(run, root => File.WriteAllText(Path.Combine(root, "scenes", "build.json"), list));
+
+        var (exit, output) = GameRun.Start("--content", content, "--data", run.File("data"), "--frames", "5");
+
+        Assert.True(exit == 1, $"exit {exit}:\n{output}");
+        Assert.Single(output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
+        Assert.DoesNotContain("First frame shown", output);
+    }
+
     [SkippableFact]
     public void A_display_that_cannot_be_reached_is_named_and_the_start_exits_with_1()
     {

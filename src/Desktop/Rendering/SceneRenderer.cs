@@ -129,11 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var t = camera.Transform;
         var position = t.Position;
-        var view = DrawSpace.View(position, t.Rotation);
-        var aspect = height > 0 ? (float)width / height : 1f;
-        var near = MathF.Max(camera.nearClip, 0.001f);
-        var far = MathF.Max(camera.farClip, near + 0.01f);
-        var projection = DrawSpace.Projection(Math.Clamp(camera.fieldOfView, 1f, 179f), aspect, near, far);
+        var (view, projection) = ViewOf(camera, width, height);
 
         // The sun's shadow map is aimed first: what lies outside its volume casts nothing into it.
         var light = render.MainLight;
@@ -247,12 +243,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// with it. Beyond the fog's end nothing shows but the fog's colour; where that is the sky's too,
     /// what lies there is not drawn at all.
     /// </summary>
-    private void UpdateDrawList(RenderSystem render, Camera camera, in Matrix4x4 viewProjection, Vector3 position, Matrix4x4? casterViewProjection)
+    /// <summary>
+    /// Works out what the main camera's first frame draws (merged and culled) without the graphics
+    /// card, so that the frame itself finds it done: a start does this on a worker while the window
+    /// opens. The frame's own <see cref="Draw"/> brings it up to date.
+    /// </summary>
+    public void PrepareDrawList(Engine engine, int width, int height)
+    {
+        var render = engine.GetSystem<RenderSystem>();
+        var camera = render?.MainCamera;
+        if (render == null || camera == null) return;
+        var (view, projection) = ViewOf(camera, width, height);
+        DrawList.Update(render, view * projection, camera.Transform.Position, CullDistance(render, camera), null);
+    }
+
+    private static (Matrix4x4 View, Matrix4x4 Projection) ViewOf(Camera camera, int width, int height)
+    {
+        var t = camera.Transform;
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var near = MathF.Max(camera.nearClip, 0.001f);
+        var far = MathF.Max(camera.farClip, near + 0.01f);
+        return (DrawSpace.View(t.Position, t.Rotation), DrawSpace.Projection(Math.Clamp(camera.fieldOfView, 1f, 179f), aspect, near, far));
+    }
+
+    // Objects beyond the fog's end are not drawn when the fog melts into the sky there.
+    private static float CullDistance(RenderSystem render, Camera camera)
     {
         var lighting = render.Lighting;
-        var cull = float.PositiveInfinity;
-        if (lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && SameOnScreen(lighting.fogColor, camera.backgroundColor))
-            cull = lighting.fogEnd;
+        return lighting is { fog: true } && lighting.fogEnd > lighting.fogStart && SameOnScreen(lighting.fogColor, camera.backgroundColor)
+            ? lighting.fogEnd
+            : float.PositiveInfinity;
+    }
+
+    private void UpdateDrawList(RenderSystem render, Camera camera, in Matrix4x4 viewProjection, Vector3 position, Matrix4x4? casterViewProjection)
+    {
+        var cull = CullDistance(render, camera);
         DrawList.Update(render, viewProjection, position, cull, casterViewProjection);
         // A new scene's pictures are read now, not when each first comes into view mid-ride.
         if (DrawList.Builds != _picturesLoadedFor)

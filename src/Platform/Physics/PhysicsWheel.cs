@@ -195,6 +195,27 @@ public sealed class PhysicsWheel : Component
     /// </summary>
     internal void BuildSpec(Rigidbody rb, out WheelSpec spec)
     {
+        if (MaxGroundAngle != _groundAngleFor)
+        {
+            // The cosine of the steepest face changes only when the setting does.
+            _groundAngleFor = MaxGroundAngle;
+            _groundCos = GroundCosFor(MaxGroundAngle);
+        }
+        if (SteerAngle != _steerFor)
+        {
+            _steerFor = SteerAngle;
+            _steer = SteerFor(SteerAngle);
+        }
+        BuildSpec(rb, _groundCos, _steer, out spec);
+    }
+
+    /// <summary>
+    /// What the wheel is for the coming fixed step on <paramref name="rb"/>, given the cosine of its
+    /// steepest face (<see cref="GroundCosFor"/>) and its steering (<see cref="SteerFor"/>); the
+    /// wheel's own caches of those are left as they are.
+    /// </summary>
+    internal void BuildSpec(Rigidbody rb, float groundCos, Quaternion steer, out WheelSpec spec)
+    {
         var t = Transform;
         var sy = MathF.Abs(t.LossyScale.Y);
         spec.Radius = MathF.Max(Radius * sy, 1e-3f);
@@ -208,26 +229,21 @@ public sealed class PhysicsWheel : Component
         spec.Damper = MathF.Max(Damper, 0);
         spec.RestExtension = spec.Travel * (1 - Math.Clamp(TargetPosition, 0, 1));
         spec.SpinInertia = MathF.Max(0.5f * MathF.Max(Mass, 1e-3f) * spec.Radius * spec.Radius, 1e-4f);
-        if (MaxGroundAngle != _groundAngleFor)
-        {
-            // The cosine of the steepest face changes only when the setting does.
-            _groundAngleFor = MaxGroundAngle;
-            _groundCos = MathF.Cos(Math.Clamp(MaxGroundAngle, 0, 90) * Euler.Deg2Rad);
-        }
-        spec.GroundCos = _groundCos;
+        spec.GroundCos = groundCos;
         spec.ForwardFriction = ForwardFriction;
         spec.SidewaysFriction = SidewaysFriction;
         spec.ForwardPeak = ForwardFriction.Peak;
         spec.SidewaysPeak = SidewaysFriction.Peak;
         spec.MotorTorque = MotorTorque;
         spec.BrakeTorque = BrakeTorque;
-        if (SteerAngle != _steerFor)
-        {
-            _steerFor = SteerAngle;
-            _steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Euler.Deg2Rad);
-        }
-        spec.Steer = _steer;
+        spec.Steer = steer;
     }
+
+    /// <summary>Cosine of the steepest face a tyre stands on, for <paramref name="maxGroundAngle"/> degrees.</summary>
+    internal static float GroundCosFor(float maxGroundAngle) => MathF.Cos(Math.Clamp(maxGroundAngle, 0, 90) * Euler.Deg2Rad);
+
+    /// <summary>The steering rotation for <paramref name="steerAngle"/> degrees about the wheel's up axis.</summary>
+    internal static Quaternion SteerFor(float steerAngle) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * Euler.Deg2Rad);
 
     /// <summary>First half of a substep: where the ground is and how the body moves there (nothing pushed yet).</summary>
     internal void Measure(float h)
@@ -246,43 +262,37 @@ public sealed class PhysicsWheel : Component
             _specStep = world.FixedStepCount;
             BuildSpec(rb, out _spec);
         }
-        ref var body = ref rb.Host!.Body.Data;
+        var jitterBody = rb.Host!.Body;
+        ref var body = ref jitterBody.Data;
         WheelModel.Place(ref _s, _spec, body);
 
-        if (!FindGround(world, rb, out var hit))
+        // The ground under the wheel. The first substep of each Jitter step casts the ray; the later
+        // ones meet the same static ground plane again along the moved ray (exact on flat ground,
+        // and the step is 0.01 s), which halves the casts. Moving ground is cast for every substep.
+        Vector3 point, normal;
+        float distance;
+        if (world.SubstepIndex > 0 && _s.Grounded && _groundBody == null && _groundCollider is { IsRegistered: true }
+            && WheelModel.MeetPlane(_s, _spec, out point, out distance))
+        {
+            normal = _s.Normal;
+        }
+        else if (world.CastRay(_s.Center, -_s.Up, WheelModel.RayLength(_spec), Layers.DefaultRaycastMask, jitterBody,
+            out point, out normal, out distance, out var collider)
+            // A ray starting inside a shape reports no normal: that stays ground, as before.
+            && WheelModel.StandsOn(_spec, normal))
+        {
+            _groundCollider = collider;
+            _groundBody = collider.AttachedRigidbody;
+        }
+        else
         {
             _groundCollider = null;
             WheelModel.Air(ref _s, _spec, h);
             return;
         }
 
-        _groundCollider = hit.Collider;
-        _groundBody = hit.Collider.AttachedRigidbody;
-        WheelModel.Touch(ref _s, _spec, body, rb.Mass, rb.UseGravity, GroundVelocity(hit.Point),
-            hit.Point, hit.Normal, hit.Distance, h, world.Gravity);
-    }
-
-    /// <summary>
-    /// The ground under the wheel. The first substep of each Jitter step casts the ray; the later
-    /// ones meet the same static ground plane again along the moved ray (exact on flat ground,
-    /// and the step is 0.01 s), which halves the casts. Moving ground is cast for every substep.
-    /// </summary>
-    private bool FindGround(PhysicsWorld world, Rigidbody rb, out RaycastHit hit)
-    {
-        if (world.SubstepIndex > 0 && _s.Grounded && _groundBody == null && _groundCollider is { IsRegistered: true }
-            && WheelModel.MeetPlane(_s, _spec, out var point, out var distance))
-        {
-            hit = new RaycastHit { Point = point, Normal = _s.Normal, Distance = distance, Collider = _groundCollider };
-            return true;
-        }
-        if (!world.Raycast(_s.Center, -_s.Up, WheelModel.RayLength(_spec), out hit, Layers.DefaultRaycastMask, rb)) return false;
-        // A ray starting inside a shape reports no normal: that stays ground, as before.
-        if (!WheelModel.StandsOn(_spec, hit.Normal))
-        {
-            hit = default;
-            return false;
-        }
-        return true;
+        WheelModel.Touch(ref _s, _spec, body, rb.Mass, rb.UseGravity, GroundVelocity(point),
+            point, normal, distance, h, world.Gravity);
     }
 
     /// <summary>Second half: push the body with the suspension and the tyre (curve mode).</summary>

@@ -31,15 +31,41 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
         int layerMask = Layers.DefaultRaycastMask, Rigidbody? ignore = null)
     {
-        hit = default;
+        if (!CastRay(origin, direction, maxDistance, layerMask, ignore?.Host?.Body, out var point, out var normal, out var distance, out var owner))
+        {
+            hit = default;
+            return false;
+        }
+        hit = new RaycastHit
+        {
+            Point = point,
+            Normal = normal,
+            Distance = distance,
+            Collider = owner,
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Raycast"/> without the hit record: the nearest collider's point, normal, distance
+    /// and the collider itself, passing the shapes of the Jitter body <paramref name="ignore"/>.
+    /// The physics wheels cast through this every Jitter step.
+    /// </summary>
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignore,
+        out Vector3 point, out Vector3 normal, out float distance, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Collider? owner)
+    {
+        point = default;
+        normal = default;
+        distance = 0;
+        owner = null;
         var len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len) || !IsFinite(origin) || !(maxDistance > 0)) return false;
         var dir = direction / len;
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
         _castMask = layerMask;
-        _castIgnore = ignore?.Host?.Body;
+        _castIgnore = ignore;
         _castSawTriangle = false;
-        var found = Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        var found = Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out var proxy, out var n, out var lambda);
         if (!found && _castSawTriangle)
         {
             // A ray exactly along a shared edge of two triangles can slip between them: try once
@@ -48,20 +74,16 @@ public sealed partial class PhysicsWorld
             var p1 = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
             var p2 = Vector3.Cross(dir, p1);
             var side = (p1 * 0.8f + p2 * 0.6f) * 1e-4f;
-            found = Jitter.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out proxy, out normal, out lambda);
+            found = Jitter.DynamicTree.RayCast((origin + side).ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out proxy, out n, out lambda);
             if (found) origin += side;
         }
         _castIgnore = null;
         if (!found || proxy is not RigidBodyShape shape) return false;
-        var owner = Collider.OwnerOf(shape);
+        owner = Collider.OwnerOf(shape);
         if (owner == null) return false;
-        hit = new RaycastHit
-        {
-            Point = origin + dir * lambda,
-            Normal = normal.ToNumerics(),
-            Distance = lambda,
-            Collider = owner,
-        };
+        point = origin + dir * lambda;
+        normal = n.ToNumerics();
+        distance = lambda;
         return true;
     }
 
@@ -102,9 +124,10 @@ public sealed partial class PhysicsWorld
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
+        // The ignored body first: the cheapest test, and a wheel's ray starts inside its own bike.
+        if (_castIgnore != null && s.RigidBody == _castIgnore) return false;
         var owner = Collider.OwnerOf(s);
         if (owner == null) return false;
-        if (_castIgnore != null && s.RigidBody == _castIgnore) return false;
         if ((_castMask & (1 << (owner.Layer & 31))) == 0) return false;
         if (owner.IsTrigger && !CastsHitTriggers) return false;
         if (s is ColliderTriangle) _castSawTriangle = true;

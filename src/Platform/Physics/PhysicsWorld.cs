@@ -294,8 +294,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             rb.AccumulatedForce = Vector3.Zero;
             rb.AccumulatedTorque = Vector3.Zero;
             CheckFinite(rb);
-            if (b.Body.IsActive || rb.IsKinematic) rb.WritePoseToTransform();
-            rb.RecordStepPose();
+            rb.FinishStep(writePose: b.Body.IsActive || rb.IsKinematic);
         }
         CatchFallenBodies();
 

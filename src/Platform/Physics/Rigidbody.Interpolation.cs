@@ -16,11 +16,21 @@ public sealed partial class Rigidbody
     /// <summary>True while the object shows a blended pose instead of the body's own (frame calls and drawing).</summary>
     internal bool ShowsBlendedPose { get; private set; }
 
-    /// <summary>After a physics step: the newer pose becomes the older, the body's pose the newer.</summary>
-    internal void RecordStepPose()
+    /// <summary>
+    /// After a physics step: the object takes the body's pose when <paramref name="writePose"/>
+    /// (as <see cref="WritePoseToTransform"/>), and the pose joins the history (the two
+    /// poses a drawn frame blends between); the pose is worked out once for both.
+    /// </summary>
+    internal void FinishStep(bool writePose)
     {
-        if (Host == null) return;
         var (position, rotation) = ObjectPoseOfBody();
+        if (writePose) WritePose(position, rotation);
+        RecordStepPose(position, rotation);
+    }
+
+    // The newer pose becomes the older, the body's pose the newer.
+    private void RecordStepPose(Vector3 position, Quaternion rotation)
+    {
         if (!_hasStepPose) StartPoseHistoryHere(position, rotation);
         _olderPosition = _newerPosition;
         _olderRotation = _newerRotation;

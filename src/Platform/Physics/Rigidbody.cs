@@ -424,10 +424,16 @@ public sealed partial class Rigidbody : Component, ITransformWatcher
         var b = Host!.Body;
         var rot = b.Orientation.ToNumerics();
         var pos = b.Position.ToNumerics() - Vector3.Transform(Host.Com, rot);
+        WritePose(pos, rot);
+    }
+
+    /// <summary>Writes <paramref name="pos"/> and <paramref name="rot"/>, the body's pose as the object's, to the object.</summary>
+    private void WritePose(Vector3 pos, Quaternion rot)
+    {
         _writingPose = true;
         Transform.SetPoseFromPhysics(pos, rot);
         _writingPose = false;
-        Host.CapturePose();
+        Host!.CapturePose();
     }
 
     void ITransformWatcher.PoseWritten(Transform transform)

@@ -1,34 +1,45 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velna.Platform.Scenes;
-
-/// <summary>Names the table of an assembly's component types that the build wrote (src/Generators).</summary>
-[AttributeUsage(AttributeTargets.Assembly)]
-public sealed class ComponentTableAttribute(Type table) : Attribute
-{
-    /// <summary>The table's type, a <see cref="ComponentTable"/> with a parameterless constructor.</summary>
-    public Type Table { get; } = table;
-}
 
 /// <summary>
 /// The component types of one assembly as the build found them: their names for lookup from scene
 /// files, each type by its place, and a binder for each type whose members the build could reach.
-/// Scene loading reads it instead of looking through the assembly's types by reflection.
+/// Scene loading reads it instead of looking through the assembly's types by reflection. The build
+/// (src/Generators) writes one into each assembly built on the engine, which hands it to
+/// <see cref="Register"/> from the assembly's initializer.
 /// </summary>
 public abstract class ComponentTable
 {
     private static readonly ConcurrentDictionary<Assembly, ComponentTable?> Tables = new();
     private Dictionary<string, int>? _byFullName;
 
-    /// <summary>A table of the types named <paramref name="names"/> (simple) and <paramref name="fullNames"/>, in the same order.</summary>
-    protected ComponentTable(bool complete, string[] names, string[] fullNames)
+    private Dictionary<string, int>? _plainByFullName;
+
+    /// <summary>
+    /// A table of the component types named <paramref name="names"/> (simple) and
+    /// <paramref name="fullNames"/>, in the same order, and of the kinds of plain data named
+    /// <paramref name="plainFullNames"/>.
+    /// </summary>
+    protected ComponentTable(bool complete, string[] names, string[] fullNames, string[] plainFullNames)
     {
         if (names.Length != fullNames.Length) throw new ArgumentException("every component type needs a simple and a full name");
         Complete = complete;
         Names = names;
         FullNames = fullNames;
+        PlainFullNames = plainFullNames;
     }
+
+    /// <summary>The full names of the kinds of plain data (classes and structs with public fields) the table can make.</summary>
+    public IReadOnlyList<string> PlainFullNames { get; }
+
+    /// <summary>A new binder of the kind of plain data at <paramref name="index"/> of <see cref="PlainFullNames"/>.</summary>
+    public abstract PlainDataBinder PlainAt(int index);
+
+    /// <summary>The place of the kind of plain data named <paramref name="fullName"/>, or −1.</summary>
+    public int PlainIndexOf(string fullName) => Index(ref _plainByFullName, PlainFullNames, fullName);
 
     /// <summary>
     /// True when every component type of the assembly is listed; false when the build met one it
@@ -49,24 +60,31 @@ public abstract class ComponentTable
     public abstract ComponentBinder? BinderAt(int index);
 
     /// <summary>The table the build wrote for <paramref name="assembly"/>, or null (an assembly built without it, a test's).</summary>
-    public static ComponentTable? Of(Assembly assembly) => Tables.GetOrAdd(assembly, static a =>
+    public static ComponentTable? Of(Assembly assembly)
     {
-        if (a.IsDynamic) return null;
-        var attribute = a.GetCustomAttribute<ComponentTableAttribute>();
-        if (attribute == null || !typeof(ComponentTable).IsAssignableFrom(attribute.Table)) return null;
-        return (ComponentTable?)Activator.CreateInstance(attribute.Table);
-    });
+        if (Tables.TryGetValue(assembly, out var table)) return table;
+        // The table registers itself when its assembly's code first runs; an assembly only loaded so
+        // far is made to run that now. (Looking the table up by type name or attribute instead costs
+        // 3 to 5 ms at the first scene load: the runtime's name parser or attribute reader starting.)
+        if (!assembly.IsDynamic) RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        return Tables.GetOrAdd(assembly, (ComponentTable?)null);
+    }
+
+    /// <summary>Called by the table the build wrote, once, when its assembly's code first runs.</summary>
+    public static void Register(ComponentTable table) => Tables[table.GetType().Assembly] = table;
 
     /// <summary>The place of the type named <paramref name="fullName"/>, or −1.</summary>
-    public int IndexOf(string fullName)
+    public int IndexOf(string fullName) => Index(ref _byFullName, FullNames, fullName);
+
+    private static int Index(ref Dictionary<string, int>? map, IReadOnlyList<string> names, string fullName)
     {
-        var map = LazyInitializer.EnsureInitialized(ref _byFullName, () =>
+        var m = LazyInitializer.EnsureInitialized(ref map, () =>
         {
-            var m = new Dictionary<string, int>(FullNames.Count, StringComparer.Ordinal);
-            for (var i = 0; i < FullNames.Count; i++) m[FullNames[i]] = i;
-            return m;
+            var d = new Dictionary<string, int>(names.Count, StringComparer.Ordinal);
+            for (var i = 0; i < names.Count; i++) d[names[i]] = i;
+            return d;
         });
-        return map.TryGetValue(fullName, out var i) ? i : -1;
+        return m.TryGetValue(fullName, out var at) ? at : -1;
     }
 }
 
@@ -138,6 +156,57 @@ public abstract class ComponentBinder
         if (i < 0 || table.TypeAt(i) != t) return null;
         var binder = table.BinderAt(i);
         return binder != null && binder.Type == t ? binder : null;
+    });
+}
+
+/// <summary>
+/// How to make one kind of plain data (a class or struct of public fields that scene files write as
+/// an object or an array) and set its fields, written by the build: the fields in the order
+/// reflection finds them.
+/// </summary>
+public abstract class PlainDataBinder
+{
+    private static readonly ConcurrentDictionary<Type, PlainDataBinder?> Binders = new();
+
+    internal readonly string[] Names;
+    internal readonly Type[] Types;
+
+    /// <summary>A binder of <paramref name="type"/> with its public instance fields in reflection's order.</summary>
+    protected PlainDataBinder(Type type, string[] fieldNames, Type[] fieldTypes)
+    {
+        if (fieldNames.Length != fieldTypes.Length) throw new ArgumentException("every field needs a name and a type");
+        Type = type;
+        Names = fieldNames;
+        Types = fieldTypes;
+    }
+
+    /// <summary>The kind of plain data.</summary>
+    public Type Type { get; }
+
+    /// <summary>The fields' names.</summary>
+    public IReadOnlyList<string> FieldNames => Names;
+
+    /// <summary>The fields' types.</summary>
+    public IReadOnlyList<Type> FieldTypes => Types;
+
+    /// <summary>A value being made, with the type's defaults: to be filled by <see cref="Set"/> and ended by <see cref="Finish"/>.</summary>
+    public abstract object Create();
+
+    /// <summary>Sets field <paramref name="field"/> of a value being made; null sets a value type's default.</summary>
+    public abstract void Set(object target, int field, object? value);
+
+    /// <summary>The value made (a struct boxed), from what <see cref="Create"/> gave.</summary>
+    public abstract object Finish(object made);
+
+    /// <summary>The binder the build wrote for <paramref name="type"/>, or null (reflection serves it).</summary>
+    public static PlainDataBinder? For(Type type) => Binders.GetOrAdd(type, static t =>
+    {
+        var table = ComponentTable.Of(t.Assembly);
+        if (table == null || t.FullName is not { } name) return null;
+        var i = table.PlainIndexOf(name);
+        if (i < 0) return null;
+        var binder = table.PlainAt(i);
+        return binder.Type == t ? binder : null;
     });
 }
 

@@ -209,6 +209,8 @@ public static class ComponentTypes
         }
     }
 
+    private static readonly string? RuntimeFolder = typeof(object).Assembly.Location is { Length: > 0 } core ? Path.GetDirectoryName(core) : null;
+
     // Assemblies already looked through: each is scanned once, when it first shows up.
     private static readonly HashSet<Assembly> Scanned = new();
 
@@ -307,6 +309,9 @@ public static class ComponentTypes
         {
             var engine = typeof(Component).Assembly;
             if (asm == engine) return true;
+            // The runtime's own assemblies, beside the core library, know nothing of the engine:
+            // their references need not be read (1 ms at the first scene load).
+            if (asm.Location is { Length: > 0 } at && Path.GetDirectoryName(at) == RuntimeFolder) return false;
             var engineName = engine.GetName().Name;
             foreach (var r in asm.GetReferencedAssemblies())
             {

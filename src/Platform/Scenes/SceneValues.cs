@@ -135,31 +135,45 @@ internal sealed class SceneValues
 
     private object? PlainData(JsonElement v, Type t, SceneObject? scope)
     {
-        if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
-        var fields = t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        // The build wrote how to make and fill the game's own kinds of plain data (src/Generators);
+        // any other kind is looked up by reflection.
+        var binder = PlainDataBinder.For(t);
+        if (v.ValueKind == JsonValueKind.Null) return !t.IsValueType ? null : binder != null ? binder.Finish(binder.Create()) : Activator.CreateInstance(t);
+        var fields = binder == null ? t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public) : null;
+        var count = binder != null ? binder.Names.Length : fields!.Length;
         // The activator keeps a pointer to the constructor per type; the constructor's reflection
         // object would compile a call stub for every kind of plain data a scene holds.
-        var target = t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(t)!
+        var target = binder != null ? binder.Create()
+            : t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(t)!
             : throw new InvalidDataException($"{t.Name} cannot be made from scene data (no parameterless constructor)");
+        string NameOf(int i) => binder != null ? binder.Names[i] : fields![i].Name;
+        Type TypeOf(int i) => binder != null ? binder.Types[i] : fields![i].FieldType;
+        void Set(int i, object? value)
+        {
+            if (binder != null) binder.Set(target, i, value);
+            else fields![i].SetValue(target, value);
+        }
         if (v.ValueKind == JsonValueKind.Array)
         {
             var n = v.GetArrayLength();
-            if (n > fields.Length) throw new InvalidDataException($"{t.Name} has {fields.Length} fields, but {n} values were given");
+            if (n > count) throw new InvalidDataException($"{t.Name} has {count} fields, but {n} values were given");
             var k = 0;
             foreach (var e in v.EnumerateArray())
             {
-                var f = fields[k++];
-                f.SetValue(target, Named(f.Name, () => Convert(e, f.FieldType, scope)));
+                var i = k++;
+                Set(i, Named(NameOf(i), () => Convert(e, TypeOf(i), scope)));
             }
-            return target;
+            return binder != null ? binder.Finish(target) : target;
         }
         if (v.ValueKind != JsonValueKind.Object) throw Bad($"a {t.Name} (an object or an array of its fields)", v);
         foreach (var p in v.EnumerateObject())
         {
-            var f = fields.FirstOrDefault(x => x.Name == p.Name) ?? throw new InvalidDataException($"{t.Name} has no field '{p.Name}'");
-            f.SetValue(target, Named(f.Name, () => Convert(p.Value, f.FieldType, scope)));
+            var i = 0;
+            while (i < count && NameOf(i) != p.Name) i++;
+            if (i == count) throw new InvalidDataException($"{t.Name} has no field '{p.Name}'");
+            Set(i, Named(p.Name, () => Convert(p.Value, TypeOf(i), scope)));
         }
-        return target;
+        return binder != null ? binder.Finish(target) : target;
     }
 
     private static object? Named(string field, Func<object?> f)

@@ -104,6 +104,40 @@ public class ComponentTableTests
         }
     }
 
+    /// <summary>Each kind of plain data the table can make: reflection's fields in reflection's order, each setter reaching its field.</summary>
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void Plain_data_binders_set_the_fields_reflection_finds(string assembly)
+    {
+        var table = ComponentTable.Of(Named(assembly))!;
+        Assert.NotEmpty(table.PlainFullNames);
+        for (var i = 0; i < table.PlainFullNames.Count; i++)
+        {
+            var binder = table.PlainAt(i);
+            var type = binder.Type;
+            Assert.Same(binder.GetType(), PlainDataBinder.For(type)?.GetType());
+            Assert.Equal(type.FullName, table.PlainFullNames[i]);
+            var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public);
+            Assert.Equal(fields.Select(f => (f.Name, f.FieldType)), binder.FieldNames.Zip(binder.FieldTypes));
+            for (var m = 0; m < fields.Length; m++)
+            {
+                var a = Activator.CreateInstance(type)!;
+                var made = binder.Create();
+                var value = Another(fields[m].GetValue(a), fields[m].FieldType);
+                fields[m].SetValue(a, value);
+                binder.Set(made, m, value);
+                var b = binder.Finish(made);
+                Assert.IsType(type, b);
+                foreach (var f in fields)
+                {
+                    var (va, vb) = (f.GetValue(a), f.GetValue(b));
+                    var same = va is null || vb is null || va.GetType().IsValueType || va is string ? Equals(va, vb) : ReferenceEquals(va, value) == ReferenceEquals(vb, value);
+                    Assert.True(same, $"{type.FullName}: after setting {fields[m].Name}, {f.Name} reads {va} through reflection and {vb} through the table");
+                }
+            }
+        }
+    }
+
     private static Exception? Try(Action a)
     {
         try
