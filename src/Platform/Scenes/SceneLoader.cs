@@ -55,6 +55,7 @@ internal sealed class SceneLoader
     private readonly Stack<string> _prefabStack = new();
     private readonly List<JsonDocument> _documents = new();
     private readonly SceneValues _values;
+    private bool _physicsAhead;
 
     public SceneLoader(Engine engine, AssetLibrary assets, string file, Scene scene)
     {
@@ -338,6 +339,13 @@ internal sealed class SceneLoader
                 continue;
             }
             o.Attach(c);
+            // A scene with physics will need a physics world once its objects come alive: its
+            // Jitter world is made on a worker meanwhile, unless the engine has one already.
+            if (!_physicsAhead && c is Physics.Collider or Physics.Rigidbody && _engine.GetSystem<Physics.PhysicsWorld>() == null)
+            {
+                _physicsAhead = true;
+                Physics.WorldAhead.Start();
+            }
             QueueFields(c, cdef, path, scope, skipType: true);
         }
     }
