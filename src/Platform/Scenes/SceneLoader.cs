@@ -361,7 +361,9 @@ internal sealed class SceneLoader
                 Problem(path, $"{c.GetType().Name}.{p.Name}", $"{c.GetType().Name} has no field '{p.Name}'");
                 continue;
             }
-            _bindings.Add(new Binding(c, m, p.Value.Clone(), path, scope) { HasOuter = hasOuter, Outer = outer });
+            // The value is read where it lies: every document of the load stays open until all
+            // bindings are applied (a copy per binding was a document of its own, 1,400 in a level).
+            _bindings.Add(new Binding(c, m, p.Value, path, scope) { HasOuter = hasOuter, Outer = outer });
         }
     }
 
