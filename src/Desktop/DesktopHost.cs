@@ -37,6 +37,11 @@ internal sealed class DesktopHost : IDisposable
     private FileAnalytics? _analytics;
     private FrameLimiter? _limiter;
     private IKeyValueStore? _store;
+    // Set once the window is open: the worker's texts wait for it only to fall back on Raylib's own font.
+    private readonly ManualResetEventSlim _windowOpen = new();
+    // Set once the worker has checked the content; _missing then says what is wrong with it, if anything.
+    private readonly ManualResetEventSlim _checkedContent = new();
+    private string? _missing;
     private string? _storeNotice;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
@@ -90,59 +95,52 @@ internal sealed class DesktopHost : IDisposable
         var content = Path.GetFullPath(_options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         RaylibLog.Install(_log);
         var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
-        var uiRenderer = _ui = new UiRenderer(_log);
-        uiRenderer.WindowOpen.Reset();
-        string? missing = null;
+        var windowOpen = _windowOpen;
         var checkedFiles = new ManualResetEventSlim();
+        var checkedContent = _checkedContent;
         var preparation = new FirstScenePreparation(() =>
         {
             try
             {
                 // A missing content folder, scene or build list is found before the window opens.
-                missing = StartCheck.MissingFiles(content, _options.Scene);
+                _missing = StartCheck.MissingFiles(content, _options.Scene);
+                checkedFiles.Set();
+                // Reading the build list takes longer (the first use of the JSON reader): the window
+                // opens meanwhile, and closes again when the list names no scene to open.
+                _missing ??= StartCheck.BuildListProblem(content, _options.Scene);
             }
             finally
             {
                 checkedFiles.Set();
+                checkedContent.Set();
             }
-            // Reading the build list takes longer (the first use of the JSON reader): the window
-            // opens meanwhile, and closes again when the list names no scene to open.
-            missing ??= StartCheck.BuildListProblem(content, _options.Scene);
-            return missing == null && Prepare(content, uiRenderer);
+            var uiRenderer = _ui = new UiRenderer(_log, windowOpen);
+            return _missing == null && Prepare(content, uiRenderer);
         });
         checkedFiles.Wait();
-        if (missing != null)
+        if (_missing != null)
         {
             preparation.Wait();
-            _log.Error(missing);
+            _log.Error(_missing);
             return ExitCodes.CannotStart;
         }
-        string? noDisplay;
         var ready = false;
-        using (var display = DisplayCheck.Open())
+        try
         {
-            try
-            {
-                noDisplay = display.Problem;
-                if (noDisplay == null)
-                {
-                    // Vertical sync is chosen once the monitor's rate is known (FramePacing).
-                    var flags = ConfigFlags.ResizableWindow;
-                    Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-                    RaylibLog.OpeningWindow(() => Raylib.InitWindow(_options.Width, _options.Height, Title), WindowFailed);
-                    ready = Raylib.IsWindowReady();
-                }
-            }
-            finally
-            {
-                uiRenderer.WindowOpen.Set();
-            }
+            // Vertical sync is chosen once the monitor's rate is known (FramePacing).
+            var flags = ConfigFlags.ResizableWindow;
+            Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+            RaylibLog.OpeningWindow(() => Raylib.InitWindow(_options.Width, _options.Height, Title), WindowFailed);
+            ready = Raylib.IsWindowReady();
+        }
+        finally
+        {
+            windowOpen.Set();
         }
         if (!ready)
         {
             preparation.Wait();
-            // What is wrong with the content is said first: it is what a player of a broken copy needs to hear.
-            _log.Error(missing ?? noDisplay ?? "The window cannot be opened (no display?); the game cannot run.");
+            _log.Error(_missing ?? DisplayCheck.Problem() ?? "The window cannot be opened (no display?); the game cannot run.");
             return ExitCodes.CannotStart;
         }
         Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
@@ -159,9 +157,9 @@ internal sealed class DesktopHost : IDisposable
         // The devices are read on this thread, and the quick-tap listener opens after the window library.
         _devices.Source = _input = new DesktopInput(_log);
         var prepared = preparation.Wait();
-        if (missing != null)
+        if (_missing != null)
         {
-            _log.Error(missing);
+            _log.Error(_missing);
             return ExitCodes.CannotStart;
         }
         if (_engine == null) return ExitCodes.CannotStart;
@@ -172,7 +170,7 @@ internal sealed class DesktopHost : IDisposable
         if (_options.BenchDraw)
         {
             OpenSound();
-            return DrawBench.Run(_engine, _scene!, _ui, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
+            return DrawBench.Run(_engine, _scene!, _ui!, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
         }
         Loop();
         return ExitCodes.Ok;
@@ -184,7 +182,11 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     private void WindowFailed(string reason)
     {
-        _log.Error($"The window cannot be opened ({reason}); the game cannot run: it needs a display with OpenGL 3.3.");
+        // What is wrong with the content is said first: it is what a player of a broken copy needs
+        // to hear. Then why the display would not do, where the game can tell.
+        _checkedContent.Wait();
+        _log.Error(_missing ?? DisplayCheck.Problem()
+            ?? $"The window cannot be opened ({reason}); the game cannot run: it needs a display with OpenGL 3.3.");
         _fileLog?.Dispose();
         Environment.Exit(ExitCodes.CannotStart);
     }
@@ -414,6 +416,8 @@ internal sealed class DesktopHost : IDisposable
         _input?.Dispose();
         _analytics?.Dispose();
         _ui?.Dispose();
+        _windowOpen.Dispose();
+        _checkedContent.Dispose();
         _scene?.Dispose();
         if (AudioAvailable) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

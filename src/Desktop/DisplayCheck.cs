@@ -3,66 +3,40 @@ using System.Runtime.InteropServices;
 namespace Velna.Desktop;
 
 /// <summary>
-/// Whether there is a display to open the window on. The window library goes on after it fails to
-/// reach the display and the process dies in the graphics set-up, so on X11 systems the game first
-/// connects to the display itself and, when that fails or the display has no OpenGL, says so and
-/// stops cleanly.
+/// Why the window could not be opened, where the game can tell: on X11 systems it connects to the
+/// display itself and says whether DISPLAY is set, whether the display answers and whether it has
+/// OpenGL (GLX). Asked only after the window library failed.
 /// </summary>
 /// <remarks>
-/// The check's connection stays open until the window is open (<see cref="Dispose"/>). An X server
-/// whose last client leaves starts itself over (a virtual screen, a kiosk without a window manager),
-/// and the window library, connecting while it does, could not reach the display at all; on such a
-/// server the start-over also made the window open about 50 ms later.
+/// The game does not connect to the display before the window library does. An X server whose last
+/// client leaves starts itself over (a virtual screen, a kiosk without a window manager): a check
+/// that connected and closed again just before the window opened made the window open about 50 ms
+/// later, and now and then kept the window library from reaching the display at all.
 /// </remarks>
-internal sealed class DisplayCheck : IDisposable
+internal static class DisplayCheck
 {
-    private IntPtr _display;
-
-    private DisplayCheck(IntPtr display, string? problem)
+    /// <summary>The one line that says what is wrong with the display; null when nothing can be found wrong with it.</summary>
+    public static string? Problem()
     {
-        _display = display;
-        Problem = problem;
-    }
-
-    /// <summary>Null when the window can be tried; else the one line that says why there is no display.</summary>
-    public string? Problem { get; }
-
-    /// <summary>Connects to the display the window will open on (on X11 systems; elsewhere there is nothing to check).</summary>
-    public static DisplayCheck Open()
-    {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return new DisplayCheck(IntPtr.Zero, null);
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        IntPtr display;
-        bool hasGl;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
-            hasGl = display != IntPtr.Zero && XQueryExtension(display, "GLX", out _, out _, out _) != 0;
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return string.IsNullOrEmpty(name)
+                    ? "There is no display to open the window on (DISPLAY is not set: start the game from a desktop session); the game cannot run."
+                    : $"The display '{name}' named by DISPLAY cannot be reached; the game cannot open its window.";
+            }
+            var hasGl = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
+            XCloseDisplay(display);
+            return hasGl ? null : $"The display '{name}' has no OpenGL (its X server lacks the GLX extension); the game cannot open its window.";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return new DisplayCheck(IntPtr.Zero, $"The X11 library (libX11.so.6) cannot be loaded ({ex.Message}); the game needs it to open its window.");
+            return $"The X11 library (libX11.so.6) cannot be loaded ({ex.Message}); the game needs it to open its window.";
         }
-        if (display == IntPtr.Zero)
-        {
-            return new DisplayCheck(IntPtr.Zero, string.IsNullOrEmpty(name)
-                ? "There is no display to open the window on (DISPLAY is not set: start the game from a desktop session); the game cannot run."
-                : $"The display '{name}' named by DISPLAY cannot be reached; the game cannot open its window.");
-        }
-        if (!hasGl)
-        {
-            XCloseDisplay(display);
-            return new DisplayCheck(IntPtr.Zero, $"The display '{name}' has no OpenGL (its X server lacks the GLX extension); the game cannot open its window.");
-        }
-        return new DisplayCheck(display, null);
-    }
-
-    /// <summary>Closes the check's connection (once the window has its own).</summary>
-    public void Dispose()
-    {
-        if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
-        _display = IntPtr.Zero;
     }
 
     [DllImport("libX11.so.6")]

@@ -509,24 +509,37 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         sb.AppendLine("            {");
         sb.AppendLine("            }");
         sb.AppendLine();
+        // A struct is filled in a holder of its own and boxed when done (unboxing it in place would
+        // compile a generic helper per struct at the first scene load).
+        if (isStruct)
+        {
+            sb.AppendLine("            private sealed class Made");
+            sb.AppendLine("            {");
+            // "new T()": a struct's own parameterless constructor sets its defaults, as the activator's call does.
+            sb.AppendLine($"                public {type} Value = new {type}();");
+            sb.AppendLine("            }");
+            sb.AppendLine();
+        }
         sb.AppendLine("            public override object Create()");
         sb.AppendLine("            {");
-        sb.AppendLine($"                return new {type}();");
+        sb.AppendLine(isStruct ? "                return new Made();" : $"                return new {type}();");
+        sb.AppendLine("            }");
+        sb.AppendLine();
+        sb.AppendLine("            public override object Finish(object made)");
+        sb.AppendLine("            {");
+        sb.AppendLine(isStruct ? "                return ((Made)made).Value;" : "                return made;");
         sb.AppendLine("            }");
         sb.AppendLine();
         sb.AppendLine("            public override void Set(object target, int field, object value)");
         sb.AppendLine("            {");
-        // A struct is changed where it lies in its box, as reflection changes it.
-        sb.AppendLine(isStruct
-            ? $"                ref var t = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{type}>(target);"
-            : $"                var t = ({type})target;");
+        sb.AppendLine(isStruct ? "                var t = (Made)target;" : $"                var t = ({type})target;");
         sb.AppendLine("                switch (field)");
         sb.AppendLine("                {");
         for (var m = 0; m < p.Fields.Count; m++)
         {
             var f = p.Fields[m];
             var value = f.IsValueType && !f.IsNullableValue ? $"value == null ? default({f.TypeText}) : ({f.TypeText})value" : $"({f.TypeText})value";
-            var access = isStruct ? $"t.{f.Declared}" : Access(f);
+            var access = isStruct ? $"t.Value.{f.Declared}" : Access(f);
             sb.AppendLine($"                    case {m}: {access} = {value}; return;");
         }
         sb.AppendLine("                    default: throw new global::System.ArgumentOutOfRangeException(nameof(field));");

@@ -30,15 +30,25 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
     private readonly HashSet<char> _missingLogged = new();
     private readonly MinimapDrawer _minimap = new();
 
-    /// <summary>A renderer that logs unreadable pictures and fonts to <paramref name="log"/>.</summary>
-    public UiRenderer(Log log) => _log = log;
+    private readonly bool _ownsWindowOpen;
 
     /// <summary>
-    /// Set while the window is open (and with it Raylib's own font). A host that lays out texts on
-    /// a worker before the window opens resets it, and a text that falls back on the built-in font
-    /// waits for it there.
+    /// A renderer that logs unreadable pictures and fonts to <paramref name="log"/>. A host that lays
+    /// out texts on a worker before the window opens gives <paramref name="windowOpen"/>, set once the
+    /// window is open; without it the window is taken to be open.
     /// </summary>
-    public ManualResetEventSlim WindowOpen { get; } = new(initialState: true);
+    public UiRenderer(Log log, ManualResetEventSlim? windowOpen = null)
+    {
+        _log = log;
+        _ownsWindowOpen = windowOpen == null;
+        WindowOpen = windowOpen ?? new ManualResetEventSlim(initialState: true);
+    }
+
+    /// <summary>
+    /// Set while the window is open (and with it Raylib's own font): a text that falls back on the
+    /// built-in font on a worker waits for it.
+    /// </summary>
+    public ManualResetEventSlim WindowOpen { get; }
 
     private sealed class LoadedFont
     {
@@ -394,6 +404,6 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         }
         _fonts.Clear();
         _textures.Clear();
-        WindowOpen.Dispose();
+        if (_ownsWindowOpen) WindowOpen.Dispose();
     }
 }

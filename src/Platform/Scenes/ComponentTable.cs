@@ -189,11 +189,14 @@ public abstract class PlainDataBinder
     /// <summary>The fields' types.</summary>
     public IReadOnlyList<Type> FieldTypes => Types;
 
-    /// <summary>A new value with the type's defaults (boxed for a struct).</summary>
+    /// <summary>A value being made, with the type's defaults: to be filled by <see cref="Set"/> and ended by <see cref="Finish"/>.</summary>
     public abstract object Create();
 
-    /// <summary>Sets field <paramref name="field"/> of <paramref name="target"/> (a boxed struct is changed in its box); null sets a value type's default.</summary>
+    /// <summary>Sets field <paramref name="field"/> of a value being made; null sets a value type's default.</summary>
     public abstract void Set(object target, int field, object? value);
+
+    /// <summary>The value made (a struct boxed), from what <see cref="Create"/> gave.</summary>
+    public abstract object Finish(object made);
 
     /// <summary>The binder the build wrote for <paramref name="type"/>, or null (reflection serves it).</summary>
     public static PlainDataBinder? For(Type type) => Binders.GetOrAdd(type, static t =>

@@ -138,7 +138,7 @@ internal sealed class SceneValues
         // The build wrote how to make and fill the game's own kinds of plain data (src/Generators);
         // any other kind is looked up by reflection.
         var binder = PlainDataBinder.For(t);
-        if (v.ValueKind == JsonValueKind.Null) return !t.IsValueType ? null : binder != null ? binder.Create() : Activator.CreateInstance(t);
+        if (v.ValueKind == JsonValueKind.Null) return !t.IsValueType ? null : binder != null ? binder.Finish(binder.Create()) : Activator.CreateInstance(t);
         var fields = binder == null ? t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public) : null;
         var count = binder != null ? binder.Names.Length : fields!.Length;
         // The activator keeps a pointer to the constructor per type; the constructor's reflection
@@ -163,7 +163,7 @@ internal sealed class SceneValues
                 var i = k++;
                 Set(i, Named(NameOf(i), () => Convert(e, TypeOf(i), scope)));
             }
-            return target;
+            return binder != null ? binder.Finish(target) : target;
         }
         if (v.ValueKind != JsonValueKind.Object) throw Bad($"a {t.Name} (an object or an array of its fields)", v);
         foreach (var p in v.EnumerateObject())
@@ -173,7 +173,7 @@ internal sealed class SceneValues
             if (i == count) throw new InvalidDataException($"{t.Name} has no field '{p.Name}'");
             Set(i, Named(p.Name, () => Convert(p.Value, TypeOf(i), scope)));
         }
-        return target;
+        return binder != null ? binder.Finish(target) : target;
     }
 
     private static object? Named(string field, Func<object?> f)

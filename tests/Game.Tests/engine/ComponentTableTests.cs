@@ -122,11 +122,12 @@ public class ComponentTableTests
             for (var m = 0; m < fields.Length; m++)
             {
                 var a = Activator.CreateInstance(type)!;
-                var b = binder.Create();
-                Assert.IsType(type, b);
+                var made = binder.Create();
                 var value = Another(fields[m].GetValue(a), fields[m].FieldType);
                 fields[m].SetValue(a, value);
-                binder.Set(b, m, value);
+                binder.Set(made, m, value);
+                var b = binder.Finish(made);
+                Assert.IsType(type, b);
                 foreach (var f in fields)
                 {
                     var (va, vb) = (f.GetValue(a), f.GetValue(b));
