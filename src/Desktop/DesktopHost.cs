@@ -42,6 +42,8 @@ internal sealed class DesktopHost : IDisposable
     // Set once the worker has checked the content; _missing then says what is wrong with it, if anything.
     private readonly ManualResetEventSlim _checkedContent = new();
     private string? _missing;
+    // Whether the window was asked for multisampling.
+    private bool _multisampled;
     private string? _storeNotice;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
@@ -143,7 +145,7 @@ internal sealed class DesktopHost : IDisposable
             _log.Error(_missing ?? DisplayCheck.Problem() ?? "The window cannot be opened (no display?); the game cannot run.");
             return ExitCodes.CannotStart;
         }
-        Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
+        _multisampled = multisample;
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var pacing = FramePacing.Choose(refresh, _options.Uncapped);
@@ -169,6 +171,7 @@ internal sealed class DesktopHost : IDisposable
         SendDeveloperCommands();
         if (_options.BenchDraw)
         {
+            AfterFirstFrame();
             OpenSound();
             return DrawBench.Run(_engine, _scene!, _ui!, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
         }
@@ -340,7 +343,11 @@ internal sealed class DesktopHost : IDisposable
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
-            if (frames == 1) ReportFirstFrame();
+            if (frames == 1)
+            {
+                ReportFirstFrame();
+                AfterFirstFrame();
+            }
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
@@ -361,6 +368,17 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.DrawRectangle(0, height - 34, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 170));
         Raylib.DrawText(text, 12, height - 26, 18, Raylib_cs.Color.RayWhite);
+    }
+
+    /// <summary>
+    /// What a start does once the first frame is shown, as nothing of the first picture needs it:
+    /// the renderer seen is remembered for the next start's multisampling, and the quick-tap
+    /// listener opens.
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        Multisampling.Settle(_options.Multisample, _multisampled, Multisampling.CurrentRenderer(), DataFolder, _log);
+        _input?.ListenForTaps();
     }
 
     /// <summary>How long the player waited for the first picture, from the process's start (the start-up benchmark reads this line).</summary>

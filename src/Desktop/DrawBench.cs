@@ -97,8 +97,7 @@ internal static class DrawBench
         Print("drawn_meshes", bare.MeshCount, "count");
         Print("draw_calls_per_frame", (double)drawCalls / (Rounds * BlockFrames), "calls");
         Print("view_draw_calls_per_frame", (double)viewDrawCalls / (Rounds * BlockFrames), "calls");
-        PropsScaling(engine, scene, OurFrame, watch);
-        return 0;
+        return PropsScaling(engine, scene, OurFrame, watch, log) ? 0 : 1;
     }
 
     /// <summary>Static props the scaling case adds around the ride.</summary>
@@ -107,12 +106,13 @@ internal static class DrawBench
     /// <summary>
     /// The scaling case: the 3D view's draw submission (the renderer's work on this thread for one
     /// frame) with <see cref="ExtraProps"/> extra static props around the ride against without them,
-    /// in alternating blocks; the props are merged and culled like any scenery.
+    /// in alternating blocks; the props are merged and culled like any scenery. False (and no figures)
+    /// when the props were not drawn.
     /// </summary>
-    private static void PropsScaling(Engine engine, SceneRenderer scene, Action frame, Stopwatch watch)
+    private static bool PropsScaling(Engine engine, SceneRenderer scene, Action frame, Stopwatch watch, Log log)
     {
         var camera = engine.GetSystem<RenderSystem>()?.MainCamera;
-        if (camera == null) return;
+        if (camera == null) return true;
         var props = engine.CreateObject("BenchProps");
         var random = new Random(20_240_601);
         var at = camera.Transform.Position;
@@ -133,6 +133,8 @@ internal static class DrawBench
         var ratios = new double[Rounds];
         var block = new double[BlockFrames];
         long crowdedCalls = 0;
+        // Renderers drawn per frame with the props and without: the props must have been in view.
+        var inView = new long[2];
         double Block(bool withProps)
         {
             props.SetActive(withProps);
@@ -148,6 +150,7 @@ internal static class DrawBench
                 block[i] = watch.Elapsed.TotalMicroseconds;
                 Raylib.EndDrawing();
                 if (withProps) crowdedCalls += scene.DrawCalls;
+                inView[withProps ? 1 : 0] += scene.DrawList.RenderersInView;
             }
             return Median(block);
         }
@@ -158,10 +161,18 @@ internal static class DrawBench
             ratios[r] = crowded[r] / plain[r];
         }
         engine.Destroy(props);
+        // A tenth of the props in view on average at least: else the case measured an empty field.
+        if ((inView[1] - inView[0]) / (double)(Rounds * BlockFrames) < ExtraProps / 10)
+        {
+            log.Error($"Drawn-frame benchmark: check failed: the props were not in view ({(inView[1] - inView[0]) / (double)(Rounds * BlockFrames):0.#} more renderers drawn a frame with them).");
+            return false;
+        }
         Print("draw_submit_us", Median(plain), "us");
         Print("draw_submit_1000_props_us", Median(crowded), "us");
         Print("draw_submit_props_ratio", Median(ratios), "ratio");
         Print("draw_calls_1000_props_per_frame", (double)crowdedCalls / (Rounds * BlockFrames), "calls");
+        Print("props_in_view_per_frame", (inView[1] - inView[0]) / (double)(Rounds * BlockFrames), "count");
+        return true;
     }
 
     private static void Print(string name, double value, string unit) =>

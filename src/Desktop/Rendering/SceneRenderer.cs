@@ -213,12 +213,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(DrawSpace.ToRaylib(_shadow.View));
         Rlgl.EnableDepthTest();
-        // Both faces: thin parts (a plane, a mudguard) cast from either side.
+        // Both faces: thin parts (a plane, a mudguard) cast from either side. A merged mesh of closed
+        // shapes only needs the faces turned to the sun: the nearest surface along any ray of the
+        // sun through a closed shape is one of those, so the depth picture is the same.
+        Rlgl.SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
+        var culling = false;
         Rlgl.DisableBackfaceCulling();
         var casters = DrawList.ShadowCasters;
         for (var i = 0; i < casters.Count; i++)
         {
             var item = casters[i];
+            var closed = item.Batch is { Closed: true };
+            if (closed != culling)
+            {
+                culling = closed;
+                if (closed) Rlgl.EnableBackfaceCulling();
+                else Rlgl.DisableBackfaceCulling();
+            }
             Raylib.DrawMesh(MeshOf(item), _depthMaterial, DrawSpace.ToRaylib(item.Model));
             ShadowDrawCalls++;
         }

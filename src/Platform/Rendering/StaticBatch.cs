@@ -79,6 +79,12 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
         return 0;
     }
 
+    /// <summary>
+    /// True when every member is a closed shape (not a plane) placed without a mirror: the batch's
+    /// back faces are hidden behind its front ones from any side, the sun's included.
+    /// </summary>
+    public bool Closed { get; private set; }
+
     /// <summary>Changes whenever the merged mesh is built anew (the renderer uploads it again then).</summary>
     public int Version { get; private set; }
 
@@ -112,6 +118,7 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
         _shapesBuilt.Clear();
         // The widest round member sets how far a coarser outline strays.
         var radius = 0f;
+        var closed = true;
         foreach (var r in _members)
         {
             var m = Root == null ? r.Transform.LocalToWorld : r.Transform.LocalToWorld * toRoot;
@@ -119,7 +126,10 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
             _colorsBuilt.Add(r.Color);
             _shapesBuilt.Add(r.Primitive);
             if (IsRound(r.Primitive)) radius = MathF.Max(radius, RoundRadius(r.Primitive, m));
+            // A mirrored placement turns the triangles inside out.
+            if (r.Primitive == PrimitiveMesh.Plane || m.GetDeterminant() <= 0) closed = false;
         }
+        Closed = closed && (Root == null || Root.LocalToWorld.GetDeterminant() > 0);
         var levels = radius > 0 ? DrawList.DetailSegments.Length : 1;
         _details = new Detail[levels];
         _detailErrors = new float[levels];

@@ -241,6 +241,20 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(2, _list.RenderersInView);
     }
 
+    [Fact]
+    public void Only_a_batch_of_closed_unmirrored_shapes_is_closed()
+    {
+        // Three cells: crates and posts; crates and a plane; crates, one mirrored.
+        foreach (var (x, odd) in new[] { (1f, "cylinder"), (1 + DrawList.CellSize, "plane"), (1 + 2 * DrawList.CellSize, "mirrored") })
+        {
+            Prop("crate" + x, new Vector3(x, 0, 10), Grey);
+            var r = Prop("odd" + x, new Vector3(x + 1, 0, 10), Grey, mesh: odd == "mirrored" ? "box" : odd);
+            if (odd == "mirrored") r.Transform.LocalScale = new Vector3(-1, 1, 1);
+        }
+        Update();
+        Assert.Equal([true, false, false], _list.Batches.OrderBy(b => b.BoundsMin.X).Select(b => b.Closed));
+    }
+
     [Theory]
     [InlineData("mesh")]
     [InlineData("color")]
