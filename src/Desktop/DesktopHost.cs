@@ -86,8 +86,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Runs the game until it ends; returns the process exit code.</summary>
     /// <remarks>
     /// Opening the window takes most of a start. Meanwhile a worker checks the content, opens the saved
-    /// data, builds the engine with the game's services, loads the first scene and lays out its texts
-    /// (which rasterises the font sizes it shows): nothing of that touches the graphics context. The
+    /// data, builds the engine with the game's services, loads the first scene, lays out its texts
+    /// (which rasterises the glyphs they show) and makes the renderers with the first frame's draw
+    /// list: nothing of that touches the graphics context. The
     /// window opens only once the content's files are known to be there (a build list that names no
     /// scene to open closes it again); its thread then takes the engine over, adds what draws, and
     /// runs the frames.
@@ -156,7 +157,7 @@ internal sealed class DesktopHost : IDisposable
         _log.Info(pacing.Describe(refresh));
         Raylib.SetWindowMinSize(320, 180);
 
-        // The devices are read on this thread, and the quick-tap listener opens after the window library.
+        // The devices are read on this thread (the quick-tap listener opens once the first frame is shown).
         _devices.Source = _input = new DesktopInput(_log);
         var prepared = preparation.Wait();
         if (_missing != null)
