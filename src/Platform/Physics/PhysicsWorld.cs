@@ -366,7 +366,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private void OnPreSubStep(TimeStep ts)
     {
         var h = ts.SubstepDt;
-        foreach (var b in _dynamic)
+        // No body joins or leaves inside Jitter's step (no game code runs there): walked as a span.
+        foreach (var b in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_dynamic))
         {
             var rb = b.Owner!;
             rb.WheelCount = 0;
