@@ -163,7 +163,9 @@ internal sealed class BareWorld : IDisposable
     /// <summary>
     /// Before our step runs: the wheels work out what our wheels are made of for it (placement on
     /// the body, sizes, settings, drive) from the same transforms and settings ours will read, so
-    /// that this world can take the same step first. Our wheels' own caches are left alone.
+    /// that this world can take the same step first. Our wheels' own caches are left alone (the
+    /// transforms keep the world placements worked out here, which our wheels then read: a few
+    /// nanoseconds in our favour in those steps).
     /// </summary>
     public void BuildWheelSpecs()
     {
@@ -436,7 +438,7 @@ internal sealed class BareWorld : IDisposable
 /// <remarks>
 /// Whichever world steps right after the game's frame code finds the caches cold; the one that
 /// steps right after the other finds the same Jitter and wheel code and data warm (measured: the
-/// mirror stepping always after ours made the ratio about 0.06 lower than with the mirror always
+/// mirror stepping always after ours made the ratio about 0.06 higher than with the mirror always
 /// first). Taking turns gives each world each place in half the steps.
 /// </remarks>
 internal sealed class BareWorldSync : EngineSystem

@@ -42,6 +42,8 @@ internal sealed class DesktopHost : IDisposable
     // Set once the worker has checked the content; _missing then says what is wrong with it, if anything.
     private readonly ManualResetEventSlim _checkedContent = new();
     private string? _missing;
+    // Whether the window was asked for multisampling.
+    private bool _multisampled;
     private string? _storeNotice;
 
     /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
@@ -84,8 +86,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Runs the game until it ends; returns the process exit code.</summary>
     /// <remarks>
     /// Opening the window takes most of a start. Meanwhile a worker checks the content, opens the saved
-    /// data, builds the engine with the game's services, loads the first scene and lays out its texts
-    /// (which rasterises the font sizes it shows): nothing of that touches the graphics context. The
+    /// data, builds the engine with the game's services, loads the first scene, lays out its texts
+    /// (which rasterises the glyphs they show) and makes the renderers with the first frame's draw
+    /// list: nothing of that touches the graphics context. The
     /// window opens only once the content's files are known to be there (a build list that names no
     /// scene to open closes it again); its thread then takes the engine over, adds what draws, and
     /// runs the frames.
@@ -143,7 +146,7 @@ internal sealed class DesktopHost : IDisposable
             _log.Error(_missing ?? DisplayCheck.Problem() ?? "The window cannot be opened (no display?); the game cannot run.");
             return ExitCodes.CannotStart;
         }
-        Multisampling.Settle(_options.Multisample, multisample, Multisampling.CurrentRenderer(), DataFolder, _log);
+        _multisampled = multisample;
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var pacing = FramePacing.Choose(refresh, _options.Uncapped);
@@ -154,7 +157,7 @@ internal sealed class DesktopHost : IDisposable
         _log.Info(pacing.Describe(refresh));
         Raylib.SetWindowMinSize(320, 180);
 
-        // The devices are read on this thread, and the quick-tap listener opens after the window library.
+        // The devices are read on this thread (the quick-tap listener opens once the first frame is shown).
         _devices.Source = _input = new DesktopInput(_log);
         var prepared = preparation.Wait();
         if (_missing != null)
@@ -169,6 +172,7 @@ internal sealed class DesktopHost : IDisposable
         SendDeveloperCommands();
         if (_options.BenchDraw)
         {
+            AfterFirstFrame();
             OpenSound();
             return DrawBench.Run(_engine, _scene!, _ui!, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
         }
@@ -340,7 +344,11 @@ internal sealed class DesktopHost : IDisposable
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
-            if (frames == 1) ReportFirstFrame();
+            if (frames == 1)
+            {
+                ReportFirstFrame();
+                AfterFirstFrame();
+            }
             _limiter?.Wait(watch);
 
             if (lastFrame || engine.QuitRequested) break;
@@ -353,14 +361,28 @@ internal sealed class DesktopHost : IDisposable
 
     // Esc (that the game did not take) leaves the first screen, and the scene a developer opened
     // with --scene: there is no screen before it to go back to.
+    // An Esc while an SDK overlay covers the game (its close button still locked) belongs to the
+    // overlay, not to the window.
     private bool EscapeQuits(Platform.Scenes.Scene active) =>
-        active.BuildIndex == 0 || (_options.Scene != null && active.Name == _options.Scene);
+        (active.BuildIndex == 0 || (_options.Scene != null && active.Name == _options.Scene))
+        && Engine.GetSystem<ChannelSdk.DesktopChannelSdk>()?.BlocksInput != true;
 
     // A line along the bottom of the window for the whole session (Raylib's own font: plain ASCII).
     private static void DrawNotice(string text, int height)
     {
         Raylib.DrawRectangle(0, height - 34, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 170));
         Raylib.DrawText(text, 12, height - 26, 18, Raylib_cs.Color.RayWhite);
+    }
+
+    /// <summary>
+    /// What a start does once the first frame is shown, as nothing of the first picture needs it:
+    /// the renderer seen is remembered for the next start's multisampling, and the quick-tap
+    /// listener opens.
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        Multisampling.Settle(_options.Multisample, _multisampled, Multisampling.CurrentRenderer(), DataFolder, _log);
+        _input?.ListenForTaps();
     }
 
     /// <summary>How long the player waited for the first picture, from the process's start (the start-up benchmark reads this line).</summary>

@@ -41,12 +41,19 @@ internal sealed class DesktopInput : IInputSource, IDisposable
         (Key.PadStart, GamepadButton.MiddleRight),
     ];
 
-    private readonly X11PointerTaps? _taps;
+    private readonly Log _log;
+    private X11PointerTaps? _taps;
     private bool _wasHeld;
     private bool _rawPressPending;
 
-    /// <summary>Input from Raylib's devices; on X11 also a listener for quick taps.</summary>
-    public DesktopInput(Log log) => _taps = X11PointerTaps.TryOpen(log);
+    /// <summary>Input from Raylib's devices; on X11 also a listener for quick taps once <see cref="ListenForTaps"/> is called.</summary>
+    public DesktopInput(Log log) => _log = log;
+
+    /// <summary>
+    /// Opens the listener for quick taps (on X11; its own connection to the X server, opened after the
+    /// window library's). A start does this once the first frame is shown: no tap comes before it.
+    /// </summary>
+    public void ListenForTaps() => _taps ??= X11PointerTaps.TryOpen(_log);
 
     /// <summary>Reads the keys, the pointer or first touch, the right-button tilt and the first gamepad into <paramref name="frame"/>.</summary>
     public void Poll(InputFrame frame)

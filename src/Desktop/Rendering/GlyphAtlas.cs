@@ -35,6 +35,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         _file = file;
         Size = size;
         _charset = new HashSet<int>(charset);
+        // Room for every glyph of the list: a glyph added mid-ride allocates no table.
+        _index.EnsureCapacity(_charset.Count);
+        _glyphs.Capacity = _charset.Count;
         // About sixteen cells a row, in a power-of-two width.
         _pageWidth = (int)Math.Min(MaxPageSize, Math.Max(256, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(16 * (size + 2 * Padding)))));
     }

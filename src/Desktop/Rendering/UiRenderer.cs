@@ -283,7 +283,11 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
         var probe = asset.Codepoints.FirstOrDefault(c => c > ' ');
         if (probe == 0) return null;
         var atlas = new GlyphAtlas(file, size, asset.Codepoints);
-        return atlas.TryGet(probe, out _) ? atlas : null;
+        if (!atlas.TryGet(probe, out _)) return null;
+        // Printable ASCII at once (a few milliseconds on the worker, a few hundred rows of atlas):
+        // a counter's digits and the Latin of every screen then never rasterise mid-ride.
+        for (var c = ' '; c <= '~'; c++) atlas.TryGet(c, out _);
+        return atlas;
     }
 
     /// <summary>

@@ -281,8 +281,10 @@ public sealed class PhysicsWheel : Component
             // A ray starting inside a shape reports no normal: that stays ground, as before.
             && WheelModel.StandsOn(_spec, normal))
         {
-            _groundCollider = collider;
-            _groundBody = collider.AttachedRigidbody;
+            // Mostly the same ground as before: a reference is stored only when it changed.
+            if (collider != _groundCollider) _groundCollider = collider;
+            var groundBody = collider.AttachedRigidbody;
+            if (groundBody != _groundBody) _groundBody = groundBody;
         }
         else
         {

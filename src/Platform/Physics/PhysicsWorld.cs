@@ -44,12 +44,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>An empty deterministic world with standard gravity.</summary>
     public PhysicsWorld()
     {
-        Jitter = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            SubstepCount = 2,
-            Gravity = DefaultGravity.ToJ(),
-        };
+        // Made ahead on a worker while the scene was read, when a scene with physics is loading.
+        Jitter = WorldAhead.Take();
+        Jitter.SolveMode = SolveMode.Deterministic;
+        Jitter.SubstepCount = 2;
+        Jitter.Gravity = DefaultGravity.ToJ();
         _pairs = new PairTable(Jitter.DynamicTree);
         // Jitter re-balances its tree of boxes a little every step, visiting statics that never
         // move: with 1,000 props that was a fifth of a level's step. Moving bodies are re-inserted
@@ -367,7 +366,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private void OnPreSubStep(TimeStep ts)
     {
         var h = ts.SubstepDt;
-        foreach (var b in _dynamic)
+        // No body joins or leaves inside Jitter's step (no game code runs there): walked as a span.
+        foreach (var b in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_dynamic))
         {
             var rb = b.Owner!;
             rb.WheelCount = 0;

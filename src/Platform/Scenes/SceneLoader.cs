@@ -55,6 +55,7 @@ internal sealed class SceneLoader
     private readonly Stack<string> _prefabStack = new();
     private readonly List<JsonDocument> _documents = new();
     private readonly SceneValues _values;
+    private bool _physicsAhead;
 
     public SceneLoader(Engine engine, AssetLibrary assets, string file, Scene scene)
     {
@@ -338,6 +339,13 @@ internal sealed class SceneLoader
                 continue;
             }
             o.Attach(c);
+            // A scene with physics will need a physics world once its objects come alive: its
+            // Jitter world is made on a worker meanwhile, unless the engine has one already.
+            if (!_physicsAhead && c is Physics.Collider or Physics.Rigidbody && _engine.GetSystem<Physics.PhysicsWorld>() == null)
+            {
+                _physicsAhead = true;
+                Physics.WorldAhead.Start();
+            }
             QueueFields(c, cdef, path, scope, skipType: true);
         }
     }
@@ -353,7 +361,9 @@ internal sealed class SceneLoader
                 Problem(path, $"{c.GetType().Name}.{p.Name}", $"{c.GetType().Name} has no field '{p.Name}'");
                 continue;
             }
-            _bindings.Add(new Binding(c, m, p.Value.Clone(), path, scope) { HasOuter = hasOuter, Outer = outer });
+            // The value is read where it lies: every document of the load stays open until all
+            // bindings are applied (a copy per binding was a document of its own, 1,400 in a level).
+            _bindings.Add(new Binding(c, m, p.Value, path, scope) { HasOuter = hasOuter, Outer = outer });
         }
     }
 
