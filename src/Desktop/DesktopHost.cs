@@ -361,8 +361,11 @@ internal sealed class DesktopHost : IDisposable
 
     // Esc (that the game did not take) leaves the first screen, and the scene a developer opened
     // with --scene: there is no screen before it to go back to.
+    // An Esc while an SDK overlay covers the game (its close button still locked) belongs to the
+    // overlay, not to the window.
     private bool EscapeQuits(Platform.Scenes.Scene active) =>
-        active.BuildIndex == 0 || (_options.Scene != null && active.Name == _options.Scene);
+        (active.BuildIndex == 0 || (_options.Scene != null && active.Name == _options.Scene))
+        && Engine.GetSystem<ChannelSdk.DesktopChannelSdk>()?.BlocksInput != true;
 
     // A line along the bottom of the window for the whole session (Raylib's own font: plain ASCII).
     private static void DrawNotice(string text, int height)

@@ -144,7 +144,21 @@ public sealed class SdkOverlayView
                 BuildDialog(o, s);
                 break;
         }
+        BackOnEscape(s);
         return s;
+    }
+
+    // Esc (or the pad's B) answers an overlay as its close or cancel button does: the player leaves
+    // the page, the ad or the quit question, never the game beneath it.
+    private static void BackOnEscape(Shown s)
+    {
+        KeyboardNavigation? nav = null;
+        foreach (var (model, button, _) in s.Buttons)
+        {
+            if (model.Id is not ("close" or "cancel")) continue;
+            nav ??= s.Root.AddComponent<KeyboardNavigation>();
+            nav.backButtons.Add(button);
+        }
     }
 
     // A rewarded video: the game dimmed behind a large player with a top bar (title, countdown,

@@ -39,6 +39,7 @@ public sealed class ChannelSdkFixture : IDisposable
     public static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 
     public readonly MemoryLogSink LogSink;
+    public readonly FakeDevice Device;
     public readonly Engine Engine;
     public readonly DesktopChannelSdk Sdk;
     public readonly RecordingReceiver? Recorder;
@@ -48,7 +49,7 @@ public sealed class ChannelSdkFixture : IDisposable
     public ChannelSdkFixture(bool gameReceiver = false, bool servePictures = false)
     {
         var test = TestEngine.Builder().Content(ContentRoot).Build();
-        (Engine, LogSink) = (test.Engine, test.Log);
+        (Engine, LogSink, Device) = (test.Engine, test.Log, test.Device);
         Sdk = DesktopChannelSdk.Install(Engine, new ChannelSdkOptions
         {
             ReceiverObject = gameReceiver ? ClientIdeMessage.ReceiverName : "Recorder",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velna.Desktop.ChannelSdk;
+using Velna.Platform.Input;
 using Velna.Platform.UI;
 
 namespace Velna.Desktop.Tests.ChannelSdk;
@@ -164,6 +165,52 @@ public class OverlayViewTests
         Assert.False(ui.Click(close));
         f.Run(2.2f);
         Assert.True(ui.Click(close));
+        f.Engine.Frame(0.02f);
+        Assert.False(f.Sdk.BlocksInput);
+    }
+
+    // Esc held for one frame, as a tap of the key.
+    private static void PressEscape(ChannelSdkFixture f)
+    {
+        f.Device.KeysHeld.Add(Key.Escape);
+        f.Engine.Frame(0.02f);
+        f.Device.KeysHeld.Remove(Key.Escape);
+    }
+
+    [Theory]
+    [InlineData("YinSiZhengCe", "", "")]
+    [InlineData("ADShowQuit", "", "")]
+    [InlineData("ADShowMoreExciting", "", "")]
+    [InlineData("TestADShowVideo", "AddCoin200", "callFail")]
+    public void Esc_answers_an_overlay_as_its_close_or_cancel_button_and_nothing_beneath(string command, string argument, string answer)
+    {
+        var (f, counter, _, _) = GameWithSdk();
+        using var __ = f;
+        f.Sdk.Receive(command, argument);
+        f.Engine.Frame(0.02f);
+        Assert.True(f.Sdk.BlocksInput);
+
+        PressEscape(f);
+        Assert.True(f.Engine.Input.IsKeyDownTaken(Key.Escape), "the window must not close on it");
+        f.Engine.Frame(0.02f);
+        Assert.False(f.Sdk.BlocksInput);
+        Assert.False(f.Engine.QuitRequested);
+        Assert.Equal(0, counter.Clicks);
+        Assert.Equal(answer, string.Join(",", f.Answers.Select(a => a.Method)));
+    }
+
+    [Fact]
+    public void Esc_leaves_an_interstitial_only_once_its_close_button_unlocks()
+    {
+        var (f, _, _, _) = GameWithSdk();
+        using var __ = f;
+        f.Sdk.Receive("TestADInterstitial", "");
+        f.Run(1f);
+        PressEscape(f);
+        f.Engine.Frame(0.02f);
+        Assert.True(f.Sdk.BlocksInput);
+        f.Run(2.2f);
+        PressEscape(f);
         f.Engine.Frame(0.02f);
         Assert.False(f.Sdk.BlocksInput);
     }
