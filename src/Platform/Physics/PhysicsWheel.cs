@@ -20,7 +20,7 @@ namespace Velna.Platform.Physics;
 /// left of its motion is tiny. At full compression a bump stop makes the contact rigid along the
 /// ground normal (no bounce), so the body never sinks below it.
 /// </remarks>
-public sealed class PhysicsWheel : Component
+public sealed class PhysicsWheel : Component, IPlacementListener
 {
     // A body standing on wheels that all hold is settled to rest after the substep once its centre of
     // mass moves slower than RestSpeed (m/s) and it turns slower than RestTurn (rad/s): see
@@ -78,6 +78,17 @@ public sealed class PhysicsWheel : Component
 
     private PhysicsWorld? _world;
     private int _specStep = -1;
+
+    // The wheel's placement on its body, kept until a placement between the wheel and the body
+    // changes (each transform of that chain tells the wheel), or the body, the wheel's centre or
+    // its scale (which carries the body's and its parents' scale) does. The body's own pose
+    // changes every step and does not move the wheel on it.
+    private readonly List<Transform> _mountChain = new(2);
+    private bool _mountKnown;
+    private Rigidbody? _mountBody;
+    private Vector3 _mountForCenter, _mountForScale;
+    private Vector3 _mountCenter;
+    private Quaternion _mountRotation = Quaternion.Identity;
 
     /// <summary>Drive torque on the axle, N·m (positive forward).</summary>
     public float MotorTorque { get; set; }
@@ -158,6 +169,7 @@ public sealed class PhysicsWheel : Component
     {
         _body = null;
         _specStep = -1;
+        _mountKnown = false;
         _world = Engine.GetOrAddSystem<PhysicsWorld>();
         _world.AddWheel(this);
     }
@@ -168,6 +180,8 @@ public sealed class PhysicsWheel : Component
         Engine.GetSystem<PhysicsWorld>()?.RemoveWheel(this);
         _s.Grounded = false;
         _s.Holding = false;
+        ListenToChain(null, null);
+        _mountKnown = false;
     }
 
     private Rigidbody? ResolveBody()
@@ -212,18 +226,18 @@ public sealed class PhysicsWheel : Component
     /// <summary>
     /// What the wheel is for the coming fixed step on <paramref name="rb"/>, given the cosine of its
     /// steepest face (<see cref="GroundCosFor"/>) and its steering (<see cref="SteerFor"/>); the
-    /// wheel's own caches of those are left as they are.
+    /// wheel's own caches of those are left as they are (its placement on the body is worked out
+    /// and kept if it was not known).
     /// </summary>
     internal void BuildSpec(Rigidbody rb, float groundCos, Quaternion steer, out WheelSpec spec)
     {
-        var t = Transform;
-        var sy = MathF.Abs(t.LossyScale.Y);
+        var scale = Transform.LossyScale;
+        var sy = MathF.Abs(scale.Y);
         spec.Radius = MathF.Max(Radius * sy, 1e-3f);
         spec.Travel = MathF.Max(SuspensionDistance * sy, 0);
-        var bodyT = rb.Transform;
-        var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
-        spec.MountCenter = Vector3.Transform(t.TransformPoint(Center) - bodyT.Position, invBodyRot);
-        spec.MountRotation = invBodyRot * t.Rotation;
+        PlaceOnBody(rb, scale);
+        spec.MountCenter = _mountCenter;
+        spec.MountRotation = _mountRotation;
         spec.BodyCenterOfMass = rb.Host!.Com;
         spec.Spring = MathF.Max(Spring, 0);
         spec.Damper = MathF.Max(Damper, 0);
@@ -238,6 +252,40 @@ public sealed class PhysicsWheel : Component
         spec.BrakeTorque = BrakeTorque;
         spec.Steer = steer;
     }
+
+    /// <summary>
+    /// The wheel's placement relative to its body (centre at full compression from the body object's
+    /// origin, in the body's axes, and rotation), worked out from the transforms when it is not known.
+    /// </summary>
+    private void PlaceOnBody(Rigidbody rb, Vector3 scale)
+    {
+        if (_mountKnown && _mountBody == rb && _mountForCenter == Center && _mountForScale == scale) return;
+        var t = Transform;
+        var bodyT = rb.Transform;
+        var invBodyRot = Quaternion.Inverse(bodyT.Rotation);
+        _mountCenter = Vector3.Transform(t.TransformPoint(Center) - bodyT.Position, invBodyRot);
+        _mountRotation = invBodyRot * t.Rotation;
+        _mountBody = rb;
+        _mountForCenter = Center;
+        _mountForScale = scale;
+        ListenToChain(t, bodyT);
+        _mountKnown = true;
+    }
+
+    /// <summary>Listens to the placements from <paramref name="from"/> up to, not including, <paramref name="body"/> (none for null).</summary>
+    private void ListenToChain(Transform? from, Transform? body)
+    {
+        foreach (var c in _mountChain) c.RemovePlacementListener(this);
+        _mountChain.Clear();
+        for (var c = from; c != null && c != body; c = c.Parent)
+        {
+            c.AddPlacementListener(this);
+            _mountChain.Add(c);
+        }
+    }
+
+    /// <summary>A placement between the wheel and its body changed: the wheel's place on the body is worked out again.</summary>
+    void IPlacementListener.PlacementChanged() => _mountKnown = false;
 
     /// <summary>Cosine of the steepest face a tyre stands on, for <paramref name="maxGroundAngle"/> degrees.</summary>
     internal static float GroundCosFor(float maxGroundAngle) => MathF.Cos(Math.Clamp(maxGroundAngle, 0, 90) * Euler.Deg2Rad);

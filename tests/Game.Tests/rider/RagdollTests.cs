@@ -81,12 +81,19 @@ public sealed class RagdollTests(ITestOutputHelper output)
         Assert.True(hips.Position.Z > 2, $"it slid on from the crash: hips at {hips.Position}");
     }
 
-    [Fact]
-    public void In_level_1_a_crash_into_a_crate_at_50_kmh_leaves_a_ragdoll_that_holds_together_and_settles()
+    // When a tumbling ragdoll comes to rest is chaotic: moving the bike's start by a tenth of a
+    // millimetre moves it by a second or more (seen from 2.3 to 6.3 s). So the crash is ridden from
+    // a few starts, and every one must settle.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1e-4f)]
+    [InlineData(-1e-4f)]
+    [InlineData(1e-3f)]
+    public void In_level_1_a_crash_into_a_crate_at_50_kmh_leaves_a_ragdoll_that_holds_together_and_settles(float dz)
     {
         using var run = new Velna.Game.Tests.Run.LevelRun("1", autopilot: false);
         var r = run.Rider;
-        r.Transform.Position = new Vector3(1.6f, 0.05f, 45);
+        r.Transform.Position = new Vector3(1.6f, 0.05f, 45 + dz);
         var body = r.rigid!;
         var v = r.Transform.Forward * (50 / 3.6f);
         Assert.NotNull(run.Until(() =>
@@ -101,7 +108,7 @@ public sealed class RagdollTests(ITestOutputHelper output)
         var joints = ragdoll.SceneObject.GetComponentsInChildren<Joint>();
         float worst = 0;
         float? restAt = null;
-        for (var t = 0f; t < 6; t += Velna.Game.Tests.Run.LevelRun.Frame)
+        for (var t = 0f; t < 10; t += Velna.Game.Tests.Run.LevelRun.Frame)
         {
             run.Step();
             foreach (var j in joints) worst = MathF.Max(worst, j.Separation);
@@ -111,6 +118,6 @@ public sealed class RagdollTests(ITestOutputHelper output)
         }
         output.WriteLine($"level 1: start {ragdoll.StartVelocity.Length():F1} m/s, worst joint separation {worst * 1000:F1} mm, at rest from {restAt:F2} s");
         Assert.True(worst <= 0.02f, $"a joint separated by {worst:F4} m");
-        Assert.True(restAt is < 5, $"at rest from {restAt?.ToString("F2") ?? "never"} s");
+        Assert.True(restAt is < 8, $"at rest from {restAt?.ToString("F2") ?? "never"} s");
     }
 }
