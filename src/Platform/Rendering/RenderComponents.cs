@@ -45,12 +45,7 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     public string Mesh
     {
         get => _mesh;
-        set
-        {
-            if (string.Equals(_mesh, value, StringComparison.Ordinal)) return;
-            _mesh = value;
-            LookChanged();
-        }
+        set => SetLook(ref _mesh, value);
     }
 
     /// <summary>Surface colour; alpha below 1 draws it see-through.</summary>
@@ -58,12 +53,7 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     public Color Color
     {
         get => _color;
-        set
-        {
-            if (_color.Equals(value)) return;
-            _color = value;
-            LookChanged();
-        }
+        set => SetLook(ref _color, value);
     }
 
     /// <summary>
@@ -74,12 +64,7 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     public string Texture
     {
         get => _texture;
-        set
-        {
-            if (string.Equals(_texture, value, StringComparison.Ordinal)) return;
-            _texture = value;
-            LookChanged();
-        }
+        set => SetLook(ref _texture, value);
     }
 
     /// <summary>Metres of surface one copy of <see cref="Texture"/> covers (it repeats beyond).</summary>
@@ -87,12 +72,7 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     public float TextureSize
     {
         get => _textureSize;
-        set
-        {
-            if (_textureSize.Equals(value)) return;
-            _textureSize = value;
-            LookChanged();
-        }
+        set => SetLook(ref _textureSize, value);
     }
 
     /// <summary>Light the surface gives off itself, added whatever the sun (a lit lamp); black for none.</summary>
@@ -100,17 +80,20 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     public Color Emission
     {
         get => _emission;
-        set
-        {
-            if (_emission.Equals(value)) return;
-            _emission = value;
-            LookChanged();
-        }
+        set => SetLook(ref _emission, value);
     }
 
     internal void AddLookListener(IRendererLookListener listener) => (_lookListeners ??= new(1)).Add(listener);
 
     internal void RemoveLookListener(IRendererLookListener listener) => _lookListeners?.Remove(listener);
+
+    // A look member's write: the same value costs nothing, another tells the merged meshes.
+    private void SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        LookChanged();
+    }
 
     private void LookChanged()
     {
