@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Velna.Desktop.X11Display;
 
 namespace Velna.Desktop;
 
@@ -38,13 +39,4 @@ internal static class DisplayCheck
             return $"The X11 library (libX11.so.6) cannot be loaded ({ex.Message}); the game needs it to open its window.";
         }
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

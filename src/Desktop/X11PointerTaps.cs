@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Velna.Desktop.X11Display;
 
 namespace Velna.Desktop;
 
@@ -88,16 +89,7 @@ internal sealed unsafe class X11PointerTaps : IDisposable
     }
 
     [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
     private static extern IntPtr XDefaultRootWindow(IntPtr display);
-
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
     [DllImport("libX11.so.6")]
     private static extern int XPending(IntPtr display);
