@@ -57,11 +57,13 @@ internal static class WorldAhead
     // marked for full optimisation, which ahead-of-time compilation leaves to the JIT, and the rest
     // of it was not compiled ahead either (4 to 6 ms at a level's first load). A few boxes put into
     // a tree of this thread's own get that done here. No world is involved, so no id is handed
-    // out and nothing of the level's world changes.
+    // out and nothing of the level's world changes. Its table of pairs is reached as a physics
+    // world reaches its own, so that the reflection that takes (1 ms the first time) is done too.
     private static void WarmUpTree()
     {
         var tree = new DynamicTree(static (_, _) => true);
         for (var i = 0; i < WarmBox.Count; i++) tree.AddProxy(new WarmBox(i), true);
+        new PairTable(tree).Trim();
     }
 
     private sealed class WarmBox(int i) : IDynamicTreeProxy
