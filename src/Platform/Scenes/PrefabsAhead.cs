@@ -123,8 +123,17 @@ internal sealed class PrefabsAhead : IDisposable
                 entry.State = State.Reading;
             }
             var document = Read(name);
-            // Names inside it are gathered before it is handed over.
-            if (document != null) Enqueue(document.RootElement);
+            try
+            {
+                // Names inside it are gathered before it is handed over.
+                if (document != null) Enqueue(document.RootElement);
+            }
+            catch (Exception)
+            {
+                // As in Read: the loader reads this one itself and meets whatever is wrong with it.
+                document?.Dispose();
+                document = null;
+            }
             lock (_gate)
             {
                 if (_closed || document == null)
