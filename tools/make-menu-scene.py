@@ -212,9 +212,14 @@ coins = {"name": "Coins", "components": [rect((1, 1), pivot=(1, 1), pos=(-24, -2
 
 # ---- the animator: one layer per screen, each Hidden or Shown ----
 
-def layer(name, target, shown_when, hidden_when, shown_pos=(0, 0), hidden_pos=(0, 0), hidden_scale=(1, 1), duration=0.3, extra_shown=None):
+def layer(name, target, shown_when, hidden_when, shown_pos=(0, 0), hidden_pos=(0, 0), hidden_scale=(1, 1), duration=0.3, switched=None):
+    """switched: an object under the panel that is switched off while the panel is hidden (3D models,
+    which the panel's alpha does not fade)."""
     shown = {"name": "Shown", "duration": duration, "poses": [{"target": target, "position": list(shown_pos), "alpha": 1, "interactable": True}]}
     hidden = {"name": "Hidden", "duration": duration, "poses": [{"target": target, "position": list(hidden_pos), "scale": list(hidden_scale), "alpha": 0, "interactable": False}]}
+    if switched:
+        shown["poses"].append({"target": switched, "active": True})
+        hidden["poses"].append({"target": switched, "active": False})
     transitions = [{"from": "Hidden", "to": "Shown", "conditions": [{"parameter": p, "value": v} for p, v in shown_when]}]
     for cond in hidden_when:
         transitions.append({"from": "Shown", "to": "Hidden", "conditions": [{"parameter": p, "value": v} for p, v in cond]})
@@ -227,7 +232,8 @@ layers = [
     layer("Level", C + "LevelPanel", [("Level", True)], [[("Level", False)]], hidden_pos=(0, -60), hidden_scale=(0.96, 0.96)),
     layer("Settings", C + "SettingsPanel", [("Settings", True)], [[("Settings", False)]], hidden_pos=(0, -60), hidden_scale=(0.96, 0.96)),
     layer("Market", C + "MarketPanel", [("LevelBekle", True), ("TopToPlay", False), ("Loading", False)],
-          [[("LevelBekle", False)], [("TopToPlay", True)], [("Loading", True)]], hidden_pos=(90, 0)),
+          [[("LevelBekle", False)], [("TopToPlay", True)], [("Loading", True)]], hidden_pos=(90, 0),
+          switched=C + "MarketPanel/Showroom"),
     layer("Loading", C + "LoadingPanel", [("Loading", True)], [[("Loading", False)]], duration=0.25),
     # The bar fills over the four seconds of the wait, evenly.
     {"name": "LoadingBar", "defaultState": "Empty",

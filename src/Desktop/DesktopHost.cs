@@ -157,8 +157,10 @@ internal sealed class DesktopHost : IDisposable
         _log.Info(pacing.Describe(refresh));
         Raylib.SetWindowMinSize(320, 180);
 
-        // The devices are read on this thread (the quick-tap listener opens once the first frame is shown).
+        // The devices are read on this thread. The quick-tap listener opens meanwhile on a worker: a
+        // tap on the first screen counts even while the first frames are still being made.
         _devices.Source = _input = new DesktopInput(_log);
+        _input.ListenForTaps();
         var prepared = preparation.Wait();
         if (_missing != null)
         {
@@ -376,13 +378,11 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// What a start does once the first frame is shown, as nothing of the first picture needs it:
-    /// the renderer seen is remembered for the next start's multisampling, and the quick-tap
-    /// listener opens.
+    /// the renderer seen is remembered for the next start's multisampling.
     /// </summary>
     private void AfterFirstFrame()
     {
         Multisampling.Settle(_options.Multisample, _multisampled, Multisampling.CurrentRenderer(), DataFolder, _log);
-        _input?.ListenForTaps();
     }
 
     /// <summary>How long the player waited for the first picture, from the process's start (the start-up benchmark reads this line).</summary>

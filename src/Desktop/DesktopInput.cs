@@ -42,18 +42,20 @@ internal sealed class DesktopInput : IInputSource, IDisposable
     ];
 
     private readonly Log _log;
+    private readonly QuickTaps _quickTaps = new();
+    private Task<X11PointerTaps?>? _opening;
     private X11PointerTaps? _taps;
-    private bool _wasHeld;
-    private bool _rawPressPending;
 
     /// <summary>Input from Raylib's devices; on X11 also a listener for quick taps once <see cref="ListenForTaps"/> is called.</summary>
     public DesktopInput(Log log) => _log = log;
 
     /// <summary>
-    /// Opens the listener for quick taps (on X11; its own connection to the X server, opened after the
-    /// window library's). A start does this once the first frame is shown: no tap comes before it.
+    /// Starts opening the listener for quick taps (on X11; its own connection to the X server, opened
+    /// after the window library's). A start does this as soon as the window is open, on a worker
+    /// thread: the first frame does not wait for it, and a tap on the first screen while the game is
+    /// still starting counts from the moment the listener is up (the frame after it is read).
     /// </summary>
-    public void ListenForTaps() => _taps ??= X11PointerTaps.TryOpen(_log);
+    public void ListenForTaps() => _opening ??= Task.Run(() => X11PointerTaps.TryOpen(_log));
 
     /// <summary>Reads the keys, the pointer or first touch, the right-button tilt and the first gamepad into <paramref name="frame"/>.</summary>
     public void Poll(InputFrame frame)
@@ -111,29 +113,41 @@ internal sealed class DesktopInput : IInputSource, IDisposable
     }
 
     /// <summary>
-    /// 1 when the X server saw the left button go down and up again while the window library saw
-    /// it up all along (a tap inside one frame, over the window), otherwise 0.
+    /// The taps the X server saw while the window library saw the button up all along (a press and
+    /// release inside one frame, over the window). A frame with a tap has the pointer where the tap was.
     /// </summary>
     private int QuickTaps(InputFrame frame)
     {
-        if (_taps == null) return 0;
-        var (presses, releases) = _taps.Drain();
-        var held = frame.PointerHeld;
-        var taps = 0;
-        if (presses > 0) _rawPressPending = true;
-        if (held || _wasHeld) _rawPressPending = false; // the window library saw this press itself
-        else if (_rawPressPending && releases > 0)
+        if (_taps == null)
         {
-            _rawPressPending = false;
-            var p = frame.PointerPosition;
-            if (p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight()) taps = 1;
+            if (_opening is not { IsCompleted: true }) return 0;
+            if (_opening.Exception is { } failed) _log.Warning($"Quick taps are read from the window library only: the listener did not open ({failed.GetBaseException().Message}).");
+            _taps = _opening.IsCompletedSuccessfully ? _opening.Result : null;
+            _opening = null;
+            if (_taps == null) return 0;
         }
-        _wasHeld = held;
+        _taps.Drain(_quickTaps);
+        // The window library's pointer may not have seen the move to the tap yet: the tap has its own.
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Where the window is asks the X server: only in a frame with a tap.
+        var origin = _quickTaps.TapsRead ? Raylib.GetWindowPosition() : Vector2.Zero;
+        var taps = _quickTaps.EndFrame(frame.PointerHeld, origin, window, out var at);
+        if (taps > 0) frame.PointerPosition = at;
         return taps;
     }
 
-    /// <summary>Closes the tap listener.</summary>
-    public void Dispose() => _taps?.Dispose();
+    /// <summary>Closes the tap listener (once it is open, if it is still opening).</summary>
+    public void Dispose()
+    {
+        if (_taps == null && _opening is { } opening)
+        {
+            // Never read: closed once it is open (one that failed to open has nothing to close).
+            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+            if (opening.IsCompletedSuccessfully) opening.Result?.Dispose();
+            return;
+        }
+        _taps?.Dispose();
+    }
 
     /// <summary>The accelerometer x for a pointer at <paramref name="x"/> in a window <paramref name="width"/> pixels wide.</summary>
     internal static float TiltFromPointer(float x, int width) => Math.Clamp(x / width * 2 - 1, -1f, 1f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using static Velna.Desktop.X11Display;
 
@@ -26,13 +27,16 @@ internal sealed unsafe class X11PointerTaps : IDisposable
         _opcode = opcode;
     }
 
-    /// <summary>A listener on the X display, or null when there is none or it lacks the input extension.</summary>
-    public static X11PointerTaps? TryOpen(Log log)
+    /// <summary>
+    /// A listener on the X display named <paramref name="displayName"/> (null: the one DISPLAY names),
+    /// or null when there is none or it lacks the input extension.
+    /// </summary>
+    public static X11PointerTaps? TryOpen(Log log, string? displayName = null)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName ?? Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = OpenDisplay(displayName);
             if (display == IntPtr.Zero) return null;
             int major = 2, minor = 0;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
@@ -46,7 +50,7 @@ internal sealed unsafe class X11PointerTaps : IDisposable
             bits[XiRawButtonRelease >> 3] |= 1 << (XiRawButtonRelease & 7);
             var mask = new XIEventMask { DeviceId = XiAllDevices, MaskLength = 4, Mask = bits };
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-            XFlush(display);
+            XSync(display, 0);
             return new X11PointerTaps(display, opcode);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -56,11 +60,35 @@ internal sealed unsafe class X11PointerTaps : IDisposable
         }
     }
 
-    /// <summary>The left button's raw presses and releases since the last call.</summary>
-    public (int Presses, int Releases) Drain()
+    private static IntPtr OpenDisplay(string? name)
     {
-        int presses = 0, releases = 0;
+        if (name == null) return XOpenDisplay(IntPtr.Zero);
+        var bytes = Marshal.StringToHGlobalAnsi(name);
+        try
+        {
+            return XOpenDisplay(bytes);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(bytes);
+        }
+    }
+
+    /// <summary>
+    /// Hands the left button's raw presses and releases since the last call to <paramref name="taps"/>,
+    /// in the order they happened; a press comes with where the pointer is on the screen.
+    /// </summary>
+    /// <remarks>
+    /// Each press reaches this connection twice, from the device that made it and from the pointer it
+    /// drives, and the pointer's copy of a release is held back while the window holds the press (an
+    /// input extension 2.0 listener gets no raw events of a grabbed device): only the device's own
+    /// events are counted. The pointer is asked for once per reading with a press in it; a tap
+    /// hardly moves it within the frame.
+    /// </remarks>
+    public void Drain(QuickTaps taps)
+    {
         var ev = stackalloc byte[EventSize];
+        Vector2? pointer = null;
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, ev);
@@ -68,13 +96,21 @@ internal sealed unsafe class X11PointerTaps : IDisposable
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || XGetEventData(_display, ev) == 0) continue;
             var evtype = *(int*)(ev + 36);
             var data = *(byte**)(ev + 48);
-            // XIRawEvent: detail (the button) at 56.
+            // XIRawEvent: deviceid at 48, sourceid at 52, detail (the button) at 56.
+            var fromDevice = *(int*)(data + 48) == *(int*)(data + 52);
             var button = *(int*)(data + 56);
-            if (button == 1 && evtype == XiRawButtonPress) presses++;
-            else if (button == 1 && evtype == XiRawButtonRelease) releases++;
             XFreeEventData(_display, ev);
+            if (!fromDevice || button != 1) continue;
+            if (evtype == XiRawButtonPress) taps.Press(pointer ??= Pointer());
+            else if (evtype == XiRawButtonRelease) taps.Release();
         }
-        return (presses, releases);
+    }
+
+    /// <summary>Where the pointer is on the screen now (pixels from the top-left corner of the root window).</summary>
+    private Vector2 Pointer()
+    {
+        XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out var x, out var y, out _, out _, out _);
+        return new Vector2(x, y);
     }
 
     /// <summary>Closes the connection.</summary>
@@ -104,7 +140,10 @@ internal sealed unsafe class X11PointerTaps : IDisposable
     private static extern void XFreeEventData(IntPtr display, byte* cookie);
 
     [DllImport("libX11.so.6")]
-    private static extern int XFlush(IntPtr display);
+    private static extern int XSync(IntPtr display, int discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int windowX, out int windowY, out uint buttons);
 
     [DllImport("libXi.so.6")]
     private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -56,6 +56,13 @@ public sealed class PanelPose
 
     /// <summary>Whether the panel takes presses in this state; applied as the state is entered.</summary>
     public bool interactable = true;
+
+    /// <summary>
+    /// Switches the panel's object on as the state is entered (true) or off once the tween into it
+    /// has ended (false); null leaves it as it is. A panel's alpha fades only interface graphics:
+    /// a 3D model shown with a panel (the market's bikes on their stand) goes with it this way.
+    /// </summary>
+    public bool? active;
 }
 
 /// <summary>A move from one state (or any) to another when every condition holds.</summary>
@@ -212,6 +219,7 @@ public sealed partial class Animator : ISceneDataCheck
                 _from[i] = new PoseStart(rt?.anchoredPosition ?? p.position, new Vector2(ls.X, ls.Y), group?.alpha ?? p.alpha);
                 // A panel on its way out stops taking presses at once; one coming in takes them from the start.
                 if (group != null) group.interactable = p.interactable;
+                if (p.active == true && !p.target.ActiveSelf) p.target.SetActive(true);
             }
             _elapsed = 0;
             Tweening = true;
@@ -243,7 +251,13 @@ public sealed partial class Animator : ISceneDataCheck
                 var group = p.target.GetComponent<CanvasGroup>();
                 if (group != null) group.alpha = from.Alpha + (p.alpha - from.Alpha) * e;
             }
-            if (t >= 1) Tweening = false;
+            if (t < 1) return;
+            Tweening = false;
+            for (var i = 0; i < state.poses.Count; i++)
+            {
+                var p = state.poses[i];
+                if (p.active == false && p.target is { IsDestroyed: false, ActiveSelf: true }) p.target.SetActive(false);
+            }
         }
     }
 

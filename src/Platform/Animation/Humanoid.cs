@@ -48,16 +48,16 @@ public sealed class BoneTrack
     public HumanBone bone;
 
     /// <summary>Keys (time in seconds, then Euler degrees x, y, z of the turn from the rest pose), in time order.</summary>
-    public List<Vector4> keys = new();
+    public Vector4[] keys = [];
 
     internal float[] Times = [];
     internal Quaternion[] Rotations = [];
 
     internal void Prepare()
     {
-        Times = new float[keys.Count];
-        Rotations = new Quaternion[keys.Count];
-        for (var i = 0; i < keys.Count; i++)
+        Times = new float[keys.Length];
+        Rotations = new Quaternion[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
         {
             Times[i] = keys[i].X;
             Rotations[i] = Euler.ToQuaternion(new Vector3(keys[i].Y, keys[i].Z, keys[i].W));
@@ -106,11 +106,11 @@ public sealed class HumanoidClip
     public List<BoneTrack> tracks = new();
 
     /// <summary>Keys (time in seconds, then x, y, z metres) of the hips' shift from their rest place, in their parent's axes.</summary>
-    public List<Vector4> hipsShift = new();
+    public Vector4[] hipsShift = [];
 
     internal Vector3 SampleHipsShift()
     {
-        var n = hipsShift.Count;
+        var n = hipsShift.Length;
         if (n == 0) return Vector3.Zero;
         var t = Time;
         if (t <= hipsShift[0].X) return Shift(hipsShift[0]);
@@ -244,7 +244,7 @@ public sealed class Humanoid : Component, Scenes.ISceneDataCheck
             var tracks = clips[c].tracks;
             for (var t = 0; t < tracks.Count; t++)
             {
-                if (tracks[t].Times.Length != tracks[t].keys.Count) tracks[t].Prepare();
+                if (tracks[t].Times.Length != tracks[t].keys.Length) tracks[t].Prepare();
             }
         }
     }
@@ -319,7 +319,7 @@ public sealed class Humanoid : Component, Scenes.ISceneDataCheck
             if (!(c.length > 0)) problems.Add((nameof(clips), $"clip '{c.name}' needs a length above 0 s"));
             foreach (var t in c.tracks)
             {
-                for (var i = 1; i < t.keys.Count; i++)
+                for (var i = 1; i < t.keys.Length; i++)
                 {
                     if (t.keys[i].X < t.keys[i - 1].X)
                     {

@@ -1,4 +1,6 @@
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Velna.Platform.Physics;
 
@@ -41,6 +43,7 @@ internal static class WorldAhead
         try
         {
             made = new World();
+            WarmUpTree();
         }
         catch (Exception)
         {
@@ -48,6 +51,33 @@ internal static class WorldAhead
             // world in place, where the same fault shows on the main thread as it always did.
         }
         lock (Gate) _ready = made;
+    }
+
+    // Jitter's tree compiles its insertion at the first body: the search for a leaf's place is
+    // marked for full optimisation, which ahead-of-time compilation leaves to the JIT, and the rest
+    // of it was not compiled ahead either (4 to 6 ms at a level's first load). A few boxes put into
+    // a tree of this thread's own get that done here. No world is involved, so no id is handed
+    // out and nothing of the level's world changes. Its table of pairs is reached as a physics
+    // world reaches its own, so that the reflection that takes (1 ms the first time) is done too.
+    private static void WarmUpTree()
+    {
+        var tree = new DynamicTree(static (_, _) => true);
+        for (var i = 0; i < WarmBox.Count; i++) tree.AddProxy(new WarmBox(i), true);
+        new PairTable(tree).Trim();
+    }
+
+    private sealed class WarmBox(int i) : IDynamicTreeProxy
+    {
+        // Enough boxes, in a row that overlaps itself, for the tree to balance and find pairs.
+        public const int Count = 12;
+
+        public int NodePtr { get; set; }
+
+        public int SetIndex { get; set; } = -1;
+
+        public JVector Velocity => JVector.Zero;
+
+        public JBoundingBox WorldBoundingBox { get; } = new(new JVector(i * 0.5f, 0, 0), new JVector(i * 0.5f + 1, 1, 1));
     }
 
     /// <summary>The world made ahead (waiting for it if it is still being made), or a new one.</summary>

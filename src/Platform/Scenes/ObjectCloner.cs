@@ -20,7 +20,7 @@ internal static class ObjectCloner
         {
             foreach (var m in SceneMembers.For(from.GetType()).Values)
             {
-                if (m.Name == "enabled") continue;
+                if (m.Name == nameof(Component.Enabled)) continue;
                 m.Set(to, Remap(m.Get(from), m.Type, map));
             }
             to.Enabled = from.Enabled;

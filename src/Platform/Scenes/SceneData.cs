@@ -173,6 +173,50 @@ public static class ComponentTypes
     }
 
     private static bool _probed;
+    private static int _aheadStarted;
+
+    /// <summary>
+    /// Starts loading the game's types on a worker thread, once per process, while the engine reads
+    /// its first files: the assemblies beside the engine loaded and every type in them, so that the
+    /// first scene's objects find their types ready (loading them on the way was 5 to 7 ms of a
+    /// level's first load).
+    /// </summary>
+    /// <remarks>
+    /// The worker takes no lock of ours and runs none of the assemblies' code (their component
+    /// tables register themselves when a lookup on the loading thread first asks for them): a scene
+    /// loaded while an assembly's initializer runs must not wait for a worker that waits for that
+    /// initializer.
+    /// </remarks>
+    internal static void LoadTypesAhead()
+    {
+        if (Interlocked.Exchange(ref _aheadStarted, 1) != 0) return;
+        new Thread(LoadTypes) { IsBackground = true, Name = "Game types ahead" }.Start();
+    }
+
+    private static void LoadTypes()
+    {
+        try
+        {
+            LoadBesideEngine();
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic || asm.GetName().Name is not { } name || !name.StartsWith("Velna.", StringComparison.Ordinal)) continue;
+                try
+                {
+                    asm.GetTypes();
+                }
+                catch (ReflectionTypeLoadException)
+                {
+                    // The types that load are loaded; the others fail again where a scene names them.
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may escape a worker (it would end the game): whatever fails here fails again
+            // where a scene needs it, and is reported there.
+        }
+    }
 
     /// <summary>
     /// Scene files name components of the game's assemblies, which may not be loaded yet when the

@@ -56,6 +56,7 @@ internal sealed class SceneLoader
     private readonly List<JsonDocument> _documents = new();
     private readonly SceneValues _values;
     private bool _physicsAhead;
+    private PrefabsAhead? _prefabsAhead;
 
     public SceneLoader(Engine engine, AssetLibrary assets, string file, Scene scene)
     {
@@ -88,6 +89,9 @@ internal sealed class SceneLoader
             CheckFormat(root, _file);
             if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneLoadException(_file, ["it needs an array \"objects\""]);
+            // At the process's first load, the prefabs it names are read and parsed on a worker
+            // while its objects are built.
+            if (_assets.ContentRoot != null) _prefabsAhead = PrefabsAhead.StartFirst(_assets.ContentRoot, root);
             foreach (var def in objects.EnumerateArray())
             {
                 var o = BuildObject(def, null, null, "");
@@ -108,6 +112,7 @@ internal sealed class SceneLoader
         }
         finally
         {
+            _prefabsAhead?.Dispose();
             foreach (var d in _documents) d.Dispose();
         }
     }
@@ -202,20 +207,22 @@ internal sealed class SceneLoader
             Problem(at, "prefab", $"no prefab named '{prefab}' ({file} not found)");
             return null;
         }
-        JsonDocument doc;
-        try
+        if (_prefabsAhead == null || !_prefabsAhead.TryTake(prefab, out var doc))
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), SceneManager.JsonOptions);
-        }
-        catch (JsonException ex)
-        {
-            Problem(at, "prefab", $"{file} is not valid JSON at line {(ex.LineNumber ?? 0) + 1}: {FirstLine(ex.Message)}");
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Problem(at, "prefab", $"{file} cannot be read: {ex.Message}");
-            return null;
+            try
+            {
+                doc = JsonDocument.Parse(File.ReadAllText(path), SceneManager.JsonOptions);
+            }
+            catch (JsonException ex)
+            {
+                Problem(at, "prefab", $"{file} is not valid JSON at line {(ex.LineNumber ?? 0) + 1}: {FirstLine(ex.Message)}");
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Problem(at, "prefab", $"{file} cannot be read: {ex.Message}");
+                return null;
+            }
         }
         _documents.Add(doc);
         try

@@ -59,8 +59,12 @@ public sealed class SceneManager
     {
         _engine = engine;
         Assets = new AssetLibrary(contentRoot);
-        if (contentRoot != null) ReadBuildList();
         ActiveScene = new Scene("Untitled", -1, null);
+        if (contentRoot == null) return;
+        // While this thread reads the build list (the first use of the JSON reader, 10 to 20 ms
+        // cold), a worker loads the types the scenes will name.
+        ComponentTypes.LoadTypesAhead();
+        ReadBuildList();
     }
 
     /// <summary>The assets of the content folder.</summary>

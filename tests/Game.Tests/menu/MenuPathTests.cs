@@ -64,6 +64,7 @@ public class MenuPathTests
         f.Click("Canvas/MainPanel/Market");
         Assert.True(Visible(f, "Canvas/MarketPanel"));
         Assert.True(Visible(f, "Canvas/MainPanel"));
+        Assert.True(f.Menu.market!.ActiveInHierarchy);
         Assert.Equal("$ 600", f.Menu.genelpara!.text);
         f.Click("Canvas/MarketPanel/Next");
         f.Click("Canvas/MarketPanel/Buy");
@@ -73,13 +74,18 @@ public class MenuPathTests
         Assert.False(f.Find("Canvas/MarketPanel/Buy").ActiveSelf);
 
         // Back from beside the market goes to the title (the market keeps its boolean) and the
-        // market panel hides with it.
+        // market panel hides with it, its bike on the stand too.
         f.Click("Canvas/MainPanel/Back");
         Assert.True(Visible(f, "Canvas/TitlePanel"));
         Assert.False(Visible(f, "Canvas/MarketPanel"));
+        Assert.False(f.Menu.market!.ActiveInHierarchy);
+        // The market keeps its boolean, so it comes back beside the main menu, bike and all.
         f.Click("Canvas/TitlePanel/TapTarget");
+        Assert.True(Visible(f, "Canvas/MarketPanel"));
+        Assert.True(f.Menu.market!.ActiveInHierarchy);
         f.Click("Canvas/MainPanel/Levels");
         Assert.False(Visible(f, "Canvas/MarketPanel"));
+        Assert.False(f.Menu.market!.ActiveInHierarchy);
         f.Click("Canvas/LevelPanel/Back");
         Assert.True(Visible(f, "Canvas/MainPanel"));
     }

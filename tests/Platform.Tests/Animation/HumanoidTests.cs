@@ -64,7 +64,7 @@ public sealed class HumanoidTests
         loop = true,
         weight = weight,
         speed = speed,
-        tracks = { new BoneTrack { bone = HumanBone.RightUpperArm, keys = { new Vector4(0, 0, 0, 0), new Vector4(1, -90, 0, 0) } } },
+        tracks = { new BoneTrack { bone = HumanBone.RightUpperArm, keys = [new Vector4(0, 0, 0, 0), new Vector4(1, -90, 0, 0)] } },
     };
 
     private static void Near(Vector3 expected, Vector3 actual) =>
