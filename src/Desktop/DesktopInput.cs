@@ -130,7 +130,7 @@ internal sealed class DesktopInput : IInputSource, IDisposable
         // The window library's pointer may not have seen the move to the tap yet: the tap has its own.
         var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Where the window is asks the X server: only in a frame with a tap.
-        var origin = _quickTaps.TapsRead ? Raylib.GetWindowPosition() : Vector2.Zero;
+        var origin = _quickTaps.TapsWaiting ? Raylib.GetWindowPosition() : Vector2.Zero;
         var taps = _quickTaps.EndFrame(frame.PointerHeld, origin, window, out var at);
         if (taps > 0) frame.PointerPosition = at;
         return taps;

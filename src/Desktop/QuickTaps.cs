@@ -15,16 +15,22 @@ namespace Velna.Desktop;
 /// release of a press the window library held, read together with a new tap, does not hide the tap.
 /// The pointer is where the X server had it when the press was read: the window library's own
 /// pointer can still be where it was before the move that led to the tap.
+/// Taps come out one a frame, each in a frame of its own after the window library's release of a
+/// held press: the interface lays itself out again between two presses, as it would for the player's
+/// slowest double tap (a tap that opened another screen is not pressed again on the old one).
 /// </remarks>
 internal sealed class QuickTaps
 {
+    // Taps read but not yet given out; more than this many inside a few frames are not a player's.
+    private readonly Vector2[] _waiting = new Vector2[4];
+    private int _first;
+    private int _count;
     private bool _pressPending;
     private Vector2 _pressAt;
-    private int _completed;
-    private Vector2 _tapAt;
+    private bool _wasHeld;
 
-    /// <summary>True when this frame's reading completed a tap (which <see cref="EndFrame"/> gives out, over the window).</summary>
-    public bool TapsRead => _completed > 0;
+    /// <summary>True when a tap is waiting to be given out (by <see cref="EndFrame"/>, over the window).</summary>
+    public bool TapsWaiting => _count > 0;
 
     /// <summary>The button went down with the pointer at <paramref name="at"/> (screen pixels).</summary>
     public void Press(Vector2 at)
@@ -38,33 +44,41 @@ internal sealed class QuickTaps
     {
         if (!_pressPending) return;
         _pressPending = false;
-        if (_completed == 0) _tapAt = _pressAt;
-        _completed++;
+        if (_count == _waiting.Length) return;
+        _waiting[(_first + _count) % _waiting.Length] = _pressAt;
+        _count++;
     }
 
     /// <summary>
     /// Ends a frame's reading. <paramref name="held"/> is whether the window library shows the button
     /// down this frame; the window covers <paramref name="windowSize"/> pixels from
-    /// <paramref name="windowOrigin"/> on the screen. Returns the taps it missed over the window (0 or
-    /// more) and, for those, where the first one was in window pixels.
+    /// <paramref name="windowOrigin"/> on the screen. Returns 1 when this frame has a tap the window
+    /// library missed, over the window, with where it was in window pixels; otherwise 0.
     /// </summary>
     public int EndFrame(bool held, Vector2 windowOrigin, Vector2 windowSize, out Vector2 at)
     {
-        var taps = _completed;
-        at = _tapAt - windowOrigin;
-        _completed = 0;
+        at = default;
+        var released = _wasHeld && !held;
+        _wasHeld = held;
         if (held)
         {
             // The window library has the press itself: a click it sees from down to up.
             _pressPending = false;
-            taps = 0;
-        }
-        // A tap beside the window (on another one) is not the game's.
-        if (taps == 0 || at.X < 0 || at.Y < 0 || at.X >= windowSize.X || at.Y >= windowSize.Y)
-        {
-            at = default;
+            _count = 0;
             return 0;
         }
-        return taps;
+        // The window library's release of its held press has this frame.
+        if (released) return 0;
+        while (_count > 0)
+        {
+            var p = _waiting[_first] - windowOrigin;
+            _first = (_first + 1) % _waiting.Length;
+            _count--;
+            // A tap beside the window (on another one) is not the game's.
+            if (p.X < 0 || p.Y < 0 || p.X >= windowSize.X || p.Y >= windowSize.Y) continue;
+            at = p;
+            return 1;
+        }
+        return 0;
     }
 }

@@ -27,12 +27,15 @@ public class QuickTapsTests
     [InlineData("P- + R- -", "0000")]
     // ...or in the same frame.
     [InlineData("P+ + R- -", "0000")]
-    // The release of a held click read together with a tap that followed it (a quick double tap).
-    [InlineData("P+ RPR- -", "010")]
+    // The release of a held click read together with a tap that followed it: the release has its
+    // frame, the tap the next.
+    [InlineData("P+ RPR- - -", "0010")]
     // The release of a held click read with the next press, which the window library then holds.
     [InlineData("P+ RP- + R- -", "00000")]
-    // Two taps inside one frame.
-    [InlineData("PRPR- -", "20")]
+    // Two taps inside one frame: one a frame.
+    [InlineData("PRPR- - -", "110")]
+    // A tap waiting for its frame gives way to a press the window library holds.
+    [InlineData("PRPR- + -", "100")]
     // A release whose press came before the listener was up.
     [InlineData("R- -", "00")]
     public void A_press_and_its_release_the_window_library_never_held_is_a_tap(string frames, string taps)
@@ -54,6 +57,25 @@ public class QuickTapsTests
             // Where the X server had the pointer, in the window's pixels.
             if (n > 0) Assert.Equal(new Vector2(980, 650), at);
         }
+    }
+
+    [Fact]
+    public void Taps_read_together_come_out_in_their_order_each_where_it_was()
+    {
+        var quick = new QuickTaps();
+        var spots = new[] { new Vector2(10, 20), new Vector2(-50, 20), new Vector2(640, 250), new Vector2(980, 650), new Vector2(1, 1) };
+        foreach (var s in spots)
+        {
+            quick.Press(Origin + s);
+            quick.Release();
+        }
+        var seen = new List<Vector2>();
+        for (var f = 0; f < 8; f++)
+        {
+            if (quick.EndFrame(false, Origin, Size, out var at) == 1) seen.Add(at);
+        }
+        // The one beside the window is left out; past four waiting, a fifth is not a player's.
+        Assert.Equal(new[] { spots[0], spots[2], spots[3] }, seen);
     }
 
     [Theory]

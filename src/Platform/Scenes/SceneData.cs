@@ -198,9 +198,13 @@ public static class ComponentTypes
         try
         {
             LoadBesideEngine();
+            // Not the program's own: scenes name the engine's and the game's components, and the
+            // window program's types (the graphics library's with them) loading while its window
+            // opened made the game's start slower.
+            var program = Assembly.GetEntryAssembly();
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic || asm.GetName().Name is not { } name || !name.StartsWith("Velna.", StringComparison.Ordinal)) continue;
+                if (asm == program || asm.IsDynamic || asm.GetName().Name is not { } name || !name.StartsWith("Velna.", StringComparison.Ordinal)) continue;
                 try
                 {
                     asm.GetTypes();
