@@ -1,4 +1,8 @@
 using Velna.Desktop;
+using Velna.Desktop.Rendering;
+
+// Before anything loads the graphics driver: it draws from the C heap (see NativeHeap).
+NativeHeap.KeepLargeBlocks();
 
 if (args.Contains("--help"))
 {

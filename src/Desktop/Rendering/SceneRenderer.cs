@@ -230,8 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (closed) Rlgl.EnableBackfaceCulling();
                 else Rlgl.DisableBackfaceCulling();
             }
-            Raylib.DrawMesh(MeshOf(item), _depthMaterial, DrawSpace.ToRaylib(item.Model));
-            ShadowDrawCalls++;
+            ShadowDrawCalls += Submit(DrawList, item, _depthMaterial);
         }
         Rlgl.EnableBackfaceCulling();
         ShadowMap.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -415,10 +414,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.Texture) ?? _plainAlbedo;
             SetTextureScale(look.TextureSize);
             SetEmission(look.Emission);
-            Raylib.DrawMesh(MeshOf(item), _material, DrawSpace.ToRaylib(item.Model));
-            ViewDrawCalls++;
+            ViewDrawCalls += Submit(DrawList, item, _material);
         }
     }
+
+    /// <summary>
+    /// Draws <paramref name="item"/> of <paramref name="list"/> with <paramref name="material"/>: the
+    /// whole mesh, or the stretches of a merged mesh the list says are in view. The number of draws made.
+    /// </summary>
+    private int Submit(DrawList list, in DrawItem item, Material material)
+    {
+        var mesh = MeshOf(item);
+        var model = DrawSpace.ToRaylib(item.Model);
+        if (item.RunCount == 0)
+        {
+            Raylib.DrawMesh(mesh, material, model);
+            return 1;
+        }
+        // Raylib's own draw sets the shader's matrices and colour and the pictures' slots for this
+        // mesh and placement, drawing no triangles; the stretches are then drawn with that state.
+        var none = mesh;
+        none.TriangleCount = 0;
+        Raylib.DrawMesh(none, material, model);
+        Rlgl.EnableShader(material.Shader.Id);
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            var texture = material.Maps[i].Texture.Id;
+            if (texture == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.EnableTexture(texture);
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        var runs = list.Runs;
+        for (var r = item.RunStart; r < item.RunStart + item.RunCount; r++)
+            Rlgl.DrawVertexArrayElements(runs[r].First, runs[r].Count, null);
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            if (material.Maps[i].Texture.Id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        return item.RunCount;
+    }
+
+    // Raylib's material slots (MAX_MATERIAL_MAPS).
+    private const int MaterialMaps = 12;
 
     /// <summary>
     /// Other engines' renderers over the scene (a replayed ride's bike), see-through, after the
@@ -456,18 +501,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Under(carrier, root)) continue;
             // A merged draw's colours are in its vertices: the material only tints them and fades them.
             var colour = item.Merged ? overlay.MergedColor : overlay.ColorOf(item.Single!);
-            DrawOverlayMesh(colour, overlay.Glow, item.Look, MeshOf(item), item.Model);
+            SetOverlayLook(colour, overlay.Glow, item.Look);
+            ViewDrawCalls += Submit(_overlayList, item, _material);
         }
     }
 
     private void DrawOverlayMesh(GameColor colour, GameColor glow, MeshRenderer look, Mesh mesh, in Matrix4x4 model)
     {
+        SetOverlayLook(colour, glow, look);
+        Raylib.DrawMesh(mesh, _material, DrawSpace.ToRaylib(model));
+        ViewDrawCalls++;
+    }
+
+    private void SetOverlayLook(GameColor colour, GameColor glow, MeshRenderer look)
+    {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(look.Texture) ?? _plainAlbedo;
         SetTextureScale(look.TextureSize);
         SetEmission(new GameColor(look.Emission.R + glow.R, look.Emission.G + glow.G, look.Emission.B + glow.B));
-        Raylib.DrawMesh(mesh, _material, DrawSpace.ToRaylib(model));
-        ViewDrawCalls++;
     }
 
     private static bool Under(Velna.Platform.Core.Transform? t, Velna.Platform.Core.Transform root)

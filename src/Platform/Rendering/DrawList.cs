@@ -8,9 +8,11 @@ namespace Velna.Platform.Rendering;
 /// <summary>One draw: a merged batch, a body's merged parts or a single renderer, with the placement to draw it at.</summary>
 public readonly struct DrawItem
 {
-    internal DrawItem(StaticBatch? batch, DynamicBatch? dynamic, MeshRenderer? single, in Matrix4x4 model, int detail = 0)
+    internal DrawItem(StaticBatch? batch, DynamicBatch? dynamic, MeshRenderer? single, in Matrix4x4 model, int detail = 0, int runStart = 0, int runCount = 0)
     {
         Detail = detail;
+        RunStart = runStart;
+        RunCount = runCount;
         Batch = batch;
         Dynamic = dynamic;
         Single = single;
@@ -22,6 +24,15 @@ public readonly struct DrawItem
 
     /// <summary>The level of detail of <see cref="Batch"/>'s mesh to draw (0 the finest; always 0 for other draws).</summary>
     public int Detail { get; }
+
+    /// <summary>
+    /// The first of <see cref="RunCount"/> entries of <see cref="DrawList.Runs"/> that say which stretches
+    /// of <see cref="Batch"/>'s triangles to draw; with none, the whole mesh is drawn.
+    /// </summary>
+    public int RunStart { get; }
+
+    /// <summary>How many stretches of the batch's triangles to draw (0: the whole mesh).</summary>
+    public int RunCount { get; }
 
     /// <summary>The merged parts of a rigid body, placed again each frame, or null.</summary>
     public DynamicBatch? Dynamic { get; }
@@ -38,6 +49,9 @@ public readonly struct DrawItem
     /// <summary>True for a merged draw (its colours are in its vertices).</summary>
     public bool Merged => Batch != null || Dynamic != null;
 }
+
+/// <summary>A stretch of a merged mesh's triangles: <paramref name="First"/> and <paramref name="Count"/> in index numbers (three a triangle).</summary>
+public readonly record struct DrawRun(int First, int Count);
 
 /// <summary>
 /// What the renderer draws each frame, and in how few draws. At a scene's first draw, renderers that
@@ -87,6 +101,15 @@ public sealed class DrawList
     // One merged mesh keeps below the 16-bit vertex numbers it is drawn with.
     private const int MaxBatchVertices = 60000;
 
+    /// <summary>
+    /// The most stretches one merged mesh is drawn in when only some of its members are in view: the
+    /// smallest gaps between them are drawn too rather than making a draw of each stretch.
+    /// </summary>
+    public const int MaxRunsPerDraw = 4;
+
+    /// <summary>Members out of view whose triangles are fewer than this between two stretches in view are drawn with them.</summary>
+    public const int RunGapTriangles = 64;
+
     private readonly Dictionary<(PrimitiveMesh Shape, int Detail), PrimitiveMeshData> _shapes = new();
     private readonly Func<PrimitiveMesh, PrimitiveMeshData> _shapeOf;
     private readonly Func<PrimitiveMesh, int, PrimitiveMeshData> _detailShapeOf;
@@ -108,6 +131,7 @@ public sealed class DrawList
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _seeThrough = new();
     private readonly List<DrawItem> _casters = new();
+    private readonly List<DrawRun> _runs = new();
     private RenderSystem? _render;
     private Scene? _builtFor;
     private Scene? _seenIn;
@@ -165,6 +189,9 @@ public sealed class DrawList
     /// <summary>Every opaque draw, in view or not, within the shadow map's volume when one is given (what casts the sun's shadows).</summary>
     public IReadOnlyList<DrawItem> ShadowCasters => _casters;
 
+    /// <summary>The stretches of merged meshes this frame's draws draw (<see cref="DrawItem.RunStart"/>).</summary>
+    public IReadOnlyList<DrawRun> Runs => _runs;
+
     /// <summary>Counts the times the batches were built (a new scene, batching switched, <see cref="Invalidate"/>).</summary>
     public int Builds { get; private set; }
 
@@ -190,11 +217,13 @@ public sealed class DrawList
         _opaque.Clear();
         _seeThrough.Clear();
         _casters.Clear();
+        _runs.Clear();
         // Room for every draw there may be, so that a crowded view never grows the lists mid-ride.
         var most = _batches.Count + _dynamic.Count + render.Renderers.Count;
         _opaque.EnsureCapacity(most);
         _seeThrough.EnsureCapacity(most);
         _casters.EnsureCapacity(most);
+        _runs.EnsureCapacity(2 * (MaxRunsPerDraw + 1) * _batches.Count);
         RenderersInView = 0;
         var frustum = new Frustum(viewProjection);
         var cullCasters = Culling && casterViewProjection.HasValue;
@@ -220,11 +249,17 @@ public sealed class DrawList
             if (!cullCasters || casterFrustum.Overlaps(min, max))
             {
                 var detail = coarser && ShadowTexel > 0 ? b.DetailFor(DetailError * MathF.Max(ShadowTexel, pixel), scale) : 0;
-                _casters.Add(new DrawItem(b, null, null, model, detail));
+                var runStart = _runs.Count;
+                if (!cullCasters || ListRuns(b, model, detail, casterFrustum, cameraPosition, float.PositiveInfinity) > 0)
+                    _casters.Add(new DrawItem(b, null, null, model, detail, runStart, _runs.Count - runStart));
             }
             if (cull && !InView(frustum, min, max, cameraPosition, distance2)) continue;
-            _opaque.Add(new DrawItem(b, null, null, model, coarser ? b.DetailFor(DetailError * pixel, scale) : 0));
-            RenderersInView += b.Members.Count;
+            var level = coarser ? b.DetailFor(DetailError * pixel, scale) : 0;
+            var first = _runs.Count;
+            var members = cull ? ListRuns(b, model, level, frustum, cameraPosition, distance2) : b.Members.Count;
+            if (members == 0) continue;
+            _opaque.Add(new DrawItem(b, null, null, model, level, first, _runs.Count - first));
+            RenderersInView += members;
         }
         for (var i = 0; i < _dynamic.Count; i++)
         {
@@ -254,6 +289,50 @@ public sealed class DrawList
             (seeThrough ? _seeThrough : _opaque).Add(item);
             RenderersInView++;
         }
+    }
+
+    /// <summary>
+    /// Lists the stretches of <paramref name="b"/>'s triangles (at level <paramref name="detail"/>) whose
+    /// members lie in the view <paramref name="f"/> and within the distance, in <see cref="Runs"/>; none
+    /// listed when every member is in view (the whole mesh is drawn). The number of members in view.
+    /// </summary>
+    private int ListRuns(StaticBatch b, in Matrix4x4 model, int detail, in Frustum f, Vector3 eye, float distance2)
+    {
+        var starts = b.MemberStartsAt(detail);
+        var count = b.Members.Count;
+        var first = _runs.Count;
+        var inView = 0;
+        var placed = b.Root != null;
+        for (var k = 0; k < count; k++)
+        {
+            b.MemberBounds(k, out var min, out var max);
+            if (placed) Bounds(min, max, model, out min, out max);
+            if (!InView(f, min, max, eye, distance2)) continue;
+            inView++;
+            int from = starts[k], to = starts[k + 1];
+            // Next to the last stretch, or with only a few triangles out of view between: one stretch.
+            if (_runs.Count > first && from - End(_runs[^1]) < 3 * RunGapTriangles)
+            {
+                _runs[^1] = new DrawRun(_runs[^1].First, to - _runs[^1].First);
+                continue;
+            }
+            _runs.Add(new DrawRun(from, to - from));
+            // One stretch more than a draw should make: the smallest gap so far is drawn too (so the
+            // largest gaps are the ones left out).
+            if (_runs.Count - first <= MaxRunsPerDraw) continue;
+            var at = first + 1;
+            for (var j = first + 2; j < _runs.Count; j++)
+            {
+                if (_runs[j].First - End(_runs[j - 1]) < _runs[at].First - End(_runs[at - 1])) at = j;
+            }
+            _runs[at - 1] = new DrawRun(_runs[at - 1].First, End(_runs[at]) - _runs[at - 1].First);
+            _runs.RemoveAt(at);
+        }
+        if (inView == count || (_runs.Count - first == 1 && _runs[first].First == starts[0] && _runs[first].Count == starts[count] - starts[0]))
+            _runs.RemoveRange(first, _runs.Count - first);
+        return inView;
+
+        static int End(DrawRun r) => r.First + r.Count;
     }
 
     /// <summary>Builds the batches for a newly loaded scene, and takes changed members out of theirs.</summary>
@@ -526,7 +605,36 @@ public sealed class DrawList
         }
         // Each piece of a cell is a batch of its own: the key tells them apart by their corner.
         var corner = ((long)BitConverter.SingleToInt32Bits(x) << 32) | (uint)BitConverter.SingleToInt32Bits(z);
-        foreach (var r in inCell) AddTo(open, (null, LookKey.Of(r), corner), r);
+        foreach (var r in AlongACurve(inCell, x, z, size)) AddTo(open, (null, LookKey.Of(r), corner), r);
+    }
+
+    /// <summary>
+    /// The renderers of a square in the order of a curve that fills it quarter by quarter (a Z-order
+    /// curve): neighbours on the ground are neighbours in the merged mesh, so the part of it in view
+    /// is a few stretches of its triangles.
+    /// </summary>
+    private static MeshRenderer[] AlongACurve(List<MeshRenderer> inSquare, float x, float z, float size)
+    {
+        var keys = new ulong[inSquare.Count];
+        var ordered = inSquare.ToArray();
+        for (var i = 0; i < ordered.Length; i++)
+        {
+            var p = ordered[i].Transform.Position;
+            var u = (uint)Math.Clamp((p.X - x) / size * 65535, 0, 65535);
+            var v = (uint)Math.Clamp((p.Z - z) / size * 65535, 0, 65535);
+            keys[i] = (ulong)Spread(u) | ((ulong)Spread(v) << 1);
+        }
+        Array.Sort(keys, ordered);
+        return ordered;
+
+        // The 16 bits of n with a zero between each two.
+        static uint Spread(uint n)
+        {
+            n = (n | (n << 8)) & 0x00FF00FF;
+            n = (n | (n << 4)) & 0x0F0F0F0F;
+            n = (n | (n << 2)) & 0x33333333;
+            return (n | (n << 1)) & 0x55555555;
+        }
     }
 
     private int Vertices(StaticBatch b)

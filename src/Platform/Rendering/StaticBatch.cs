@@ -17,6 +17,9 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
     private Detail[] _details = [Detail.Empty];
     // How far, in metres of the root's space, each level's outline strays from the finest one's.
     private float[] _detailErrors = [0];
+    // Each member's bounds in the root's space.
+    private Vector3[] _memberMin = [];
+    private Vector3[] _memberMax = [];
 
     internal StaticBatch(Transform? root, MeshRenderer look)
     {
@@ -65,6 +68,20 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
 
     /// <summary>Triangles at level of detail <paramref name="detail"/>.</summary>
     public ReadOnlySpan<ushort> IndicesAt(int detail) => _details[detail].Indices;
+
+    /// <summary>
+    /// Where each member's triangles begin in <see cref="IndicesAt"/> at level of detail
+    /// <paramref name="detail"/>, in index numbers, and one entry more: the end of the last member's.
+    /// The members' triangles follow each other in <see cref="Members"/>' order.
+    /// </summary>
+    public ReadOnlySpan<int> MemberStartsAt(int detail) => _details[detail].MemberStarts;
+
+    /// <summary>The bounds of member <paramref name="member"/>'s vertices in the root's space.</summary>
+    public void MemberBounds(int member, out Vector3 min, out Vector3 max)
+    {
+        min = _memberMin[member];
+        max = _memberMax[member];
+    }
 
     /// <summary>
     /// The coarsest level of detail whose outline strays at most <paramref name="allowed"/> metres from
@@ -139,13 +156,26 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
             _detailErrors[level] = level == 0 ? 0 : radius * (1 - MathF.Cos(MathF.PI / DrawList.DetailSegments[level]));
         }
         Listen();
+        // Each member's bounds from its finest vertices (a coarser outline's lie on or within them).
         var positions = _details[0].Positions;
+        _memberMin = new Vector3[_members.Count];
+        _memberMax = new Vector3[_members.Count];
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var p in positions)
+        for (int j = 0, v = 0; j < _members.Count; j++)
         {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            var end = v + shapes(_members[j].Primitive, 0).Positions.Length;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (; v < end; v++)
+            {
+                lo = Vector3.Min(lo, positions[v]);
+                hi = Vector3.Max(hi, positions[v]);
+            }
+            _memberMin[j] = lo;
+            _memberMax[j] = hi;
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
         }
         BoundsMin = positions.Length > 0 ? min : Vector3.Zero;
         BoundsMax = positions.Length > 0 ? max : Vector3.Zero;
@@ -162,10 +192,11 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
             vertices += s.Positions.Length;
             indices += s.Indices.Length;
         }
-        var d = new Detail(new Vector3[vertices], new Vector3[vertices], new Color[vertices], new ushort[indices]);
+        var d = new Detail(new Vector3[vertices], new Vector3[vertices], new Color[vertices], new ushort[indices], new int[_members.Count + 1]);
         int v = 0, i = 0;
         for (var j = 0; j < _members.Count; j++)
         {
+            d.MemberStarts[j] = i;
             var r = _members[j];
             var s = shapes(r.Primitive, level);
             var m = _built[j];
@@ -181,6 +212,7 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
                 v++;
             }
         }
+        d.MemberStarts[_members.Count] = i;
         return d;
     }
 
@@ -198,9 +230,9 @@ public sealed class StaticBatch : IPlacementListener, IRendererLookListener
     }
 
     /// <summary>One level of detail of the merged mesh.</summary>
-    private sealed record Detail(Vector3[] Positions, Vector3[] Normals, Color[] Colors, ushort[] Indices)
+    private sealed record Detail(Vector3[] Positions, Vector3[] Normals, Color[] Colors, ushort[] Indices, int[] MemberStarts)
     {
-        public static readonly Detail Empty = new([], [], [], []);
+        public static readonly Detail Empty = new([], [], [], [], [0]);
     }
 
     /// <summary>Takes the members that moved, left or changed their look out, into <paramref name="taken"/>; the batch must then be built again.</summary>

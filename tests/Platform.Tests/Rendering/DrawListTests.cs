@@ -46,19 +46,35 @@ public sealed class DrawListTests : IDisposable
         Assert.Null(batch.Root);
         Assert.Equal(15, batch.Members.Count);
 
-        // The merged vertices are the shapes placed by their transforms, in order, in their colours.
+        // The merged vertices are the shapes placed by their transforms, member after member, in
+        // their colours; each member's triangles and bounds are where the batch says.
         var box = PrimitiveMeshData.Build(PrimitiveMesh.Box);
-        var m = greys[4].Transform.LocalToWorld;
-        var offset = 4 * box.Positions.Length;
-        for (var k = 0; k < box.Positions.Length; k++)
+        var cylinder = PrimitiveMeshData.Build(PrimitiveMesh.Cylinder);
+        var members = batch.Members.ToList();
+        var starts = batch.MemberStartsAt(0);
+        var offset = 0;
+        for (var j = 0; j < members.Count; j++)
         {
-            Assert.True(Vector3.Distance(Vector3.Transform(box.Positions[k], m), batch.Positions[offset + k]) < 1e-4f);
-            Assert.True(Vector3.Distance(Vector3.Normalize(Vector3.TransformNormal(box.Normals[k], m)), batch.Normals[offset + k]) < 1e-4f);
-            Assert.Equal(Grey, batch.Colors[offset + k]);
+            var r = members[j];
+            var shape = r.Primitive == PrimitiveMesh.Box ? box : cylinder;
+            var m = r.Transform.LocalToWorld;
+            batch.MemberBounds(j, out var min, out var max);
+            for (var k = 0; k < shape.Positions.Length; k++)
+            {
+                var p = Vector3.Transform(shape.Positions[k], m);
+                Assert.True(Vector3.Distance(p, batch.Positions[offset + k]) < 1e-4f);
+                Assert.True(Vector3.Distance(Vector3.Normalize(Vector3.TransformNormal(shape.Normals[k], m)), batch.Normals[offset + k]) < 1e-4f);
+                Assert.Equal(r.Color, batch.Colors[offset + k]);
+                Assert.True(Vector3.Min(p, min) == min && Vector3.Max(p, max) == max);
+            }
+            for (var k = 0; k < shape.Indices.Length; k++) Assert.Equal(shape.Indices[k] + offset, batch.Indices[starts[j] + k]);
+            Assert.Equal(shape.Indices.Length, starts[j + 1] - starts[j]);
+            offset += shape.Positions.Length;
         }
-        Assert.Equal(Red, batch.Colors[^1]);
-        Assert.Equal(box.Indices[5] + offset, batch.Indices[4 * box.Indices.Length + 5]);
-        Assert.Equal(10 * box.Indices.Length + 5 * PrimitiveMeshData.Build(PrimitiveMesh.Cylinder).Indices.Length, batch.Indices.Length);
+        Assert.Equal(10 * box.Indices.Length + 5 * cylinder.Indices.Length, batch.Indices.Length);
+        Assert.Equal(batch.Indices.Length, starts[^1]);
+        Assert.Contains(greys[4], members);
+        Assert.Equal(reds.Count, members.Count(r => r.Color == Red));
     }
 
     [Fact]
@@ -103,6 +119,53 @@ public sealed class DrawListTests : IDisposable
         var all = _list.RenderersInView;
         _list.Update(Render, Matrix4x4.CreateTranslation(0, 0, -100) * TestViews.LookingForward(), new Vector3(0, 0, 100), float.PositiveInfinity);
         Assert.InRange(_list.RenderersInView, 1, all - 200);
+    }
+
+    [Fact]
+    public void Of_a_merged_mesh_partly_in_view_only_a_few_stretches_holding_its_members_in_view_are_drawn()
+    {
+        // A field of boxes 6 m apart; the view's right edge is the line x = z, so a box is in view
+        // when x - z <= 1 (its half-size on both sides): the half of the field over the diagonal.
+        var boxes = new List<MeshRenderer>();
+        for (var i = 0; i < 16; i++)
+        {
+            for (var j = 0; j < 16; j++) boxes.Add(Prop($"b{i}.{j}", new Vector3(2 + 6 * i, 0, 2 + 6 * j), Grey));
+        }
+        var seen = boxes.Where(r => r.Transform.Position.X - r.Transform.Position.Z <= 1).ToHashSet();
+        void Look() => _list.Update(Render, TestViews.LookingForward(), Vector3.Zero, float.PositiveInfinity, TestViews.LookingForward());
+        Look();
+        Assert.Equal(seen.Count, _list.RenderersInView);
+        // The view and the shadow pass (here given the same volume) alike.
+        foreach (var draws in new[] { _list.Opaque, _list.ShadowCasters })
+        {
+            var drawn = new HashSet<MeshRenderer>();
+            foreach (var d in draws)
+            {
+                var b = d.Batch!;
+                var starts = b.MemberStartsAt(d.Detail).ToArray();
+                Assert.InRange(d.RunCount, 0, DrawList.MaxRunsPerDraw);
+                var runs = d.RunCount == 0 ? [new DrawRun(0, starts[^1])] : _list.Runs.Skip(d.RunStart).Take(d.RunCount).ToList();
+                for (var k = 0; k < b.Members.Count; k++)
+                {
+                    // A member is drawn whole or not at all.
+                    var whole = runs.Any(r => r.First <= starts[k] && starts[k + 1] <= r.First + r.Count);
+                    Assert.True(whole || runs.All(r => r.First + r.Count <= starts[k] || starts[k + 1] <= r.First));
+                    if (whole) drawn.Add(b.Members[k]);
+                }
+            }
+            Assert.Subset(drawn, seen);
+            // Gaps of a few members are drawn rather than split; still far from the whole field.
+            Assert.InRange(drawn.Count, seen.Count, seen.Count + boxes.Count / 5);
+        }
+        // The same view each frame costs no garbage.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Look();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // From 200 m back the whole field is in view: whole meshes, no stretches.
+        _list.Update(Render, Matrix4x4.CreateTranslation(0, 0, 200) * TestViews.LookingForward(), new Vector3(0, 0, -200), float.PositiveInfinity);
+        Assert.Equal(boxes.Count, _list.RenderersInView);
+        Assert.All(_list.Opaque, d => Assert.Equal(0, d.RunCount));
     }
 
     [Fact]
