@@ -348,6 +348,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (frames == 1)
             {
+                _input?.PictureShown();
                 ReportFirstFrame();
                 AfterFirstFrame();
             }

@@ -43,6 +43,7 @@ internal sealed class DesktopInput : IInputSource, IDisposable
 
     private readonly Log _log;
     private readonly QuickTaps _quickTaps = new();
+    private readonly BlindPresses _blind = new();
     private Task<X11PointerTaps?>? _opening;
     private X11PointerTaps? _taps;
 
@@ -85,6 +86,12 @@ internal sealed class DesktopInput : IInputSource, IDisposable
             frame.ScrollWheel = Raylib.GetMouseWheelMove();
         }
         frame.PointerTaps = QuickTaps(frame);
+        if (!_blind.Counts(frame.PointerHeld))
+        {
+            frame.PointerHeld = false;
+            frame.PointerTaps = 0;
+            _quickTaps.Forget();
+        }
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var stickX = 0f;
         if (Raylib.IsGamepadAvailable(0))
@@ -113,20 +120,38 @@ internal sealed class DesktopInput : IInputSource, IDisposable
     }
 
     /// <summary>
+    /// The first picture is on screen (just after it was swapped in): presses read or made before it
+    /// press nothing (<see cref="BlindPresses"/>), and a press held now counts once it is let go.
+    /// </summary>
+    public void PictureShown()
+    {
+        var held = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Listener() is { } listener)
+        {
+            listener.Drain(_quickTaps);
+            _quickTaps.Forget();
+        }
+        _blind.PictureShown(held);
+    }
+
+    /// <summary>The quick-tap listener once it has opened; null while it is opening or when it could not open.</summary>
+    private X11PointerTaps? Listener()
+    {
+        if (_taps != null || _opening is not { IsCompleted: true }) return _taps;
+        if (_opening.Exception is { } failed) _log.Warning($"Quick taps are read from the window library only: the listener did not open ({failed.GetBaseException().Message}).");
+        _taps = _opening.IsCompletedSuccessfully ? _opening.Result : null;
+        _opening = null;
+        return _taps;
+    }
+
+    /// <summary>
     /// The taps the X server saw while the window library saw the button up all along (a press and
     /// release inside one frame, over the window). A frame with a tap has the pointer where the tap was.
     /// </summary>
     private int QuickTaps(InputFrame frame)
     {
-        if (_taps == null)
-        {
-            if (_opening is not { IsCompleted: true }) return 0;
-            if (_opening.Exception is { } failed) _log.Warning($"Quick taps are read from the window library only: the listener did not open ({failed.GetBaseException().Message}).");
-            _taps = _opening.IsCompletedSuccessfully ? _opening.Result : null;
-            _opening = null;
-            if (_taps == null) return 0;
-        }
-        _taps.Drain(_quickTaps);
+        if (Listener() is not { } listener) return 0;
+        listener.Drain(_quickTaps);
         // The window library's pointer may not have seen the move to the tap yet: the tap has its own.
         var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Where the window is asks the X server: only in a frame with a tap.

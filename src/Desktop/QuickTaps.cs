@@ -49,6 +49,13 @@ internal sealed class QuickTaps
         _count++;
     }
 
+    /// <summary>Forgets the taps waiting and a press not yet released (input that must not count).</summary>
+    public void Forget()
+    {
+        _pressPending = false;
+        _count = 0;
+    }
+
     /// <summary>
     /// Ends a frame's reading. <paramref name="held"/> is whether the window library shows the button
     /// down this frame; the window covers <paramref name="windowSize"/> pixels from
