@@ -87,10 +87,13 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
 
     internal void RemoveLookListener(IRendererLookListener listener) => _lookListeners?.Remove(listener);
 
-    // A look member's write: the same value costs nothing, another tells the merged meshes.
+    // A look member's write: the same value costs nothing, another tells the merged meshes. The
+    // values compare themselves (a framework comparer over our colour would be compiled at the
+    // first renderer of a cold load).
     private void SetLook<T>(ref T field, T value)
+        where T : IEquatable<T>
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (field is null ? value is null : field.Equals(value)) return;
         field = value;
         LookChanged();
     }
