@@ -347,11 +347,12 @@ internal sealed class SceneLoader
             }
             o.Attach(c);
             // A scene with physics will need a physics world once its objects come alive: its
-            // Jitter world is made on a worker meanwhile, unless the engine has one already.
-            if (!_physicsAhead && c is Physics.Collider or Physics.Rigidbody && _engine.GetSystem<Physics.PhysicsWorld>() == null)
+            // Jitter world is made on a worker meanwhile, unless the engine has one already. The
+            // engine is asked once, at the load's first physics component.
+            if (!_physicsAhead && c is Physics.Collider or Physics.Rigidbody)
             {
                 _physicsAhead = true;
-                Physics.WorldAhead.Start();
+                if (_engine.GetSystem<Physics.PhysicsWorld>() == null) Physics.WorldAhead.Start();
             }
             QueueFields(c, cdef, path, scope, skipType: true);
         }
