@@ -23,7 +23,7 @@ internal static class DisplayCheck
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
             {
                 return string.IsNullOrEmpty(name)

@@ -13,9 +13,6 @@ internal static class StartCheck
     /// <summary>The build list's place in the content folder.</summary>
     public const string BuildListFile = "scenes/build.json";
 
-    /// <summary>Null when a first scene can be opened from <paramref name="content"/>; else the one line that says why not.</summary>
-    public static string? Problem(string content, string? scene) => MissingFiles(content, scene) ?? BuildListProblem(content, scene);
-
     /// <summary>
     /// Null when the files a start opens are there: the content folder, its scenes, the scene named
     /// or the build list. Only looks at the folder (a millisecond); <see cref="BuildListProblem"/>

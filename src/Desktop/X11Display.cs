@@ -5,8 +5,9 @@ namespace Velna.Desktop;
 /// <summary>The few libX11 calls the game makes itself: opening and closing a display connection and asking it for an extension.</summary>
 internal static class X11Display
 {
-    [DllImport("libX11.so.6")]
-    internal static extern IntPtr XOpenDisplay(IntPtr name);
+    // A null name opens the display that DISPLAY names.
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    internal static extern IntPtr XOpenDisplay(string? name);
 
     [DllImport("libX11.so.6")]
     internal static extern int XCloseDisplay(IntPtr display);

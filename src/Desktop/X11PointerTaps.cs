@@ -36,7 +36,7 @@ internal sealed unsafe class X11PointerTaps : IDisposable
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName ?? Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var display = OpenDisplay(displayName);
+            var display = XOpenDisplay(displayName);
             if (display == IntPtr.Zero) return null;
             int major = 2, minor = 0;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
@@ -57,20 +57,6 @@ internal sealed unsafe class X11PointerTaps : IDisposable
         {
             log.Once("input.x11taps", LogLevel.Info, $"Quick taps are read from the window library only ({ex.Message}).");
             return null;
-        }
-    }
-
-    private static IntPtr OpenDisplay(string? name)
-    {
-        if (name == null) return XOpenDisplay(IntPtr.Zero);
-        var bytes = Marshal.StringToHGlobalAnsi(name);
-        try
-        {
-            return XOpenDisplay(bytes);
-        }
-        finally
-        {
-            Marshal.FreeHGlobal(bytes);
         }
     }
 
