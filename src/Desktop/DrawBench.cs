@@ -162,16 +162,17 @@ internal static class DrawBench
         }
         engine.Destroy(props);
         // A tenth of the props in view on average at least: else the case measured an empty field.
-        if ((inView[1] - inView[0]) / (double)(Rounds * BlockFrames) < ExtraProps / 10)
+        var propsInView = (inView[1] - inView[0]) / (double)(Rounds * BlockFrames);
+        if (propsInView < ExtraProps / 10)
         {
-            log.Error($"Drawn-frame benchmark: check failed: the props were not in view ({(inView[1] - inView[0]) / (double)(Rounds * BlockFrames):0.#} more renderers drawn a frame with them).");
+            log.Error($"Drawn-frame benchmark: check failed: the props were not in view ({propsInView:0.#} more renderers drawn a frame with them).");
             return false;
         }
         Print("draw_submit_us", Median(plain), "us");
         Print("draw_submit_1000_props_us", Median(crowded), "us");
         Print("draw_submit_props_ratio", Median(ratios), "ratio");
         Print("draw_calls_1000_props_per_frame", (double)crowdedCalls / (Rounds * BlockFrames), "calls");
-        Print("props_in_view_per_frame", (inView[1] - inView[0]) / (double)(Rounds * BlockFrames), "count");
+        Print("props_in_view_per_frame", propsInView, "count");
         return true;
     }
 

@@ -238,11 +238,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Brings the draw list up to date for this camera and the batches' meshes on the graphics card
-    /// with it. Beyond the fog's end nothing shows but the fog's colour; where that is the sky's too,
-    /// what lies there is not drawn at all.
-    /// </summary>
-    /// <summary>
     /// Works out what the main camera's first frame draws (merged and culled) without the graphics
     /// card, so that the frame itself finds it done: a start does this on a worker while the window
     /// opens. The frame's own <see cref="Draw"/> brings it up to date.
@@ -274,6 +269,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             : float.PositiveInfinity;
     }
 
+    /// <summary>
+    /// Brings the draw list up to date for this camera and the batches' meshes on the graphics card
+    /// with it. Beyond the fog's end nothing shows but the fog's colour; where that is the sky's too,
+    /// what lies there is not drawn at all.
+    /// </summary>
     private void UpdateDrawList(RenderSystem render, Camera camera, in Matrix4x4 viewProjection, Vector3 position, Matrix4x4? casterViewProjection)
     {
         var cull = CullDistance(render, camera);
