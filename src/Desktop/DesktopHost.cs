@@ -1,3 +1,4 @@
+using Velna.Desktop.Plugins;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -244,12 +245,12 @@ internal sealed class DesktopHost : IDisposable
         if (_options.SaveSoak) AddService(new SaveSoak(_log));
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
-        ChannelSdk.DesktopChannelSdk.Install(Engine);
+        Plugins.ChannelSdk.DesktopChannelSdk.Install(Engine);
         // The menu's banner layer and the opener of outside links.
-        var banner = new Menu.DesktopBanner(Engine);
+        var banner = new Plugins.DesktopBanner(Engine);
         Game.Plugins.Banner.Install(Engine, banner);
         AddService(banner);
-        var links = new Menu.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
+        var links = new Plugins.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
         Game.Plugins.OutsideLinks.Install(Engine, links);
         AddService(links);
         _analytics = new FileAnalytics(Path.Combine(DataFolder, "analytics.jsonl"), _log);
@@ -368,7 +369,7 @@ internal sealed class DesktopHost : IDisposable
     // overlay, not to the window.
     private bool EscapeQuits(Platform.Scenes.Scene active) =>
         (active.BuildIndex == 0 || (_options.Scene != null && active.Name == _options.Scene))
-        && Engine.GetSystem<ChannelSdk.DesktopChannelSdk>()?.BlocksInput != true;
+        && Engine.GetSystem<Plugins.ChannelSdk.DesktopChannelSdk>()?.BlocksInput != true;
 
     // A line along the bottom of the window for the whole session (Raylib's own font: plain ASCII).
     private static void DrawNotice(string text, int height)

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using Velna.Game.Plugins;
 
-namespace Velna.Desktop;
+namespace Velna.Desktop.Plugins;
 
 /// <summary>
 /// The desktop's analytics client: every event (and every start of tracking) is appended to

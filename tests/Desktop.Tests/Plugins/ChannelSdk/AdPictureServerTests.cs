@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text;
-using Velna.Desktop.ChannelSdk;
+using Velna.Desktop.Plugins.ChannelSdk;
 
-namespace Velna.Desktop.Tests.ChannelSdk;
+namespace Velna.Desktop.Tests.Plugins.ChannelSdk;
 
 /// <summary>The picture server: what it serves, what it refuses, and where it listens.</summary>
 public sealed class AdPictureServerTests : IDisposable

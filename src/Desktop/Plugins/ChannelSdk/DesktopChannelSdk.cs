@@ -3,7 +3,7 @@ using System.Text.Json;
 using Velna.Game.Publisher;
 using Velna.Platform.UI;
 
-namespace Velna.Desktop.ChannelSdk;
+namespace Velna.Desktop.Plugins.ChannelSdk;
 
 /// <summary>How the stand-in channel SDK behaves.</summary>
 public sealed class ChannelSdkOptions

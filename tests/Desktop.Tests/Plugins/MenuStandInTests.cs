@@ -1,7 +1,7 @@
-using Velna.Desktop.Menu;
+using Velna.Desktop.Plugins;
 using Velna.Platform.UI;
 
-namespace Velna.Desktop.Tests.Menu;
+namespace Velna.Desktop.Tests.Plugins;
 
 /// <summary>The desktop's banner and link opener: what is started for a link, and what the player sees when nothing opens it.</summary>
 public sealed class MenuStandInTests : IDisposable

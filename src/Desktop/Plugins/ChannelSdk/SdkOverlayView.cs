@@ -2,7 +2,7 @@ using System.Numerics;
 using Velna.Platform.UI;
 using static Velna.Desktop.DesktopPanels;
 
-namespace Velna.Desktop.ChannelSdk;
+namespace Velna.Desktop.Plugins.ChannelSdk;
 
 /// <summary>
 /// Draws the stand-in SDK's overlays with the engine's retained interface: one canvas above every

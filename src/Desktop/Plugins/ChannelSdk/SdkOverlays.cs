@@ -1,4 +1,4 @@
-namespace Velna.Desktop.ChannelSdk;
+namespace Velna.Desktop.Plugins.ChannelSdk;
 
 /// <summary>A button of a stand-in SDK overlay: an id the tests press, a label the view draws, and whether it reacts.</summary>
 public sealed class OverlayButton

@@ -6,7 +6,7 @@ using Velna.Game.Plugins;
 using Velna.Platform.UI;
 using static Velna.Desktop.DesktopPanels;
 
-namespace Velna.Desktop.Menu;
+namespace Velna.Desktop.Plugins;
 
 /// <summary>
 /// Opens outside links with the desktop's own opener ("xdg-open" on Linux, "open" on macOS), found

@@ -1,7 +1,7 @@
-using Velna.Desktop.ChannelSdk;
+using Velna.Desktop.Plugins.ChannelSdk;
 using Velna.Game.Publisher;
 
-namespace Velna.Desktop.Tests.ChannelSdk;
+namespace Velna.Desktop.Tests.Plugins.ChannelSdk;
 
 // Inside a Velna.* namespace the bare name would be the engine's namespace Velna.Platform.
 using Platform = Velna.Game.Publisher.Platform;

@@ -1,7 +1,7 @@
-using Velna.Desktop.ChannelSdk;
+using Velna.Desktop.Plugins.ChannelSdk;
 using Velna.Game.Publisher;
 
-namespace Velna.Desktop.Tests.ChannelSdk;
+namespace Velna.Desktop.Tests.Plugins.ChannelSdk;
 
 /// <summary>Tests that touch the game's single instances (the SDK receiver) run one after another.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,7 +1,8 @@
+using Velna.Desktop.Plugins;
 using System.Text.Json;
 using Velna.Game.Plugins;
 
-namespace Velna.Desktop.Tests;
+namespace Velna.Desktop.Tests.Plugins;
 
 /// <summary>The desktop analytics file: one JSON line per event, bounded, failures logged once.</summary>
 public sealed class FileAnalyticsTests : IDisposable

@@ -1,7 +1,7 @@
-using Velna.Desktop.ChannelSdk;
+using Velna.Desktop.Plugins.ChannelSdk;
 using Velna.Game.Publisher;
 
-namespace Velna.Desktop.Tests.ChannelSdk;
+namespace Velna.Desktop.Tests.Plugins.ChannelSdk;
 
 /// <summary>The stand-in SDK: what each command does, when its answer arrives, and its overlays as models.</summary>
 [Collection(PublisherCollection.Name)]

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Velna.Desktop.ChannelSdk;
+using Velna.Desktop.Plugins.ChannelSdk;
 using Velna.Platform.Input;
 using Velna.Platform.UI;
 
-namespace Velna.Desktop.Tests.ChannelSdk;
+namespace Velna.Desktop.Tests.Plugins.ChannelSdk;
 
 /// <summary>A game button that counts its clicks.</summary>
 public sealed class ClickCounter : Component

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Velna.Platform.Scenes;
 
-namespace Velna.Desktop.ChannelSdk;
+namespace Velna.Desktop.Plugins.ChannelSdk;
 
 /// <summary>
 /// Serves the stand-in SDK's ad pictures over HTTP on the loopback interface only

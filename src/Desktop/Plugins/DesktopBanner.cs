@@ -4,7 +4,7 @@ using Velna.Game.Plugins;
 using Velna.Platform.UI;
 using static Velna.Desktop.DesktopPanels;
 
-namespace Velna.Desktop.Menu;
+namespace Velna.Desktop.Plugins;
 
 /// <summary>
 /// The desktop's banner layer: a slim house banner along the bottom edge of the window, drawn with
