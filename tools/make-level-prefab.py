@@ -2,7 +2,7 @@
 """Writes the level kit and the templates it leaves behind or spawns (the rider's ragdoll,
 content/prefabs/adamragdoll.json, comes from tools/make-bike-prefab.py):
 
-    content/prefabs/level.json        the kit every level scene places once (see src/Game/run/README.md)
+    content/prefabs/level.json        the kit every level scene places once (see src/Game/Run/README.md)
     content/prefabs/wreck.json        the wrecked bike left behind after a crash
     content/prefabs/hazard-*.json     the six street hazards (truck, figure, rolling barrel, and variants)
 
