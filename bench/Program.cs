@@ -2,7 +2,7 @@ using Velna.Bench;
 
 // Prints one "name value unit" line per figure. Run: dotnet run -c Release --project bench [-- name ...]
 // A benchmark whose own checks fail prints "NAME: check failed: WHAT" on the error stream, no figure
-// of that run, and the exit code is 1. Figures are never judged here: their goals are in the README.
+// of that run, and the exit code is 1. Figures are never judged here: their goals are in docs/benchmarks.md.
 if (args.Length > 0 && args[0] == ColdLoadBench.ChildOption) return ColdLoadBench.Child(args);
 
 // Options: --game PATH and --bare PATH name the programs the start-up benchmark starts.
