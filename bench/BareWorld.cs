@@ -124,8 +124,8 @@ internal sealed class BareWorld : IDisposable
         return n;
     }
 
-    /// <summary>Puts every moving body where its original is, moving as it does, awake or asleep as it is; the wheels take their drive.</summary>
-    public void CopyStateFrom(PhysicsWorld ours)
+    /// <summary>Puts every moving body where its original in our world is, moving as it does, awake or asleep as it is; the wheels take their drive.</summary>
+    public void CopyStateFromOurs()
     {
         foreach (var (src, b) in _moving)
         {
@@ -463,7 +463,7 @@ internal sealed class BareWorldSync : EngineSystem
     protected internal override void FixedStep(float step)
     {
         SteppedBeforeOurs = !SteppedBeforeOurs;
-        foreach (var m in _mirrors) m.CopyStateFrom(_ours);
+        foreach (var m in _mirrors) m.CopyStateFromOurs();
         if (!SteppedBeforeOurs) return;
         foreach (var m in _mirrors)
         {

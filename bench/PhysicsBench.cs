@@ -25,7 +25,6 @@ namespace Velna.Bench;
 public static class PhysicsBench
 {
     private const int Samples = 3000;
-    private const float FixedStep = 0.02f;
 
     /// <summary>The scaling case: this many static props beside the ride.</summary>
     public const int ExtraStatics = 1000;

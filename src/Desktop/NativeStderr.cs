@@ -23,7 +23,7 @@ internal static class NativeStderr
         }
         string? path = null;
         int file = -1, saved = -1;
-        var redirected = false;
+        bool redirected;
         try
         {
             path = Path.GetTempFileName();

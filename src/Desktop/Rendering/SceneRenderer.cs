@@ -146,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        var shadows = DrawShadowMap(render, position, t.Forward);
+        var shadows = DrawShadowMap(render);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(DrawSpace.ToRaylib(projection));
@@ -200,7 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The sun's depth pass: every opaque mesh drawn from the sun into the shadow map. False (and
     /// nothing drawn) without a sun or a shadow map.
     /// </summary>
-    private bool DrawShadowMap(RenderSystem render, Vector3 cameraPosition, Vector3 cameraForward)
+    private bool DrawShadowMap(RenderSystem render)
     {
         ShadowDrawCalls = 0;
         var light = render.MainLight;

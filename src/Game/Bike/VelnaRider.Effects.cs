@@ -38,14 +38,6 @@ public partial class VelnaRider
     /// <summary>Gear change clips (not played).</summary>
     public AudioClip[] gearShiftingClips = [];
 
-    // Their sources are declared alongside and never made: no operation creates or plays them.
-#pragma warning disable CS0169
-    private AudioSource? engineStartAudio;
-    private AudioSource? engineAudio;
-    private AudioSource? skidAudio;
-    private AudioSource? gearShiftingSound;
-#pragma warning restore CS0169
-
     /// <summary>
     /// Makes a one-shot or looping positional sound on the bike: a new object named
     /// <paramref name="audioName"/> at the bike's placement, a child of the bike, with an audio source.

@@ -156,7 +156,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     }
 
     /// <summary>Hides the full native view; a text sent along is ignored.</summary>
-    public void hideNavite(string ignored = "")
+    public void hideNavite(string _ = "")
     {
         var view = FindFirst<INativeAdView>();
         if (view == null)
@@ -195,7 +195,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     }
 
     /// <summary>Hides the icon view; a text sent along is ignored.</summary>
-    public void hideIconNavite(string ignored = "")
+    public void hideIconNavite(string _ = "")
     {
         var view = FindFirst<IIconAdView>();
         if (view == null)

@@ -80,5 +80,5 @@ public sealed class JADMask : Behaviour
     protected override void OnFirstFrame() => View?.SetActive(false);
 
     /// <summary>Hides the mask, whatever the text.</summary>
-    public void Show(string text) => View?.SetActive(false);
+    public void Show(string _) => View?.SetActive(false);
 }

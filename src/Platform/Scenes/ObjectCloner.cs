@@ -21,7 +21,7 @@ internal static class ObjectCloner
             foreach (var m in SceneMembers.For(from.GetType()).Values)
             {
                 if (m.Name == nameof(Component.Enabled)) continue;
-                m.Set(to, Remap(m.Get(from), m.Type, map));
+                m.Set(to, Remap(m.Get(from), map));
             }
             to.Enabled = from.Enabled;
         }
@@ -59,7 +59,7 @@ internal static class ObjectCloner
         return o;
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<object, object> map)
+    private static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -70,13 +70,13 @@ internal static class ObjectCloner
             case Array arr:
                 {
                     var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                    for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(object), map), i);
+                    for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
                     return copy;
                 }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var item in list) copy.Add(Remap(item, typeof(object), map));
+                    foreach (var item in list) copy.Add(Remap(item, map));
                     return copy;
                 }
             default:

@@ -43,7 +43,7 @@ public sealed partial class UiSystem
     // Navigation is read against the last layout, as pointer presses are.
     private void Navigate(InputState input)
     {
-        var dir = Vector2.Zero;
+        Vector2 dir;
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) dir = new Vector2(0, -1);
         else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) dir = new Vector2(0, 1);
         else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft)) dir = new Vector2(-1, 0);

@@ -32,7 +32,7 @@ public sealed class ParticleEmitterTests
     [Fact]
     public void Particles_leave_along_the_up_axis_within_the_cone_and_fade()
     {
-        var (engine, e) = Make();
+        var (_, e) = Make();
         e.spread = 30;
         e.startSpeed = 2;
         e.Transform.Rotation = Euler.ToQuaternion(new Vector3(90, 0, 0)); // pitched: the up axis lies flat

@@ -85,7 +85,7 @@ public class ScrollViewTests
     [Fact]
     public void A_long_text_is_broken_once_and_its_height_sizes_the_content()
     {
-        var (t, scroll, content, ui) = Make();
+        var (t, scroll, content, _) = Make();
         using var _ = t;
         content.sizeDelta = Vector2.Zero;
         var text = content.SceneObject.AddComponent<Text>();
