@@ -64,8 +64,9 @@ scene = {"format":1,"objects":[
  ]),
  # The consent screen over it.
  obj("Consent",[{"type":"Canvas","referenceResolution":[1280,720],"match":1,"sortOrder":10},
-   {"type":"JPrivacyPolicy","第三方Txt":"privacy/doc-third-party.txt","个人信息搜集Txt":"privacy/doc-collection.txt","权限清单Txt":"privacy/doc-permissions.txt","content":"Consent/Panel/Scroll/Content"},
-   {"type":"KeyboardNavigation","firstSelected":"Consent/Panel/Agree"}],[
+   {"type":"JPrivacyPolicy","第三方Txt":"privacy/doc-third-party.txt","个人信息搜集Txt":"privacy/doc-collection.txt","权限清单Txt":"privacy/doc-permissions.txt","content":"Consent/Panel/Scroll/Content","closeDocument":"Consent/Panel/CloseDocument"},
+   # Esc or the pad's B closes a document shown in place of the welcome text before it leaves.
+   {"type":"KeyboardNavigation","firstSelected":"Consent/Panel/Agree","backButtons":["Consent/Panel/CloseDocument"]}],[
    obj("Backdrop",[stretch(), img("#000000C8")]),
    # The panel and its rows take shares of the width, so the screen also fits a window held upright.
    obj("Panel",[rt((0.08,0.5),(0.92,0.5),(0.5,0.5),(0,0),(0,660)), img("#232A33", roundness=0.06)],[
@@ -77,6 +78,8 @@ scene = {"format":1,"objects":[
        obj("Content",[rt((0,1),(1,1),(0,1),(16,-12),(-32,0)), text(intro,22,align="UpperLeft",color="#E6EAEE",links=True,lineSpacing=1.35),
          {"type":"LinkText","target":"InfoPanel","component":"InfoLink","method":"OnclickLink"}]),
      ]),
+     # Shown while a document is on display, in the gap below it: back to the welcome text.
+     button("CloseDocument","关闭 Close","Consent","JPrivacyPolicy","CloseDocument",(-40,100),(150,44),color="#7A3B3B",amin=(1,0),fsize=20,pivot=(1,0.5),active=False),
      button("Disagree","不同意  Disagree","Consent","JPrivacyPolicy","onExit",(0,40),(0,60),color="#555C66",amin=(0.02,0),amax=(0.32,0),fsize=24),
      button("FullPolicy","隐私政策全文  Full policy","Consent","JPrivacyPolicy","showPP",(0,40),(0,60),color="#3B5B7A",amin=(0.35,0),amax=(0.65,0),fsize=24),
      button("Agree","同意并继续  Agree","Consent","JPrivacyPolicy","onEnter",(0,40),(0,60),amin=(0.68,0),amax=(0.98,0),fsize=24),

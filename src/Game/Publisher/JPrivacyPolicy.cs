@@ -65,6 +65,23 @@ public sealed class JPrivacyPolicy : Behaviour
     /// <summary>The text that shows the current document.</summary>
     public Text? content;
 
+    /// <summary>
+    /// The button that closes a document and brings the welcome text back; shown only while a
+    /// document is on display, and the screen's "back" for Esc, so Esc closes the document before
+    /// it leaves the game.
+    /// </summary>
+    public SceneObject? closeDocument;
+
+    // What the content text said before a document replaced it (the welcome text with its links).
+    private string? _welcome;
+
+    /// <summary>Keeps the welcome text and hides the close button.</summary>
+    protected override void OnCreate()
+    {
+        _welcome = content?.text;
+        closeDocument?.SetActive(false);
+    }
+
     /// <summary>Hides the page and fits the interface to the orientation.</summary>
     protected override void OnFirstFrame()
     {
@@ -80,6 +97,15 @@ public sealed class JPrivacyPolicy : Behaviour
         SceneObject.SetActive(true);
     }
 
+    /// <summary>Closes the document on display: the welcome text is back, scrolled to its top, and the close button hides.</summary>
+    public void CloseDocument()
+    {
+        if (content != null && _welcome != null) content.text = _welcome;
+        var scroll = content?.GetComponentInParent<ScrollRect>();
+        if (scroll != null) scroll.NormalizedPosition = new Vector2(0, 1);
+        closeDocument?.SetActive(false);
+    }
+
     /// <summary>The content text shows the current document; a value outside the three leaves it unchanged.</summary>
     public void SetText()
     {
@@ -92,6 +118,7 @@ public sealed class JPrivacyPolicy : Behaviour
         };
         if (asset == null || content == null) return;
         content.text = asset.Text;
+        closeDocument?.SetActive(true);
     }
 
     /// <summary>The SDK's privacy-policy page.</summary>

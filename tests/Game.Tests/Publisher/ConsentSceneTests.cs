@@ -1,4 +1,5 @@
 using Velna.Game.Publisher;
+using Velna.Platform.Input;
 using Velna.Platform.UI;
 
 namespace Velna.Game.Tests.Publisher;
@@ -52,6 +53,49 @@ public class ConsentSceneTests
         using var __ = t;
         Assert.True(t.Click(button));
         Assert.StartsWith(start, t.Get<Text>("Consent/Panel/Scroll/Content").text);
+    }
+
+    [Fact]
+    public void Esc_closes_a_document_or_a_list_before_it_leaves_the_game()
+    {
+        var (t, _) = Open();
+        using var __ = t;
+        var content = t.Get<Text>("Consent/Panel/Scroll/Content");
+        var welcome = content.text;
+        bool Esc()
+        {
+            t.Device.KeysHeld.Add(Key.Escape);
+            t.Step();
+            var taken = t.Engine.Input.IsKeyDownTaken(Key.Escape);
+            t.Device.KeysHeld.Remove(Key.Escape);
+            t.Step();
+            return taken;
+        }
+        foreach (var button in new[] { "Consent/Panel/Sharing", "Consent/Panel/Collection", "Consent/Panel/Permissions" })
+        {
+            Assert.True(t.Click(button));
+            Assert.NotEqual(welcome, content.text);
+            Assert.True(t.Find("Consent/Panel/CloseDocument").ActiveSelf);
+            // Taken: the window stays open, and the welcome text is back.
+            Assert.True(Esc(), button);
+            Assert.Equal(welcome, content.text);
+            Assert.False(t.Find("Consent/Panel/CloseDocument").ActiveSelf);
+        }
+        // A list opened from a document's link over the document: Esc closes the list, then the document.
+        Assert.True(t.Click("Consent/Panel/Sharing"));
+        Assert.True(t.Engine.GetOrAddSystem<UiSystem>().ClickLink(content.GetComponent<LinkText>()!, ShowInfo.SharingId));
+        t.Step();
+        Assert.True(Esc());
+        Assert.False(t.Find("InfoPanel/Base").ActiveSelf);
+        Assert.NotEqual(welcome, content.text);
+        Assert.True(Esc());
+        Assert.Equal(welcome, content.text);
+        // The mouse closes a document as well.
+        Assert.True(t.Click("Consent/Panel/Permissions"));
+        Assert.True(t.Click("Consent/Panel/CloseDocument"));
+        Assert.Equal(welcome, content.text);
+        // With nothing open, Esc is left to the window, which closes on it.
+        Assert.False(Esc());
     }
 
     [Theory]
