@@ -215,7 +215,7 @@ internal sealed class DesktopHost : IDisposable
             // A second game on the same folder keeps nothing: its ghosts stay in memory too.
             DataFiles = new FolderDataFiles(Path.Combine(DataFolder, "ghosts"), _log, writable: store.Notice == null),
             Clock = new StopwatchClock(),
-            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_devices) : _devices,
+            InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_devices, rideOn: true) : _devices,
             // The window asks for this size; the loop gives the engine the window's own each frame.
             ScreenSize = new Vector2(_options.Width, _options.Height),
             RandomSeed = Environment.TickCount,

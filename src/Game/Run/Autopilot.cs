@@ -12,10 +12,16 @@ namespace Velna.Game.Run;
 /// <remarks>
 /// It drives through the same axes a player uses: "Horizontal" and "Vertical" are held at its values
 /// (so the keys do nothing while it rides), and the accelerometer is set for tilt steering.
+/// With <paramref name="rideOn"/> it also goes on from the results as a player riding through the
+/// game would (the long soak of the desktop game): the next level after a win, level 1 after the
+/// last one, the same level again after a crash.
 /// </remarks>
-public sealed class AutopilotInput(IInputSource? devices = null) : IInputSource
+public sealed class AutopilotInput(IInputSource? devices = null, bool rideOn = false) : IInputSource
 {
     private AutopilotLine? _line;
+
+    /// <summary>Whether the autopilot goes on from the results to the next run by itself.</summary>
+    public bool RideOn => rideOn;
 
     /// <summary>The line being ridden, or null.</summary>
     public AutopilotLine? Line => _line;
@@ -72,10 +78,40 @@ public sealed class AutopilotLine : Behaviour, Velna.Platform.Scenes.ISceneDataC
     /// <summary>Index of the waypoint ridden toward.</summary>
     public int Next { get; private set; }
 
+    /// <summary>Seconds the results have been showing before riding on (see <see cref="AutopilotInput.RideOn"/>).</summary>
+    public const float ResultsPause = 3f;
+
+    private float _resultsShown;
+    private bool _rodeOn;
+
     /// <summary>Joins the autopilot input when there is one.</summary>
     protected override void OnEnabled()
     {
         if (Engine.Options.InputSource is AutopilotInput a) a.Attach(this);
+    }
+
+    /// <summary>With <see cref="AutopilotInput.RideOn"/>: leaves the results for the next run once they have shown a while.</summary>
+    protected override void OnFrame()
+    {
+        if (Engine.Options.InputSource is not AutopilotInput { RideOn: true } || rider == null || rider.IsDestroyed) return;
+        var results = rider.finalmenu;
+        if (_rodeOn || results == null || !results.ActiveInHierarchy)
+        {
+            _resultsShown = 0;
+            return;
+        }
+        _resultsShown += Time.UnscaledDeltaTime;
+        if (_resultsShown < ResultsPause) return;
+        _rodeOn = true;
+        var won = rider.yes?.ActiveInHierarchy == true;
+        var next = rider.next?.GetComponentInChildren<Velna.Platform.UI.Button>();
+        if (won && next != null && next.IsActiveAndEnabled && next.Press()) return;
+        if (won && Engine.Scenes.ActiveScene.Name == SaveKeys.Level(SaveKeys.LevelCount))
+        {
+            Engine.Scenes.LoadScene(SaveKeys.Level(1));
+            return;
+        }
+        rider.yenidenoyna();
     }
 
     /// <summary>Leaves it, giving the axes back to the devices.</summary>

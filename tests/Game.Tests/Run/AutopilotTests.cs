@@ -51,4 +51,15 @@ public sealed class AutopilotTests
         }
         Assert.Equal(Ride(), Ride());
     }
+
+    [Fact]
+    public void Riding_on_the_autopilot_leaves_the_results_for_the_next_level_by_itself()
+    {
+        using var run = new LevelRun("1", rideOn: true);
+        RideToResults(run);
+        run.Seconds(AutopilotLine.ResultsPause - 0.5f);
+        Assert.Equal("1", run.Engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(run.Until(() => run.Engine.Scenes.ActiveScene.Name == "2", 2));
+        Assert.Same(run.Engine.FindFirst<AutopilotLine>(), run.Input.Line);
+    }
 }

@@ -11,11 +11,11 @@ internal sealed class LevelRun : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public LevelRun(string scene, int seed = 1, Action<IKeyValueStore>? store = null, bool autopilot = true)
+    public LevelRun(string scene, int seed = 1, Action<IKeyValueStore>? store = null, bool autopilot = true, bool rideOn = false)
     {
         Input = new AutopilotInput();
         var builder = TestEngine.Builder().ShippedContent().Seed(seed);
-        if (autopilot) builder.WrapInput(devices => Input = new AutopilotInput(devices));
+        if (autopilot) builder.WrapInput(devices => Input = new AutopilotInput(devices, rideOn));
         Test = builder.Build();
         store?.Invoke(Store);
         Engine.Scenes.LoadNow(scene);
