@@ -243,6 +243,7 @@ internal sealed class DesktopHost : IDisposable
     private void InstallExtensions()
     {
         if (_options.SaveSoak) AddService(new SaveSoak(_log));
+        if (_options.MemoryReportSeconds > 0) AddService(new MemoryReport(_log, _options.MemoryReportSeconds));
         // The channel SDK stand-in is the game's Android side; the first scene's receiver says
         // "onReady" to it as it is created, so it comes before any scene.
         Plugins.ChannelSdk.DesktopChannelSdk.Install(Engine);

@@ -29,6 +29,9 @@ internal sealed class DesktopOptions
     /// <summary>Write the game's debug lines (per-frame traces) to the log file; the console never shows them.</summary>
     public bool LogDebug { get; private set; }
 
+    /// <summary>Seconds between two memory lines in the log (0: none), see <see cref="MemoryReport"/>.</summary>
+    public int MemoryReportSeconds { get; private set; }
+
     /// <summary>Let the autopilot ride every level that has a waypoint line.</summary>
     public bool Autopilot { get; private set; }
 
@@ -72,6 +75,8 @@ internal sealed class DesktopOptions
           --log-debug           also write the debug lines (per-frame traces) to the log file
           --save-soak           write one more saved key every frame and report it once saved (kill test)
           --autopilot           the autopilot rides each level along its waypoint line (keys steer no more)
+                                and goes on from the results: next level after a win, again after a crash
+          --memory-report S     log the resident memory and the managed heap every S seconds (for soaks)
           --frame-time S        run every frame as S seconds of game time, whatever the clock (same pictures every run)
           --no-batching         draw every mesh on its own (static ones are merged by default)
           --no-culling          draw also what lies outside the view or beyond the fog
@@ -155,6 +160,11 @@ internal sealed class DesktopOptions
                     break;
                 case "--save-soak":
                     o.SaveSoak = true;
+                    break;
+                case "--memory-report":
+                    var every = Value();
+                    o.MemoryReportSeconds = int.TryParse(every, NumberStyles.None, CultureInfo.InvariantCulture, out var sec) && sec > 0
+                        ? sec : throw new ArgumentException($"--memory-report needs a positive whole number of seconds, not '{every}'");
                     break;
                 case "--autopilot":
                     o.Autopilot = true;
