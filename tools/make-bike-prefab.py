@@ -1,14 +1,20 @@
 #!/usr/bin/env python3
-"""Writes content/prefabs/bike.json, content/prefabs/adamragdoll.json and content/prefabs/wheelslip.json:
-the ridden pedal bicycle, built of primitives, with its physics wheels, rigid body and drive
-settings and its animated rider; the rider's ragdoll; the dust puff.
+"""Writes the bike prefabs in content/prefabs/: bike.json (the ridden pedal bicycle, built of
+primitives, with its physics wheels, rigid body and drive settings and its animated rider), the four
+bikes' models and still bikes (bike-model-N.json, bike-display-N.json, from the look table in
+tools/bikelooks.py), the parts they share (bike-wheel, bike-crank, bike-handlebar, bike-fender),
+wreck.json (the ridden bike's model on its side after a crash), adamragdoll.json (the rider's
+ragdoll) and wheelslip.json (the dust puff).
 
     python3 tools/make-bike-prefab.py            (from the repository root)
 
 Coordinates are in the bike root's space: X right, Y up, Z forward, metres; the root stands on the
-ground half way between the axles. Edit the figures here, not the JSON.
+ground half way between the axles. Edit the figures here and in tools/bikelooks.py, not the JSON.
 """
 import json, math, os, re, sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from bikelooks import BIKES, model_prefab, display_prefab  # noqa: E402
 
 RENDER = "--no-renderers" not in sys.argv
 
@@ -49,15 +55,26 @@ def ring(prefix, radius, width, thickness, segments, colour, centre=(0, 0, 0), s
         out.append(part(f"{prefix}{k}", "box", colour, p, (width, thickness, seg_len), (90 - math.degrees(th), 0, 0)))
     return out
 
-def wheel(name):
+def wheel():
     children = ring("tyre", R - 0.022, 0.045, 0.044, 18, "#1E1E20")
     children += ring("rim", R - 0.05, 0.03, 0.018, 18, "#C8CCD2")
     for k in range(8):
         children.append(part(f"spoke{k}", "box", "#D8DCE0", (0, 0, 0), (0.006, 0.006, 2 * (R - 0.05)), (k * 22.5, 0, 0)))
     children.append(part("hub", "cylinder", "#9098A0", (0, 0, 0), (0.06, 0.1, 0.06), (0, 0, 90)))
-    return {"name": name, "position": [0, AXLE_Y, AXLE_Z if name.startswith("Front") else -AXLE_Z], "children": children}
+    return {"name": "Wheel", "children": children}
 
-def frame(name, colour, active, seat_top, head_top, head_bottom, bb, tube_t=0.04, stays_t=0.025, seat=(0.13, 0.05, 0.26), extra=()):
+def look_part(entry):
+    """One extra part of a look: ("tube", name, from, to, thickness, colour) or (mesh, name, colour, position, scale[, rotation])."""
+    if entry[0] == "tube":
+        _, name, a, b, thickness, colour = entry
+        return tube(name, a, b, thickness, colour)
+    mesh, name, colour, position, scale = entry[:5]
+    return part(name, mesh, colour, position, scale, entry[5] if len(entry) > 5 else (0, 0, 0))
+
+def model(look):
+    """What bike look["number"]'s frame carries: tubes, stays, seat post, saddle, brake lamp and its extras."""
+    colour, bb, seat_top = look["frame"], look["bottom_bracket"], look["seat_top"]
+    head_top, head_bottom, tube_t, stays_t = look["head_top"], look["head_bottom"], look["tube"], look["stays"]
     ra = [0, AXLE_Y, -AXLE_Z]
     kids = [
         tube("seatTube", bb, seat_top, tube_t, colour),
@@ -71,34 +88,24 @@ def frame(name, colour, active, seat_top, head_top, head_bottom, bb, tube_t=0.04
     # One rider sits on every model: the seat post reaches up to the same saddle height on each.
     post_top = [0, SADDLE_Y - 0.02, seat_top[2] - 0.03]
     kids.append(tube("seatPost", seat_top, post_top, 0.025, "#B0B4B8"))
-    kids.append(part("seat", "box", "#202024", [0, SADDLE_Y, seat_top[2] - 0.05], seat))
+    kids.append(part("seat", "box", look["saddle"], [0, SADDLE_Y, seat_top[2] - 0.05], look["saddle_size"]))
     # The brake lamp over the back of the rear tyre on a short stay, where the camera behind sees it.
     lamp_at = [0, AXLE_Y + R + 0.08, -AXLE_Z - 0.08]
     kids.append(tube("lampStay", [0, seat_top[1] - 0.04, seat_top[2]], lamp_at, 0.018, colour))
     lamp = part("brakeLamp", "box", "#521010", lamp_at, (0.12, 0.06, 0.035))
     lamp["components"] = lamp["components"] + [{"type": "BrakeLamp"}] if RENDER else []
     kids.append(lamp)
-    kids.extend(extra)
-    o = {"name": name, "children": kids}
-    if not active: o["active"] = False
-    return o
+    kids.extend(look_part(e) for e in look["extra"])
+    return {"name": f"BikeModel{look['number']}", "children": kids}
 
-def bikes():
-    # Road bike: red, level top tube.
-    b1 = frame("bike1", "#C8282D", True, [0, 0.92, -0.22], [0, 0.94, 0.40], [0, 0.76, 0.44], [0, 0.30, -0.04])
-    # Mountain bike: blue, sloping top tube, thicker tubes, chunky saddle.
-    b2 = frame("bike2", "#2356C8", False, [0, 0.84, -0.20], [0, 0.96, 0.40], [0, 0.78, 0.44], [0, 0.31, -0.04],
-               tube_t=0.055, stays_t=0.032, seat=(0.15, 0.06, 0.26))
-    # Cruiser: mint green, low step-through tube and a wide saddle, chrome rack.
-    b3 = frame("bike3", "#3CB48C", False, [0, 0.88, -0.26], [0, 0.95, 0.40], [0, 0.72, 0.45], [0, 0.29, -0.04],
-               seat=(0.22, 0.07, 0.24),
-               extra=[tube("stepTube", [0, 0.29, -0.04], [0, 0.58, 0.43], 0.045, "#3CB48C"),
-                      part("rack", "box", "#B0B4B8", [0, 0.78, -0.50], (0.16, 0.02, 0.3))])
-    # BMX: yellow, small frame, fat tubes, black saddle low.
-    b4 = frame("bike4", "#F0C81E", False, [0, 0.78, -0.20], [0, 0.90, 0.38], [0, 0.74, 0.43], [0, 0.32, -0.02],
-               tube_t=0.06, stays_t=0.04, seat=(0.11, 0.05, 0.22),
-               extra=[tube("gyroBar", [0, 0.90, 0.38], [0, 1.02, 0.34], 0.03, "#202024")])
-    return [b1, b2, b3, b4]
+def models():
+    """The four models as the ride and the wreck place them: bike1 shown, the others hidden."""
+    out = []
+    for look in BIKES:
+        o = {"prefab": model_prefab(look["number"]), "name": f"bike{look['number']}"}
+        if look["number"] != 1: o["active"] = False
+        out.append(o)
+    return out
 
 # ---- the rider (skeleton, clips, IK) and the handlebar the hands hold ----
 
@@ -133,7 +140,7 @@ def handlebar():
     kids.append(part("bar", "box", "#303236", [0, GRIP[1], GRIP[2]], (0.66, 0.03, 0.03)))
     for side, sgn in (("L", -1), ("R", 1)):
         kids.append(part("grip" + side, "box", "#101010", [sgn * GRIP[0], GRIP[1], GRIP[2]], (0.1, 0.04, 0.04)))
-    return {"name": "direkston", "position": r3(BAR), "children": kids}
+    return {"name": "Handlebar", "children": kids}
 
 def skeleton():
     skin, shirt, trousers, helmet, shoe, glove = "#E0B090", "#2A7AD8", "#30343C", "#F04030", "#141414", "#202428"
@@ -201,7 +208,7 @@ def rider():
         {"name": "hand_left", "position": [-GRIP[0] + BAR[0], GRIP[1] + BAR[1], GRIP[2] + BAR[2]]},
         {"name": "hand_right", "position": [GRIP[0] + BAR[0], GRIP[1] + BAR[1], GRIP[2] + BAR[2]]},
         {"name": "standingFoot", "position": STAND_FOOT},
-        handlebar(),
+        shared("handlebar"),
     ]
     humanoid = {"type": "Humanoid", "kneeHint": [0.12, 0, 1], "elbowHint": [1, -0.4, -0.7], "clips": clips()}
     humanoid.update({k: "chassis/Rider/" + v for k, v in HUMAN_BONES.items()})
@@ -295,13 +302,57 @@ def crank():
         kids.append(part("pedal" + side, "box", "#202024", add(end, [0.045 * sgn, 0, 0]), (0.09, 0.02, 0.07)))
         # Where the rider's foot goes: the middle of the pedal's top.
         kids.append({"name": "pedalEnd" + side, "position": r3(add(end, [0.045 * sgn, 0.01, 0]))})
-    return {"name": "crank", "position": [0, 0.30, -0.04], "children": kids}
+    return {"name": "Crank", "children": kids}
 
 def fender():
     # Sits at the tyre's contact + (radius + travel) along the wheel's up axis, i.e. a travel's
     # length above the axle: the arc is centred that far below the fender's origin.
     kids = ring("arc", R + 0.05, 0.075, 0.01, 6, "#E8E8EC", centre=(0, -SUSPENSION, 0), start=45, end=190)
-    return {"name": "Fender", "position": [0, AXLE_Y + SUSPENSION, AXLE_Z], "children": kids}
+    return {"name": "Fender", "children": kids}
+
+# ---- the parts every bike shares: each a prefab of its own, placed where the ride moves it ----
+
+# part: (prefab, the object's name in the ride, where it sits in the bike's space at rest)
+SHARED = {
+    "front wheel": ("bike-wheel", "FrontWheel", [0, AXLE_Y, AXLE_Z]),
+    "rear wheel": ("bike-wheel", "RearWheel", [0, AXLE_Y, -AXLE_Z]),
+    "fender": ("bike-fender", "Fender", [0, AXLE_Y + SUSPENSION, AXLE_Z]),
+    "crank": ("bike-crank", "crank", [0, 0.30, -0.04]),
+    # The handlebar turns about its own vertical axis at the top of the stem, BAR.
+    "handlebar": ("bike-handlebar", "direkston", BAR),
+}
+
+def shared(part_name, **keys):
+    prefab, name, at = SHARED[part_name]
+    o = {"prefab": prefab, "name": name, "position": r3(at)}
+    o.update(keys)
+    return o
+
+def display(look):
+    """Bike look["number"] standing still, whole: its model and the shared parts where the ride has them."""
+    return {"name": f"Bike{look['number']}", "children": [
+        {"prefab": model_prefab(look["number"]), "name": "model"},
+        shared("front wheel"), shared("rear wheel"), shared("fender"), shared("crank"), shared("handlebar")]}
+
+def wreck():
+    """The bicycle on its side where the crash left it, as the rider chose it: all four models are in
+    it and WreckLook shows the ridden one. A small body: the bike's own box starts 0.5 m up, and the
+    bike may stand against a wall."""
+    # Laid on its left side (a quarter turn about Z puts the bike's x onto y): the pedal on that
+    # side touches the ground. The bars are knocked round flat and the front wheel with them, about
+    # the stem's axis, so the fork still holds the wheel.
+    turn = 65
+    reach = AXLE_Z - BAR[2]
+    front = [reach * math.sin(math.radians(turn)), AXLE_Y, BAR[2] + reach * math.cos(math.radians(turn))]
+    lying = {"name": "Lying", "position": [0.5, 0.19, 0], "rotation": [0, 0, 90], "children": [
+        shared("front wheel", position=r3(front), rotation=[0, turn, 0]), shared("rear wheel"),
+        shared("crank", rotation=[-60, 0, 0]), shared("handlebar", rotation=[0, turn, 0])] + models()}
+    look = {"type": "WreckLook"}
+    look.update({f"bike{b['number']}": f"Lying/bike{b['number']}" for b in BIKES})
+    return {"name": "Wreck", "components": [
+        {"type": "Rigidbody", "Mass": 14, "Drag": 0.5, "AngularDrag": 2},
+        {"type": "BoxCollider", "Center": [0, 0.08, 0], "Size": [0.5, 0.16, 0.9]},
+        look], "children": [lying]}
 
 def torque_curves():
     # Torque factor over road speed (km/h) per gear: strong low down, fading toward the next gear.
@@ -360,10 +411,10 @@ def bike():
             {"name": "COM", "position": [0, 0.55, -0.02]},
             physics_wheel("FrontWheelCollider", AXLE_Z, FRONT_SIDE),
             physics_wheel("RearWheelCollider", -AXLE_Z, REAR_SIDE),
-            wheel("FrontWheel"),
-            wheel("RearWheel"),
-            fender(),
-            {"name": "chassis", "children": bikes() + [crank(), rider()]},
+            shared("front wheel"),
+            shared("rear wheel"),
+            shared("fender"),
+            {"name": "chassis", "children": models() + [shared("crank"), rider()]},
             {"name": "ses", "components": [{"type": "AudioSource", "loop": True, "volume": 1},
                                            {"type": "pedalkontrol", "pedal": "sounds/pedal.wav", "bosta": "sounds/coast.wav"}]},
         ],
@@ -388,5 +439,17 @@ write(os.path.join(root, "content/prefabs/bike.json"), bike(),
       "The ridden pedal bicycle. Generated by tools/make-bike-prefab.py: edit the figures there.")
 write(os.path.join(root, "content/prefabs/adamragdoll.json"), ragdoll(),
       "The rider thrown off after a crash: jointed capsule bodies on the skeleton's bones. Generated by tools/make-bike-prefab.py.")
+for look in BIKES:
+    write(os.path.join(root, f"content/prefabs/{model_prefab(look['number'])}.json"), model(look),
+          f"Bike {look['number']} ({look['name']}): what its frame carries. Generated by tools/make-bike-prefab.py from tools/bikelooks.py.")
+    write(os.path.join(root, f"content/prefabs/{display_prefab(look['number'])}.json"), display(look),
+          f"Bike {look['number']} ({look['name']}) standing still, whole: the market's stand. Generated by tools/make-bike-prefab.py.")
+for prefab, build, what in (("bike-wheel", wheel, "A bike's wheel: tyre, rim, spokes and hub"),
+                            ("bike-crank", crank, "A bike's crank: chainring, arms, pedals and the rider's foot targets"),
+                            ("bike-handlebar", handlebar, "A bike's handlebar with its stem and fork, turning about the stem's top"),
+                            ("bike-fender", fender, "A bike's front fender")):
+    write(os.path.join(root, f"content/prefabs/{prefab}.json"), build(), what + ", shared by the four bikes. Generated by tools/make-bike-prefab.py.")
+write(os.path.join(root, "content/prefabs/wreck.json"), wreck(),
+      "The wrecked bike left behind after a crash: the ridden bike's own model on its side. Generated by tools/make-bike-prefab.py.")
 write(os.path.join(root, "content/prefabs/wheelslip.json"), wheelslip(),
       "A puff of dust under a slipping tyre. Generated by tools/make-bike-prefab.py.")

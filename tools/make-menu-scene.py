@@ -8,7 +8,10 @@ The interface is laid out for 1280 x 720 canvas units (y up, (0, 0) the bottom-l
 bottom 34 units stay clear on the screens that show the house banner. Edit the figures here, not
 the JSON.
 """
-import json, math, os
+import json, os, sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from bikelooks import BIKES, display_prefab  # noqa: E402
 
 LEVELS = 24
 COLS, ROWS = 6, 4
@@ -131,59 +134,19 @@ settings = panel("SettingsPanel", [
 ], background=PANEL)
 
 # ---- the market: a side panel next to the main menu, the bikes on a stand in the 3D view ----
-
-BIKES = [
-    (1, "Classic", "#2F6690"),
-    (2, "Courier", "#C8553D"),
-    (3, "Racer", "#E0A33A"),
-    (4, "Thunder", "#5B3A8E"),
-]
-
-def r4(v): return [round(x, 4) for x in v]
-
-def wheel_parts(prefix, cx, colour):
-    """A wheel in the bike's space (the bike faces +x): a ring of short boxes about the z axis."""
-    parts = []
-    n, radius = 16, 0.33
-    for i in range(n):
-        a = 2 * math.pi * i / n
-        parts.append({"name": f"{prefix}{i}", "position": r4([cx + radius * math.cos(a), 0.36 + radius * math.sin(a), 0]),
-                      "rotation": [0, 0, round(math.degrees(a) + 90, 2)], "scale": [0.14, 0.05, 0.05],
-                      "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#1C1D21"}]})
-    parts.append({"name": f"{prefix}Hub", "position": [cx, 0.36, 0], "rotation": [90, 0, 0], "scale": [0.08, 0.06, 0.08],
-                  "components": [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#9AA0A8"}]})
-    return parts
-
-def tube(name, a, b, thick, colour):
-    dx, dy = b[0] - a[0], b[1] - a[1]
-    length = math.hypot(dx, dy)
-    angle = math.degrees(math.atan2(dy, dx))
-    return {"name": name, "position": r4([(a[0] + b[0]) / 2, (a[1] + b[1]) / 2, 0]), "rotation": [0, 0, round(angle, 2)],
-            "scale": r4([length, thick, thick]), "components": [{"type": "MeshRenderer", "mesh": "box", "color": colour}]}
-
-def bike_model(colour):
-    rear, front = (-0.53, 0.36), (0.53, 0.36)
-    crank, seat, head = (-0.05, 0.34), (-0.2, 0.86), (0.38, 0.9)
-    parts = wheel_parts("RearTyre", rear[0], colour) + wheel_parts("FrontTyre", front[0], colour)
-    parts += [
-        tube("DownTube", crank, head, 0.05, colour),
-        tube("SeatTube", crank, seat, 0.05, colour),
-        tube("TopTube", seat, head, 0.045, colour),
-        tube("ChainStay", rear, crank, 0.035, colour),
-        tube("SeatStay", rear, seat, 0.035, colour),
-        tube("Fork", front, head, 0.045, colour),
-        {"name": "Saddle", "position": [-0.22, 0.9, 0], "scale": [0.24, 0.05, 0.12], "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#222326"}]},
-        {"name": "Bar", "position": [0.36, 0.98, 0], "rotation": [90, 0, 0], "scale": [0.035, 0.24, 0.035], "components": [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#222326"}]},
-    ]
-    return parts
+# The bikes on the stand are the ridden bikes' own prefabs; their names and looks are the table in
+# tools/bikelooks.py.
 
 STAND = [1.45, 0.0, 0.6]   # where the stand stands in the world: right of the view's middle
 showcases = []
-for n, name, colour in BIKES:
+for look in BIKES:
+    n, name = look["number"], look["name"]
     showcases.append({"name": f"Bike{n}", "components": [stretch()], "children": [
         {"name": "Name", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -100), size=(400, 50)), text(f"Bike {n}  ·  {name}", 34)]},
         {"name": "Label", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -150), size=(400, 44)), text("$ 0" if n > 1 else "", 30, color="#FFD23F")]},
-        {"name": "Model", "position": STAND, "rotation": [0, 30, 0], "components": [{"type": "UIRotate", "don": [0, 0.8, 0]}], "children": bike_model(colour)},
+        # The ridden bike's own model, turned side-on to the view at first (it faces +Z).
+        {"name": "Model", "position": STAND, "rotation": [0, 120, 0], "components": [{"type": "UIRotate", "don": [0, 0.8, 0]}],
+         "children": [{"prefab": display_prefab(n), "name": "Bike"}]},
     ]})
 
 market_panel = panel("MarketPanel", [

@@ -8,7 +8,10 @@ namespace Velna.Game.Periphery;
 /// </summary>
 public sealed class BrakeLamp : Behaviour
 {
-    /// <summary>The bike whose brakes light the lamp; the nearest one above the lamp when not set.</summary>
+    /// <summary>
+    /// The bike whose brakes light the lamp; the nearest one above the lamp when not set. A lamp with
+    /// no bike above it (a bike on the market's stand, a wreck) stays dark.
+    /// </summary>
     public VelnaRider? bike;
 
     /// <summary>The lamp's colour while lit.</summary>
@@ -30,7 +33,6 @@ public sealed class BrakeLamp : Behaviour
     {
         bike ??= GetComponentInParent<VelnaRider>();
         _mesh = GetComponent<MeshRenderer>();
-        if (bike == null) Log.Warning($"BrakeLamp on '{Transform.Path}' has no bike above it; it stays dark.");
         if (_mesh == null) Log.Warning($"BrakeLamp on '{Transform.Path}' has no mesh to light.");
         Show(false);
     }
