@@ -159,6 +159,9 @@ market_panel = panel("MarketPanel", [
     big_button("Next", "›", "marketIleri", (-40, 40), (80, 100), "#3A4150", anchor=(1, 0.5), pivot=(1, 0.5), font=54),
     big_button("Buy", "Buy", "MarketBuy", (0, 80), (300, 66), ORANGE, anchor=(0.5, 0), pivot=(0.5, 0)),
     big_button("Select", "Ride this bike", "MarketSec", (0, 80), (300, 66), TEAL, anchor=(0.5, 0), pivot=(0.5, 0)),
+    # Above the buy button, while the coins do not reach the price of the bike on show.
+    {"name": "ShortOfCoins", "active": False, "components": [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 156), size=(560, 68)),
+                                                            image("#1E222AE0", 0.4, raycast=False), text("", 22, color="#FFB4A6")]},
 ])
 # The market sits on the right of the main menu's column.
 market_panel["components"][0] = rect((0, 0), (1, 1), pivot=(1, 0.5), pos=(0, 0), size=(-520, 0))
@@ -231,6 +234,7 @@ control = {"name": "MenuControl", "components": [{
     "market1": S + "Bike1", "market2": S + "Bike2", "market3": S + "Bike3", "market4": S + "Bike4",
     "sec": C + "MarketPanel/Select",
     "al": C + "MarketPanel/Buy",
+    "shortOfCoins": C + "MarketPanel/ShortOfCoins",
     "genelpara": C + "Coins/Total",
     "bike1": S + "Bike1/Label", "bike2": S + "Bike2/Label", "bike3": S + "Bike3/Label", "bike4": S + "Bike4/Label",
 }]}

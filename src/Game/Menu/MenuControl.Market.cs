@@ -1,7 +1,7 @@
-using Velna.Platform.UI;
-
 using System.Globalization;
+using System.Numerics;
 using Velna.Game.Publisher;
+using Velna.Platform.UI;
 
 namespace Velna.Game.Menu;
 
@@ -34,6 +34,28 @@ public sealed partial class MenuControl
         _ => "",
     };
 
+    /// <summary>Seconds the note of too few coins stays on screen.</summary>
+    public const float ShortOfCoinsSeconds = 3f;
+
+    /// <summary>Seconds the price label shakes when the coins do not reach it.</summary>
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>
+    /// The market's note for a buy the coins do not reach: the price against the coins, in Chinese
+    /// and English; hidden until then, and again after <see cref="ShortOfCoinsSeconds"/> or when
+    /// another bike is shown.
+    /// </summary>
+    public Text? shortOfCoins;
+
+    // Seconds the note has been up (negative while it is hidden), and the price label it shakes.
+    private float _shortShown = -1;
+    private RectTransform? _shaken;
+    private Vector2 _shakenRest;
+
+    /// <summary>The note of a buy that <paramref name="coins"/> do not reach: what the bike costs and what the player has.</summary>
+    public static string ShortOfCoinsText(int price, int coins) => string.Create(CultureInfo.InvariantCulture,
+        $"金币不足: 需要 {price}, 您有 {coins}\nNot enough coins: {price} needed, you have {coins}");
+
     /// <summary>The menu's market button ("score table", the button's old use): opens the market on bike 1.</summary>
     public void SkorTablosu()
     {
@@ -48,6 +70,7 @@ public sealed partial class MenuControl
     /// <summary>Next bike ("market forward"): up to bike 4, no wrap-around.</summary>
     public void marketIleri()
     {
+        HideShortOfCoins();
         if (bikekac <= 3) bikekac++;
         SetSelectText();
     }
@@ -55,18 +78,29 @@ public sealed partial class MenuControl
     /// <summary>Previous bike ("market back"): down to bike 1, no wrap-around.</summary>
     public void marketGeri()
     {
+        HideShortOfCoins();
         if (bikekac >= 2) bikekac--;
         SetSelectText();
     }
 
-    /// <summary>The buy button: bike 2, 3 or 4 is bought when the coins reach its price, and becomes the selected bike.</summary>
+    /// <summary>
+    /// The buy button: bike 2, 3 or 4 is bought when the coins reach its price, and becomes the
+    /// selected bike; when they do not, nothing is bought and the note shows the price against the
+    /// coins while the price label shakes.
+    /// </summary>
     public void MarketBuy()
     {
         if (bikekac is >= 2 and <= 4)
         {
             var price = Price(bikekac);
-            if (Store.GetInt(SaveKeys.Coins) >= price)
+            var coins = Store.GetInt(SaveKeys.Coins);
+            if (coins < price)
             {
+                ShowShortOfCoins(price, coins);
+            }
+            else
+            {
+                HideShortOfCoins();
                 Store.SetInt(SaveKeys.Coins, Store.GetInt(SaveKeys.Coins) - price);
                 Store.SetInt(SaveKeys.Market(bikekac), 1);
                 Store.SetInt(SaveKeys.SelectedBike, bikekac);
@@ -110,10 +144,11 @@ public sealed partial class MenuControl
         }
     }
 
-    /// <summary>The per-frame market step: the coin total, and the buttons and showcase of the bike on show.</summary>
+    /// <summary>The per-frame market step: the coin total, the note of too few coins, and the buttons and showcase of the bike on show.</summary>
     protected override void OnFrame()
     {
         if (genelpara != null) SetCoinText(genelpara, Store.GetInt(SaveKeys.Coins));
+        if (_shortShown >= 0) StepShortOfCoins(Time.DeltaTime);
         switch (bikekac)
         {
             case 1:
@@ -135,6 +170,45 @@ public sealed partial class MenuControl
                 market4?.SetActive(bikekac == 4);
                 break;
         }
+    }
+
+    /// <summary>True while the note of too few coins is on screen.</summary>
+    public bool ShortOfCoinsShown => _shortShown >= 0;
+
+    private void ShowShortOfCoins(int price, int coins)
+    {
+        HideShortOfCoins();
+        _shortShown = 0;
+        if (shortOfCoins != null)
+        {
+            shortOfCoins.text = ShortOfCoinsText(price, coins);
+            shortOfCoins.SceneObject.SetActive(true);
+        }
+        _shaken = LabelOf(bikekac)?.GetComponent<RectTransform>();
+        if (_shaken != null) _shakenRest = _shaken.anchoredPosition;
+    }
+
+    private void StepShortOfCoins(float dt)
+    {
+        _shortShown += dt;
+        if (_shortShown >= ShortOfCoinsSeconds)
+        {
+            HideShortOfCoins();
+            return;
+        }
+        if (_shaken == null) return;
+        // A few quick swings from side to side that die away: "no" at a glance.
+        var t = _shortShown;
+        var swing = t < ShakeSeconds ? 14f * (1 - t / ShakeSeconds) * MathF.Sin(t * 2 * MathF.PI * 9f) : 0f;
+        _shaken.anchoredPosition = _shakenRest + new Vector2(swing, 0);
+    }
+
+    private void HideShortOfCoins()
+    {
+        if (_shaken != null) _shaken.anchoredPosition = _shakenRest;
+        _shaken = null;
+        _shortShown = -1;
+        shortOfCoins?.SceneObject.SetActive(false);
     }
 
     private Text? LabelOf(int bike) => bike switch

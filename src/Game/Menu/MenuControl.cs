@@ -122,6 +122,7 @@ public sealed partial class MenuControl : Behaviour
         market2?.SetActive(false);
         market3?.SetActive(false);
         market4?.SetActive(false);
+        shortOfCoins?.SceneObject.SetActive(false);
         Banner.Show(Engine);
         Analytics.StartTracking(Engine);
         if (Store.GetInt(SaveKeys.FirstStart) == 0)

@@ -50,6 +50,52 @@ public class MarketTests
         Assert.Equal("$ " + after, f.Menu.genelpara!.text);
     }
 
+    [Theory]
+    [InlineData(2, 499)]
+    [InlineData(3, 0)]
+    [InlineData(4, 4499)]
+    public void A_buy_the_coins_do_not_reach_shows_the_price_against_the_coins_and_changes_nothing(int bike, int coins)
+    {
+        using var f = new MenuFixture(s => s.SetInt("para", coins));
+        ShowBike(f, bike);
+        var note = f.Menu.shortOfCoins!;
+        Assert.False(note.SceneObject.ActiveInHierarchy);
+        var label = (bike switch { 2 => f.Menu.bike2, 3 => f.Menu.bike3, _ => f.Menu.bike4 })!.GetComponent<RectTransform>()!;
+        var rest = label.anchoredPosition;
+        f.Store.Flush();
+
+        f.Menu.MarketBuy();
+        Assert.False(f.Store.IsDirty, "a refused buy writes nothing");
+        Assert.True(note.SceneObject.ActiveSelf);
+        var price = MenuControl.Price(bike).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"金币不足: 需要 {price}, 您有 {coins}\nNot enough coins: {price} needed, you have {coins}", note.text);
+        // The price label shakes for a moment and comes to rest where it was.
+        var moved = false;
+        for (var i = 0; i < 20; i++)
+        {
+            f.Engine.Frame(0.02f);
+            moved |= label.anchoredPosition != rest;
+        }
+        Assert.True(moved);
+        Assert.Equal(rest, label.anchoredPosition);
+        Assert.True(note.SceneObject.ActiveSelf);
+        f.Run(MenuControl.ShortOfCoinsSeconds);
+        Assert.False(note.SceneObject.ActiveSelf);
+        Assert.Equal(MenuControl.PriceLabel(bike), Label(f, bike));
+        Assert.Equal(coins, f.Store.GetInt("para"));
+        Assert.Equal(0, f.Store.GetInt("market" + bike));
+        Assert.Equal(1, f.Store.GetInt("secilen"));
+        Assert.False(f.Store.IsDirty);
+
+        // Another bike on show takes the note away at once, and the shaken label is back in its place.
+        f.Menu.MarketBuy();
+        f.Engine.Frame(0.02f);
+        f.Engine.Frame(0.02f);
+        f.Menu.marketGeri();
+        Assert.False(note.SceneObject.ActiveSelf);
+        Assert.Equal(rest, label.anchoredPosition);
+    }
+
     [Fact]
     public void Bike_4_is_labelled_with_what_it_costs()
     {
