@@ -100,6 +100,8 @@ public static class Analytics
 
     private sealed class ClientHolder : EngineSystem
     {
+        protected override int Order => SystemOrder.Default;
+
         /// <summary>The installed client.</summary>
         public IAnalyticsClient Client { get; set; } = new RecordingAnalytics();
     }

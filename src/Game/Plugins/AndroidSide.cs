@@ -69,6 +69,8 @@ public static class AndroidSide
 
     private sealed class Holder(IAndroidSide side) : EngineSystem
     {
+        protected override int Order => SystemOrder.Default;
+
         /// <summary>The installed Android side.</summary>
         public IAndroidSide Side { get; set; } = side;
     }

@@ -76,6 +76,8 @@ public static class Banner
 
     private sealed class LayerHolder : EngineSystem
     {
+        protected override int Order => SystemOrder.Default;
+
         /// <summary>The installed layer.</summary>
         public IBannerAds Layer { get; set; } = new RecordingBanner();
     }

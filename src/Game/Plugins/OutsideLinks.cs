@@ -120,6 +120,8 @@ public static class OutsideLinks
 
     private sealed class OpenerHolder : EngineSystem
     {
+        protected override int Order => SystemOrder.Default;
+
         /// <summary>The installed opener.</summary>
         public ILinkOpener Opener { get; set; } = new RecordingLinkOpener();
     }

@@ -7,6 +7,8 @@ namespace Velna.Game.Run;
 /// </summary>
 public sealed class HazardsInPlay : EngineSystem
 {
+    protected override int Order => SystemOrder.Default;
+
     private readonly List<StreetHazard> _hazards = new(16);
 
     /// <summary>The hazards in play now.</summary>

@@ -104,6 +104,8 @@ public sealed partial class Animator : Component
 /// <summary>Evaluates the animators (their state layers, then their IK pass) once per frame.</summary>
 public sealed class AnimatorSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Animators;
+
     private readonly List<Animator> _animators = new();
 
     /// <summary>Every live animator.</summary>

@@ -59,6 +59,8 @@ public sealed class NullAudioOutput : IAudioOutput
 /// </remarks>
 public sealed class AudioSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Sound;
+
     private readonly List<AudioSource> _sources = new();
 
     private IAudioOutput _output = NullAudioOutput.Instance;

@@ -184,9 +184,9 @@ public sealed class Engine : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Engine = this;
-        var rank = SystemOrder.Of(system);
+        var rank = system.Order;
         var at = _systems.Count;
-        while (at > 0 && SystemOrder.Of(_systems[at - 1]) > rank) at--;
+        while (at > 0 && _systems[at - 1].Order > rank) at--;
         _systems.Insert(at, system);
         _systemOrder = _systems.ToArray();
         return system;

@@ -6,8 +6,8 @@ namespace Velna.Platform.Core;
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>The rank of a system <see cref="SystemOrder"/> does not list (lower runs first).</summary>
-    protected internal virtual int Order => SystemOrder.Default;
+    /// <summary>This system's place in every phase of the frame (lower runs first): one of <see cref="SystemOrder"/>'s ranks, or one beside them.</summary>
+    protected internal abstract int Order { get; }
 
     /// <summary>The engine this system belongs to.</summary>
     public Engine Engine { get; internal set; } = null!;

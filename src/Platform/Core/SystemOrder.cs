@@ -1,10 +1,3 @@
-using Velna.Platform.Animation;
-using Velna.Platform.Audio;
-using Velna.Platform.Particles;
-using Velna.Platform.Physics;
-using Velna.Platform.Rendering;
-using Velna.Platform.UI;
-
 namespace Velna.Platform.Core;
 
 /// <summary>
@@ -22,7 +15,9 @@ namespace Velna.Platform.Core;
 /// <item>sound (last: it plays what the frame asked for),</item>
 /// <item>render model and everything else (holders of the game's plug-ins, which take no turn).</item>
 /// </list>
-/// Systems of the same rank keep the order they were added in.
+/// Systems of the same rank keep the order they were added in. Each system names its own place
+/// (<see cref="EngineSystem.Order"/>): the engine orders them by that value alone and knows none of
+/// them by type.
 /// </summary>
 public static class SystemOrder
 {
@@ -55,19 +50,4 @@ public static class SystemOrder
 
     /// <summary>Everything else, the render model included.</summary>
     public const int Default = 1000;
-
-    /// <summary>The rank of <paramref name="system"/>: its type's place above, else its own <see cref="EngineSystem.Order"/>.</summary>
-    public static int Of(EngineSystem system) => system switch
-    {
-        PhysicsWorld => Physics,
-        AnimatorSystem => Animators,
-        UiSystem => Interface,
-        MinimapSystem => Minimap,
-        PictureDownloads => Pictures,
-        ParticleSimulation => Particles,
-        SkidMarkSystem => SkidMarks,
-        AudioSystem => Sound,
-        RenderSystem => Default,
-        _ => system.Order,
-    };
 }

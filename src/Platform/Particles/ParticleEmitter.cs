@@ -173,6 +173,8 @@ public sealed class ParticleEmitter : Component
 /// <summary>Steps every particle emitter once per frame (game time), after the late calls.</summary>
 public sealed class ParticleSimulation : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Particles;
+
     private readonly List<ParticleEmitter> _emitters = new();
 
     /// <summary>Every live emitter (the desktop draws their particles).</summary>

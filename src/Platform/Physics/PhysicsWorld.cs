@@ -20,6 +20,8 @@ namespace Velna.Platform.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 {
+    protected internal override int Order => SystemOrder.Physics;
+
     /// <summary>Standard gravity, m/s², pointing down (−Y).</summary>
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 

@@ -11,6 +11,8 @@ namespace Velna.Platform.Rendering;
 /// </remarks>
 public sealed class RenderSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Default;
+
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();

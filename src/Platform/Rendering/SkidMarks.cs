@@ -145,6 +145,8 @@ public sealed class SkidMarks : Component
 /// <summary>Every wheel that leaves skid marks, for the renderer to draw in one batch.</summary>
 public sealed class SkidMarkSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.SkidMarks;
+
     private readonly List<SkidMarks> _wheels = new();
 
     /// <summary>The enabled skid-marking wheels.</summary>

@@ -356,6 +356,8 @@ public sealed class Minimap : Component
 /// <summary>The markers on the minimaps, kept up to date as they are switched on and off.</summary>
 public sealed class MinimapSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Minimap;
+
     private readonly List<MinimapMarker> _markers = new();
 
     /// <summary>Markers switched on, on active objects, in the order they were switched on.</summary>

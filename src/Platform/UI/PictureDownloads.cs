@@ -40,6 +40,8 @@ public sealed class PictureDownloadOptions
 /// </remarks>
 public sealed class PictureDownloads : EngineSystem, IDisposable
 {
+    protected internal override int Order => SystemOrder.Pictures;
+
     private static readonly Configuration Decoders = new(new PngConfigurationModule(), new JpegConfigurationModule());
 
     private readonly List<PictureRequest> _requests = new();

@@ -88,6 +88,8 @@ public readonly struct UiDrawItem
 /// </remarks>
 public sealed partial class UiSystem : EngineSystem
 {
+    protected internal override int Order => SystemOrder.Interface;
+
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly List<UiDrawItem> _items = new();

@@ -170,6 +170,8 @@ public class LifecycleTests
 
     private sealed class ThrowingSystem : EngineSystem
     {
+        protected internal override int Order => SystemOrder.Default;
+
         protected internal override void FixedStep(float step) => throw new InvalidOperationException("step");
 
         protected internal override void Animate(float deltaTime) => throw new InvalidOperationException("animate");
@@ -179,6 +181,8 @@ public class LifecycleTests
 
     private sealed class CountingSystem : EngineSystem
     {
+        protected internal override int Order => SystemOrder.Default;
+
         public int FixedSteps, Animations, Ends;
 
         protected internal override void FixedStep(float step) => FixedSteps++;
