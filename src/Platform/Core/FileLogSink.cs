@@ -33,6 +33,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The size at which the file is moved aside.</summary>
     public long MaxBytes { get; }
 
+    // A log line carries the date and time a player or a developer reads it by: the calendar, not
+    // the engine's time.
+#pragma warning disable RS0030
+    private static string Stamp() => DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+
     /// <summary>Appends the line with its time and level; a failing write loses the line only.</summary>
     public void Write(LogLevel level, string message)
     {
@@ -41,7 +47,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 if (_writer == null) return;
-                _writer.WriteLine($"{DateTime.UtcNow:O} {level,-7} {message}");
+                _writer.WriteLine($"{Stamp()} {level,-7} {message}");
                 if (_writer.BaseStream.Position >= MaxBytes) Rotate();
             }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
@@ -64,7 +70,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             // The full file cannot be moved aside: it starts anew in place, which still bounds it.
         }
         _writer = Open(FilePath);
-        _writer.WriteLine($"{DateTime.UtcNow:O} {LogLevel.Info,-7} The log went on past {MaxBytes} bytes; its earlier lines are in {Path.GetFileName(RotatedPath)}.");
+        _writer.WriteLine($"{Stamp()} {LogLevel.Info,-7} The log went on past {MaxBytes} bytes; its earlier lines are in {Path.GetFileName(RotatedPath)}.");
     }
 
     private static StreamWriter Open(string path) =>

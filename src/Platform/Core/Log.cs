@@ -83,7 +83,9 @@ public sealed class Log
     }
 
     /// <summary>Milliseconds of real time for the repeat counts (tests set their own).</summary>
-    internal Func<long> Milliseconds { get; set; } = static () => Environment.TickCount64;
+    internal Func<long> Milliseconds { get; set; } = static () => (long)(RealTime.Now * 1000);
+
+    private static readonly StopwatchClock RealTime = new();
 
     /// <summary>
     /// Writes a line only the first time <paramref name="key"/> is seen, for conditions that would

@@ -39,7 +39,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private bool _mainDamaged;
 
     private byte[] _buffer = new byte[4096];
-    private long _retryAtTick = long.MinValue;
+    private double _retryAt = double.NegativeInfinity;
 
     /// <summary>Opens (or starts) the saved data in <paramref name="folder"/>; recovers a damaged file.</summary>
     public FileKeyValueStore(string folder, Log log, string fileName = DefaultFileName)
@@ -69,6 +69,9 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>How long to wait after a failed save before trying again (the disk will not free up within a frame).</summary>
     internal TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>The real time the retries are counted in.</summary>
+    internal IClock Clock { get; init; } = new StopwatchClock();
+
     /// <summary>Reads an integer; an absent key (or one holding a string) reads as 0.</summary>
     public int GetInt(string key) => _table.GetInt(key);
 
@@ -94,7 +97,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     public void Flush()
     {
         if (!_table.IsDirty) return;
-        if (Environment.TickCount64 < _retryAtTick) return;
+        if (Clock.Now < _retryAt) return;
         try
         {
             Directory.CreateDirectory(Folder);
@@ -111,7 +114,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             DirectorySync.Flush(Folder);
             _mainDamaged = false;
             _table.MarkClean();
-            _retryAtTick = long.MinValue;
+            _retryAt = double.NegativeInfinity;
         }
         catch (Exception e)
         {
@@ -140,7 +143,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         {
             // Nothing more to do; the next save truncates it anyway.
         }
-        _retryAtTick = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+        _retryAt = Clock.Now + RetryInterval.TotalSeconds;
         string cause = $"{e.GetType().Name}: {e.Message}";
         if (_loggedFailures.Add(cause))
         {
@@ -278,7 +281,10 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     private static string AsidePath(string path)
     {
+        // The copy is named for the date and time it was made, for the player who finds it.
+#pragma warning disable RS0030
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         return aside;
