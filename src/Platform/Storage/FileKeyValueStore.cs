@@ -11,11 +11,13 @@ namespace Velna.Platform.Storage;
 /// crash there is a complete file on disk (the new one, or at worst the backup).
 ///
 /// Opening checks the file. A truncated, zero-filled or corrupt one is copied aside as
-/// <c>store.dat.corrupt-&lt;UTC time&gt;</c> (never overwritten), the values come back from the
-/// backup plus whatever intact records the damaged file still holds, and they are written over the
-/// damaged file before the open returns, with one warning: a crash right after the start finds
-/// either the damaged file again (and recovers the same) or the recovered one, never less. A start
-/// from the backup alone is a warning too. A folder standing where one of the files belongs is
+/// <c>store.dat.corrupt-&lt;UTC time&gt;</c> (never overwritten) and the game starts from the last
+/// whole save: a save is one unit (a purchase writes the coins, the bike and the selection
+/// together), so it is the backup exactly, with nothing of the damaged file laid over it; the one
+/// warning names what was dropped. Only when no file is whole are the intact records of both
+/// picked out (see <see cref="Recover"/>). What the start holds is written over the damaged file
+/// before the open returns: a crash right after the start finds either the damaged file again (and
+/// recovers the same) or the recovered one, never less. A start from the backup alone is a warning too. A folder standing where one of the files belongs is
 /// named as such and moved aside, so it cannot block saving.
 ///
 /// Meant for the main thread. <see cref="Flush"/> runs every frame: when nothing changed it returns
@@ -188,7 +190,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         var backup = ReadFile(BackupPath);
         if (!main.Exists && !backup.Exists) return;
 
-        _table.Load(Merge(main, backup));
+        _table.Load(Recover(main, backup));
         _table.MarkDirty();
 
         var text = new System.Text.StringBuilder();
@@ -200,26 +202,26 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         {
             text.Append(main.Exists ? SetAside(main, "Saved data") : $"Saved data {FilePath} is missing.").Append(' ');
             if (backup.Exists && backup.State != StoreFileState.Valid) text.Append(SetAside(backup, "The backup")).Append(' ');
-            if (_table.Count == 0)
+            if (backup.State == StoreFileState.Valid)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"Starting from the last whole save, the backup {BackupPath} ({backup.Values.Count} values). ")
+                    .Append(Dropped(main, backup));
+            }
+            else if (_table.Count == 0)
             {
                 text.Append("Nothing could be recovered; starting with no saved data.");
             }
             else
             {
-                text.Append(CultureInfo.InvariantCulture, $"Recovered {_table.Count} values: ");
+                text.Append(CultureInfo.InvariantCulture, $"No whole save is left; recovered {_table.Count} values: ");
                 var parts = new List<string>();
-                if (backup.Values.Count > 0)
-                {
-                    parts.Add(backup.State == StoreFileState.Valid
-                        ? $"{backup.Values.Count} from the backup"
-                        : $"{backup.Values.Count} from intact records of the damaged backup");
-                }
+                if (backup.Values.Count > 0) parts.Add($"{backup.Values.Count} from intact records of the damaged backup");
                 if (main.Values.Count > 0)
                 {
                     parts.Add($"{main.Values.Count} from intact records of the damaged file" +
                         (backup.Values.Count > 0 ? " (newer, so they win over the backup)" : ""));
                 }
-                text.Append(string.Join(", ", parts)).Append('.');
+                text.Append(string.Join(", ", parts)).Append(". Values in the damaged parts start over.");
             }
         }
         _log.Warning(text.ToString().TrimEnd());
@@ -231,14 +233,32 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>
-    /// The values to carry on with when the main file is not valid: the backup's, with the
-    /// intact records of the damaged main file on top (they are newer).
+    /// The values to carry on with when the main file is not valid. A save is one unit: the
+    /// backup when it is whole (the last whole save, nothing of the damaged file laid over it,
+    /// which would give a state no save ever had). Only when no file is whole are the intact
+    /// records picked out of both, the damaged main file's winning (they are newer).
     /// </summary>
-    private static Dictionary<string, StoredValue> Merge(FileRead main, FileRead backup)
+    private static Dictionary<string, StoredValue> Recover(FileRead main, FileRead backup)
     {
+        if (backup.State == StoreFileState.Valid) return backup.Values;
         var merged = new Dictionary<string, StoredValue>(backup.Values, StringComparer.Ordinal);
         foreach (var (key, value) in main.Values) merged[key] = value;
         return merged;
+    }
+
+    /// <summary>What of the damaged main file a start from the whole backup leaves out, for the warning.</summary>
+    private static string Dropped(FileRead main, FileRead backup)
+    {
+        if (main.IsFolder || !main.Exists) return "";
+        var changed = new List<string>();
+        foreach (var (key, value) in main.Values)
+        {
+            if (!backup.Values.TryGetValue(key, out var old) || !old.Equals(value)) changed.Add(key);
+        }
+        if (changed.Count == 0) return "Whatever the damaged file held beyond it is dropped.";
+        const int Named = 12;
+        string names = string.Join(", ", changed.Take(Named)) + (changed.Count > Named ? $" and {changed.Count - Named} more" : "");
+        return $"Dropped with the damaged file: its intact changes to {names}, and whatever its damaged part held.";
     }
 
     /// <summary>
@@ -334,6 +354,6 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     {
         string path = Path.Combine(folder, fileName);
         var main = ReadFile(path);
-        return main.State == StoreFileState.Valid ? main.Values : Merge(main, ReadFile(path + ".bak"));
+        return main.State == StoreFileState.Valid ? main.Values : Recover(main, ReadFile(path + ".bak"));
     }
 }

@@ -29,28 +29,29 @@ public sealed class StoreRecoveryTests
 
     /// <param name="Main">Damage done to store.dat.</param>
     /// <param name="Backup">Damage done to store.dat.bak.</param>
+    /// <param name="Whole">The one whole save the store must hold exactly, or null when neither file is whole.</param>
     /// <param name="OlderAllBack">Every key of the older save must be back (newer values may win).</param>
     /// <param name="MinNewer">How many keys must be back with their newer value.</param>
     /// <param name="SetAside">How many files must be moved aside (and named in the one warning).</param>
-    private sealed record Case(Damage Main, Damage Backup, bool OlderAllBack, int MinNewer, int SetAside);
+    private sealed record Case(Damage Main, Damage Backup, string? Whole, bool OlderAllBack, int MinNewer, int SetAside);
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
-        ["main cut to 0 bytes"] = new(CutTo(_ => 0), Intact, true, 0, 1),
-        ["main cut inside the header"] = new(CutTo(_ => 5), Intact, true, 0, 1),
-        ["main cut in half"] = new(CutTo(n => n / 2), Intact, true, 0, 1),
-        ["main cut by one byte"] = new(CutTo(n => n - 1), Intact, true, NewerCount, 1),
-        ["main zero-filled"] = new(Zeroed, Intact, true, 0, 1),
-        ["main has a flipped byte"] = new(FlippedInTheMiddle, Intact, true, NewerCount - 1, 1),
-        ["main missing"] = new(Missing, Intact, true, 0, 0),
-        ["backup missing, main cut by one byte"] = new(CutTo(n => n - 1), Missing, false, NewerCount, 1),
-        ["backup missing, main cut in half"] = new(CutTo(n => n / 2), Missing, false, NewerCount / 4, 1),
-        ["backup missing, main has a flipped byte"] = new(FlippedInTheMiddle, Missing, false, NewerCount - 1, 1),
-        ["backup missing, main zero-filled"] = new(Zeroed, Missing, false, 0, 1),
-        ["backup damaged, main intact"] = new(Intact, Zeroed, false, NewerCount, 0),
-        ["main missing, backup cut by one byte"] = new(Missing, CutTo(n => n - 1), true, 0, 1),
-        ["both damaged: main zero-filled, backup flipped"] = new(Zeroed, FlippedInTheMiddle, false, 0, 2),
-        ["both damaged: main cut in half, backup cut by one byte"] = new(CutTo(n => n / 2), CutTo(n => n - 1), true, 0, 2),
+        ["main cut to 0 bytes"] = new(CutTo(_ => 0), Intact, "older", true, 0, 1),
+        ["main cut inside the header"] = new(CutTo(_ => 5), Intact, "older", true, 0, 1),
+        ["main cut in half"] = new(CutTo(n => n / 2), Intact, "older", true, 0, 1),
+        ["main cut by one byte"] = new(CutTo(n => n - 1), Intact, "older", true, 0, 1),
+        ["main zero-filled"] = new(Zeroed, Intact, "older", true, 0, 1),
+        ["main has a flipped byte"] = new(FlippedInTheMiddle, Intact, "older", true, 0, 1),
+        ["main missing"] = new(Missing, Intact, "older", true, 0, 0),
+        ["backup missing, main cut by one byte"] = new(CutTo(n => n - 1), Missing, null, false, NewerCount, 1),
+        ["backup missing, main cut in half"] = new(CutTo(n => n / 2), Missing, null, false, NewerCount / 4, 1),
+        ["backup missing, main has a flipped byte"] = new(FlippedInTheMiddle, Missing, null, false, NewerCount - 1, 1),
+        ["backup missing, main zero-filled"] = new(Zeroed, Missing, null, false, 0, 1),
+        ["backup damaged, main intact"] = new(Intact, Zeroed, "newer", false, NewerCount, 0),
+        ["main missing, backup cut by one byte"] = new(Missing, CutTo(n => n - 1), null, true, 0, 1),
+        ["both damaged: main zero-filled, backup flipped"] = new(Zeroed, FlippedInTheMiddle, null, false, 0, 2),
+        ["both damaged: main cut in half, backup cut by one byte"] = new(CutTo(n => n / 2), CutTo(n => n - 1), null, true, 0, 2),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -125,6 +126,14 @@ public sealed class StoreRecoveryTests
             Assert.True(Holds(store, key, Newer[key]) || (Older.TryGetValue(key, out var old) && Holds(store, key, old)),
                 $"{key} holds a value no save had");
         }
+        // A save is one unit: while one file is whole, the store is exactly that save, never some
+        // of its keys with others laid over them.
+        if (c.Whole != null)
+        {
+            var whole = c.Whole == "older" ? Older : Newer;
+            Assert.All(allKeys, key => Assert.True(whole.TryGetValue(key, out var v) ? Holds(store, key, v) : !store.HasKey(key),
+                $"{key} is not as the {c.Whole} save has it"));
+        }
         if (c.OlderAllBack) Assert.All(Older.Keys, key => Assert.True(store.HasKey(key), $"{key} was lost"));
         int newerBack = Newer.Count(kv => Holds(store, kv.Key, kv.Value));
         Assert.True(newerBack >= c.MinNewer, $"only {newerBack} newer values came back, expected {c.MinNewer}");
@@ -156,6 +165,37 @@ public sealed class StoreRecoveryTests
             Assert.Equal(store.GetInt(key), again.GetInt(key));
             Assert.Equal(store.GetString(key), again.GetString(key));
         }
+    }
+
+    [Fact]
+    public void A_purchase_cut_short_starts_as_the_whole_save_before_it_and_names_what_was_dropped()
+    {
+        using var folder = new TempFolder();
+        var first = new FileKeyValueStore(folder.Path, new Log());
+        first.SetInt("para", 600);
+        first.SetInt("selected", 1);
+        first.Flush();
+        // The purchase, in one save: the coins paid, the bike selected, the bike owned.
+        first.SetInt("para", 100);
+        first.SetInt("selected", 2);
+        first.SetInt("bike2", 1);
+        first.Flush();
+        var bytes = File.ReadAllBytes(first.FilePath);
+        // Cut inside the last record (the trailer is 12 bytes).
+        File.WriteAllBytes(first.FilePath, bytes[..^14]);
+
+        var sink = new MemoryLogSink();
+        var store = new FileKeyValueStore(folder.Path, new Log(sink));
+
+        Assert.Equal((600, 1, false), (store.GetInt("para"), store.GetInt("selected"), store.HasKey("bike2")));
+        var warning = Assert.Single(sink.Entries, e => e.Level != LogLevel.Info).Message;
+        Assert.Contains(store.BackupPath, warning);
+        Assert.Contains("dropped", warning, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("para, selected", warning);
+        // The next start finds the same whole save on disk, quietly.
+        var quiet = new MemoryLogSink();
+        Assert.Equal(600, new FileKeyValueStore(folder.Path, new Log(quiet)).GetInt("para"));
+        Assert.Empty(quiet.Entries);
     }
 
     [Fact]
