@@ -26,6 +26,7 @@ var benches = new (string Name, Action Run)[]
     ("ghost", GhostBench.Run),
     ("levelload", LevelLoadBench.Run),
     ("scroll", ScrollBench.Run),
+    ("store", StoreBench.Run),
     // Only when named: it needs a display and the two programs built as the game ships.
     ("startup", () => StartupBench.Run(options.GetValueOrDefault("--game"), options.GetValueOrDefault("--bare"))),
 };

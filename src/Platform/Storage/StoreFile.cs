@@ -146,13 +146,27 @@ internal static class StoreFile
     /// one byte and tries again. The payload's shape is checked before its CRC, so garbage is
     /// skipped cheaply; a false match would need both a consistent shape and a 32-bit CRC hit.
     /// </summary>
+    /// <remarks>
+    /// The pass stays linear in the file's size whatever the file holds: the checksums it works out
+    /// come to at most the file's size (the intact records of a damaged save come to less than
+    /// that, and a chance shape in damaged bytes is rare). Only a file made to look like
+    /// overlapping records, each claiming much of the file, would ask for more; once the allowance
+    /// is spent the records still ahead are not checked, and that file recovers less.
+    /// </remarks>
     private static void Salvage(ReadOnlySpan<byte> data, Dictionary<string, StoredValue> values)
     {
         values.Clear();
+        long allowance = data.Length + 64L * 1024;
         int pos = data.Length >= HeaderSize && data.StartsWith(HeaderMagic) ? HeaderSize : 0;
         while (data.Length - pos >= RecordHeaderSize + MinPayload)
         {
-            if (TryRecord(data, pos, values))
+            // Most bytes of a damaged stretch fail on the length or the kind: that is checked here
+            // before anything else.
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos, 4));
+            byte kind = data[pos + RecordHeaderSize];
+            bool candidate = length - MinPayload <= (uint)(data.Length - pos - RecordHeaderSize - MinPayload)
+                && kind is (byte)ValueKind.Int or (byte)ValueKind.String;
+            if (candidate && TryRecord(data, pos, values, ref allowance))
             {
                 pos += RecordHeaderSize + (int)BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
             }
@@ -165,6 +179,13 @@ internal static class StoreFile
 
     /// <summary>Decodes the record at <paramref name="pos"/> when its shape and CRC are right.</summary>
     private static bool TryRecord(ReadOnlySpan<byte> data, int pos, Dictionary<string, StoredValue> values)
+    {
+        long unlimited = long.MaxValue;
+        return TryRecord(data, pos, values, ref unlimited);
+    }
+
+    /// <summary>As <see cref="TryRecord(ReadOnlySpan{byte}, int, Dictionary{string, StoredValue})"/>, working out a CRC only within <paramref name="allowance"/> bytes (spent as it goes).</summary>
+    private static bool TryRecord(ReadOnlySpan<byte> data, int pos, Dictionary<string, StoredValue> values, ref long allowance)
     {
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
         if (length < MinPayload || length > (uint)(data.Length - pos - RecordHeaderSize)) return false;
@@ -188,7 +209,8 @@ internal static class StoreFile
         {
             return false;
         }
-        if (expected != length) return false;
+        if (expected != length || length > allowance) return false;
+        allowance -= length;
         if (Crc32.Compute(payload) != BinaryPrimitives.ReadUInt32LittleEndian(data[(pos + 4)..])) return false;
 
         string key = ReadChars(payload.Slice(MinPayload, (int)keyChars * 2));
