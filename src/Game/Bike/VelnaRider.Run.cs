@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Velna.Platform.Input;
 using Velna.Platform.Rendering;
 using Velna.Platform.UI;
 
@@ -81,7 +80,7 @@ public partial class VelnaRider
     /// <summary>Bike model 4.</summary>
     public SceneObject? bike4;
 
-    /// <summary>The pedal key (W) is held.</summary>
+    /// <summary>The throttle is open (the "Vertical" axis above 0, from any device): the rider pedals.</summary>
     internal bool ok;
 
     /// <summary>The object carrying the pedal sound component ("ses": sound).</summary>
@@ -162,7 +161,7 @@ public partial class VelnaRider
 
     /// <summary>
     /// Once per frame: the counters while the run is on, otherwise the end of the run and the freeze;
-    /// then the visible bike follows the physics; then the pedal sound follows the pedal key.
+    /// then the visible bike follows the physics; then the pedal sound follows the throttle.
     /// </summary>
     protected override void OnFrame()
     {
@@ -188,13 +187,15 @@ public partial class VelnaRider
         WheelAlign();
         Lean();
 
-        var engine = SceneObject.Engine;
-        if (TouchInput.GetKeyDown(engine, Key.W))
+        // The pedal sound follows the throttle, whatever gives it: keys, on-screen or tilt panel
+        // buttons, the gamepad's trigger or stick.
+        var throttle = TouchInput.GetAxis(SceneObject.Engine, TouchInput.Vertical) > 0f;
+        if (throttle && !ok)
         {
             ses!.GetComponent<pedalkontrol>()!.pedalda();
             ok = true;
         }
-        if (TouchInput.GetKeyUp(engine, Key.W))
+        if (!throttle && ok)
         {
             ses!.GetComponent<pedalkontrol>()!.pedalsizgidiyor();
             ok = false;

@@ -23,7 +23,7 @@ public sealed class pedalkontrol : Behaviour, ISceneDataCheck
     /// <summary>Fetches the audio source of this object.</summary>
     protected override void OnCreate() => ses = GetComponent<AudioSource>();
 
-    /// <summary>The pedal key went down: plays the pedalling sound from its start at volume 0.55.</summary>
+    /// <summary>The throttle opened: plays the pedalling sound from its start at volume 0.55.</summary>
     public void pedalda()
     {
         ses!.volume = 0.55f;
@@ -31,7 +31,7 @@ public sealed class pedalkontrol : Behaviour, ISceneDataCheck
         ses.Play();
     }
 
-    /// <summary>The pedal key came up: plays the coasting sound from its start at full volume.</summary>
+    /// <summary>The throttle closed: plays the coasting sound from its start at full volume.</summary>
     public void pedalsizgidiyor()
     {
         ses!.volume = 1f;

@@ -3,6 +3,7 @@ using Velna.Platform.Audio;
 using Velna.Platform.Input;
 using Velna.Platform.Rendering;
 using Velna.Platform.Scenes;
+using Velna.Platform.UI;
 
 namespace Velna.Game.Tests.Run;
 
@@ -97,28 +98,64 @@ public sealed class RunStartTests
         Assert.Equal("2", seconds[120]);
     }
 
-    [Fact]
-    public void The_pedal_key_starts_the_pedal_sound_its_release_the_coasting_and_a_standing_bike_is_silent()
+    // Each way a player opens the throttle, and how the test lets go of it again.
+    public static TheoryData<string> ThrottleDevices => new() { "W key", "Up arrow", "on-screen up", "gamepad trigger", "gamepad stick", "tilt panel up" };
+
+    private static Action OpenThrottle(RunKit kit, string device)
     {
-        using var kit = new RunKit();
+        var d = kit.Test.Device;
+        var p = kit.Test.Pointer;
+        switch (device)
+        {
+            case "W key":
+                d.KeysHeld.Add(Key.W);
+                return () => d.KeysHeld.Remove(Key.W);
+            case "Up arrow":
+                d.KeysHeld.Add(Key.Up);
+                return () => d.KeysHeld.Remove(Key.Up);
+            case "gamepad trigger":
+                d.GamepadTriggers = 1;
+                return () => d.GamepadTriggers = 0;
+            case "gamepad stick":
+                d.GamepadStick = new Vector2(0, 1);
+                return () => d.GamepadStick = Vector2.Zero;
+            default:
+                var button = kit.Find(device == "on-screen up" ? "Canvas/ButtonPanel/Throttle" : "Canvas/TiltPanel/Throttle");
+                Assert.True(kit.Engine.GetOrAddSystem<UiSystem>().TryGetScreenRect(button, out var r), $"{button} is not on screen");
+                p.Position = r.Center;
+                p.Held = true;
+                return () => p.Held = false;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ThrottleDevices))]
+    public void The_throttle_from_any_device_starts_the_pedal_sound_its_release_the_coasting_and_a_standing_bike_is_silent(string device)
+    {
+        using var kit = new RunKit(store: s => s.SetInt("tilt", device == "tilt panel up" ? 1 : 0));
         var r = kit.Rider;
         var pedals = r.ses!.GetComponent<pedalkontrol>()!;
         var source = r.ses.GetComponent<AudioSource>()!;
+        kit.Step();
         source.Play(); // something playing, so the silence of a standing bike shows
         kit.Step();
-        Assert.False(source.IsPlaying, "standing, W not held: duruyor every frame");
+        Assert.False(source.IsPlaying, "standing, throttle closed: duruyor every frame");
 
-        kit.Test.Device.KeysHeld.Add(Key.W);
-        kit.Step();
+        var release = OpenThrottle(kit, device);
+        // A held on-screen button feeds the axis from the interface's pass, read by the next frame.
+        Assert.NotNull(kit.Test.TryRunUntil(() => r.ok, 3));
         Assert.Same(pedals.pedal, source.clip);
         Assert.Equal(0.55f, source.volume);
         Assert.True(source.IsPlaying && r.ok);
+        var started = source.Time;
         kit.Seconds(1);
-        Assert.True(r.Speed > 1, "W also rides");
+        Assert.True(r.Speed > 1, $"{device} also rides");
         Assert.Same(pedals.pedal, source.clip);
+        Assert.True(source.Time > started, "pedalling goes on, not started over every frame");
 
-        kit.Test.Device.KeysHeld.Remove(Key.W);
-        kit.Step();
+        release();
+        // A key or held button lets the axis fall back over a few frames; the coasting starts as it reaches 0.
+        Assert.NotNull(kit.Test.TryRunUntil(() => !r.ok, 30));
         Assert.Same(pedals.bosta, source.clip);
         Assert.Equal(1f, source.volume);
         Assert.True(source.IsPlaying && !r.ok);
