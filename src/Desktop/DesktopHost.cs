@@ -343,7 +343,8 @@ internal sealed class DesktopHost : IDisposable
             {
                 ReportLoopFault("drawing", ex);
             }
-            if (_storeNotice != null) DrawNotice(_storeNotice, height);
+            var notice = StoreNoticeNow(now);
+            if (notice != null) DrawNotice(notice, height);
             frames++;
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
@@ -372,7 +373,28 @@ internal sealed class DesktopHost : IDisposable
         (active.BuildIndex == 0 || (_options.Scene != null && active.Name == _options.Scene))
         && Engine.GetSystem<Plugins.ChannelSdk.DesktopChannelSdk>()?.BlocksInput != true;
 
-    // A line along the bottom of the window for the whole session (Raylib's own font: plain ASCII).
+    /// <summary>Seconds a piece of news about saving (saving works again) stays on screen.</summary>
+    private const double NewsSeconds = 10;
+
+    private StoreNotice? _shownNotice;
+    private double _shownSince;
+
+    // What the bottom line says about the saved data now: a second game's notice for the whole
+    // session; the store's own while it holds (saves failing), or for a few seconds (saving again).
+    private string? StoreNoticeNow(double now)
+    {
+        if (_storeNotice != null) return _storeNotice;
+        var notice = (_store as FileKeyValueStore)?.Notice;
+        if (notice != _shownNotice)
+        {
+            _shownNotice = notice;
+            _shownSince = now;
+        }
+        if (notice is not { } n) return null;
+        return n.Lasting || now - _shownSince < NewsSeconds ? n.Text : null;
+    }
+
+    // A line along the bottom of the window (Raylib's own font: plain ASCII).
     private static void DrawNotice(string text, int height)
     {
         Raylib.DrawRectangle(0, height - 34, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 170));

@@ -40,12 +40,39 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     // turn it into the backup.
     private bool _mainDamaged;
 
+    // A file that could not be read was moved out of the way at the start: once the start's save
+    // goes through, the screen says that progress is saved again.
+    private bool _movedUnreadable;
+
     private byte[] _buffer = new byte[4096];
     private double _retryAt = double.NegativeInfinity;
 
+    // The folder's lock (null: a store opened without one, as tests do). Without it held nothing is
+    // written or moved: a save takes it first.
+    private readonly StoreLock? _lock;
+
+    // Another game took the folder's lock before this one saved: nothing is saved this session.
+    private bool _lockedOut;
+
+    // A save failed since the last one that went through: the next success says so on screen.
+    private bool _failing;
+
+    /// <summary>What the screen says once saving works again after it failed (or after an unreadable file was moved aside).</summary>
+    public const string SavingAgainNotice = "Progress is being saved again.";
+
+    /// <summary>What the screen says while saves fail.</summary>
+    public const string CannotSaveNotice = "Progress cannot be saved now; the game keeps trying (the log says why).";
+
     /// <summary>Opens (or starts) the saved data in <paramref name="folder"/>; recovers a damaged file.</summary>
     public FileKeyValueStore(string folder, Log log, string fileName = DefaultFileName)
+        : this(folder, log, fileName, null)
     {
+    }
+
+    /// <summary>Opens the saved data guarded by <paramref name="folderLock"/> (see <see cref="KeyValueStores"/>).</summary>
+    internal FileKeyValueStore(string folder, Log log, string fileName, StoreLock? folderLock)
+    {
+        _lock = folderLock;
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
@@ -95,14 +122,18 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>True when something changed since the last save.</summary>
     public bool IsDirty => _table.IsDirty;
 
+    /// <summary>A line for the screen about saving (failing saves, or saving again after they failed), or null.</summary>
+    public StoreNotice? Notice { get; private set; }
+
     /// <summary>Saves the changes when there are any; a failure is logged, the old file kept and the save retried later.</summary>
     public void Flush()
     {
-        if (!_table.IsDirty) return;
+        if (!_table.IsDirty || _lockedOut) return;
         if (Clock.Now < _retryAt) return;
         try
         {
             Directory.CreateDirectory(Folder);
+            if (!TakeLock()) return;
             MoveFoldersAside();
             CopyDamagedFilesAside();
             int length = StoreFile.Write(_table.Values, ref _buffer);
@@ -117,6 +148,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             _mainDamaged = false;
             _table.MarkClean();
             _retryAt = double.NegativeInfinity;
+            if (_failing)
+            {
+                Notice = new StoreNotice(_movedUnreadable ? "The saved data could not be read and was moved aside. " + SavingAgainNotice : SavingAgainNotice, Lasting: false);
+            }
+            _failing = false;
+            _movedUnreadable = false;
         }
         catch (Exception e)
         {
@@ -125,17 +162,38 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Releases the data folder for another instance of the game (when this store holds it).</summary>
-    public void Dispose()
-    {
-        InstanceLock?.Dispose();
-        InstanceLock = null;
-    }
+    public void Dispose() => _lock?.Dispose();
 
-    /// <summary>The lock on the data folder this store holds for the session, or null (see <see cref="KeyValueStores"/>).</summary>
-    internal FileStream? InstanceLock { get; set; }
+    // Whether this store may write: it holds the folder's lock (or was opened without one).
+    private bool MayWrite => _lock == null || _lock.IsHeld;
+
+    /// <summary>
+    /// Takes the folder's lock before a save when it is not held yet (the folder could not be
+    /// written at the start). False when another game took it meanwhile: that one keeps the
+    /// progress, so this one stops saving. Throws when the lock cannot be opened, as a failed save.
+    /// </summary>
+    private bool TakeLock()
+    {
+        if (MayWrite) return true;
+        switch (_lock!.TryTake(out string? problem))
+        {
+            case StoreLock.Outcome.Taken:
+                return true;
+            case StoreLock.Outcome.HeldElsewhere:
+                _lockedOut = true;
+                Notice = new StoreNotice(KeyValueStores.SecondInstanceNotice, Lasting: true);
+                _log.Warning($"Another Velna Rider took the saved data in {Folder} before this one could save: that one keeps the progress; " +
+                    "this one keeps nothing more.");
+                return false;
+            default:
+                throw new IOException($"its lock {_lock.Path} cannot be opened ({problem})");
+        }
+    }
 
     private void OnSaveFailed(Exception e)
     {
+        _failing = true;
+        Notice = new StoreNotice(CannotSaveNotice, Lasting: true);
         // A half-written temporary file only takes space (the disk may be full); the good files are untouched.
         try
         {
@@ -159,10 +217,10 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         for (int i = _damagedInPlace.Count - 1; i >= 0; i--)
         {
             string path = _damagedInPlace[i];
-            if (File.Exists(path))
+            if (File.Exists(path) || IsLink(path))
             {
-                string aside = CopyAside(path);
-                _log.Info($"Kept a copy of the damaged saved data {path} as {aside}.");
+                string aside = KeepAside(path, out bool moved);
+                _log.Info(moved ? $"Moved the damaged saved data {path} aside as {aside}." : $"Kept a copy of the damaged saved data {path} as {aside}.");
             }
             _damagedInPlace.RemoveAt(i);
         }
@@ -229,6 +287,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         // The recovered values go to disk now, not at the first change: a crash before that would
         // otherwise start the next time from the backup alone.
         _mainDamaged = main.Exists && !main.IsFolder;
+        _failing |= _movedUnreadable;
         Flush();
     }
 
@@ -287,15 +346,22 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             _ when file.Error is not null => $"unreadable ({file.Error})",
             _ => "corrupt",
         };
+        if (!MayWrite)
+        {
+            _damagedInPlace.Add(file.Path);
+            return $"{what} {file.Path} was {damage}; it is left in place until this game may save.";
+        }
         try
         {
-            string aside = CopyAside(file.Path);
-            return $"{what} {file.Path} was {damage}; a copy was kept as {aside}.";
+            string aside = KeepAside(file.Path, out bool moved);
+            if (!moved) return $"{what} {file.Path} was {damage}; a copy was kept as {aside}.";
+            _movedUnreadable = true;
+            return $"{what} {file.Path} was {damage}; it could not be copied, so it was moved aside as {aside}.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _damagedInPlace.Add(file.Path);
-            return $"{what} {file.Path} was {damage} and could not be copied aside ({e.Message}); it is left in place and will not be overwritten until it is.";
+            return $"{what} {file.Path} was {damage} and could not be copied or moved aside ({e.Message}); it is left in place and will not be overwritten until it is.";
         }
     }
 
@@ -310,11 +376,39 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         return aside;
     }
 
-    private static string CopyAside(string path)
+    /// <summary>
+    /// Keeps a damaged file aside: a copy, so the file itself is replaced only by a whole save; a
+    /// file that cannot be read (no permission, a link to nothing) is moved aside instead, which
+    /// needs only the folder. Throws when neither can be done.
+    /// </summary>
+    private static string KeepAside(string path, out bool moved)
     {
         string aside = AsidePath(path);
-        File.Copy(path, aside, overwrite: false);
-        return aside;
+        try
+        {
+            File.Copy(path, aside, overwrite: false);
+            moved = false;
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (File.Exists(aside)) File.Delete(aside);
+            File.Move(path, aside, overwrite: false);
+            moved = true;
+            return aside;
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static string MoveAside(string path)
@@ -332,7 +426,13 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     {
         var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         if (Directory.Exists(path)) return new FileRead(path, true, StoreFileState.Corrupt, values, null, IsFolder: true);
-        if (!File.Exists(path)) return new FileRead(path, false, StoreFileState.Empty, values, null);
+        if (!File.Exists(path))
+        {
+            // A link that leads nowhere (or round in a loop) is there, and cannot be read.
+            return IsLink(path)
+                ? new FileRead(path, true, StoreFileState.Corrupt, values, "a link that leads to no file")
+                : new FileRead(path, false, StoreFileState.Empty, values, null);
+        }
         byte[] bytes;
         try
         {
@@ -340,7 +440,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e)
         {
-            return new FileRead(path, true, StoreFileState.Corrupt, values, e.Message);
+            string error = e is FileNotFoundException && IsLink(path) ? "a link that leads to no file" : e.Message.TrimEnd('.', ' ');
+            return new FileRead(path, true, StoreFileState.Corrupt, values, error);
         }
         var state = StoreFile.Read(bytes, values);
         return new FileRead(path, true, state, values, null);

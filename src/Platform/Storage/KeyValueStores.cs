@@ -5,6 +5,11 @@ namespace Velna.Platform.Storage;
 /// <param name="Notice">A one-line notice for the screen when progress is not kept this session, else null.</param>
 public readonly record struct StoreOpening(IKeyValueStore Store, string? Notice);
 
+/// <summary>A line for the bottom of the window about the saved data.</summary>
+/// <param name="Text">The line (plain ASCII: it is drawn before any font of the game may be loaded).</param>
+/// <param name="Lasting">True while it holds (shown until it changes); false for news shown a few seconds.</param>
+public readonly record struct StoreNotice(string Text, bool Lasting);
+
 /// <summary>Picks the store the game runs with.</summary>
 public static class KeyValueStores
 {
@@ -13,6 +18,9 @@ public static class KeyValueStores
 
     /// <summary>What the screen says when another instance keeps the progress.</summary>
     public const string SecondInstanceNotice = "Another Velna Rider is running with the same saved data: progress is kept by that one, not by this one.";
+
+    /// <summary>What the screen says when the folder's lock cannot be taken at all.</summary>
+    public const string NoLockNotice = "The saved data's lock file cannot be opened: this game plays from the last save and keeps nothing.";
 
     /// <summary>The store of <see cref="Open"/>.</summary>
     public static IKeyValueStore OpenDefault(Log log, string? folder = null) => Open(log, folder).Store;
@@ -43,6 +51,7 @@ public static class KeyValueStores
             log.Warning($"Saved data folder '{folder}' is not a usable path ({e.Message.TrimEnd('.', ' ')}); progress will not be kept this session.");
             return new StoreOpening(new MemoryKeyValueStore(), null);
         }
+        bool writable = true;
         try
         {
             Directory.CreateDirectory(path);
@@ -50,49 +59,101 @@ public static class KeyValueStores
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            writable = false;
             log.Warning($"Saved data folder {path} cannot be written now ({e.Message.TrimEnd('.', ' ')}); " +
                 "the changes stay in memory and saving is retried, so progress is kept once the folder can be written.");
         }
 
-        var held = TryLock(path, out var instanceLock);
-        if (held)
+        var folderLock = new StoreLock(Path.Combine(path, LockFileName));
+        var taken = folderLock.TryTake(out string? problem);
+        if (taken == StoreLock.Outcome.HeldElsewhere)
         {
             log.Warning($"Another Velna Rider is running with the saved data in {path}: that one keeps the progress; " +
                 "this one starts from the last save and keeps nothing.");
-            var memory = new MemoryKeyValueStore();
-            try
-            {
-                memory.Seed(FileKeyValueStore.ReadWithoutRecovery(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Nothing readable; start empty.
-            }
-            return new StoreOpening(memory, SecondInstanceNotice);
+            return new StoreOpening(FromLastSave(path), SecondInstanceNotice);
         }
-        return new StoreOpening(new FileKeyValueStore(path, log) { InstanceLock = instanceLock }, null);
+        if (taken == StoreLock.Outcome.Failed && writable)
+        {
+            // The folder can be written but its lock cannot be opened: a game without the lock
+            // could write over another one's saves, so only a game that holds it saves.
+            log.Warning($"The lock {folderLock.Path} of the saved data cannot be opened ({problem}): only a game that holds it " +
+                "saves, so this one starts from the last save and keeps nothing.");
+            return new StoreOpening(FromLastSave(path), NoLockNotice);
+        }
+        // Held, or a folder that cannot be written now: that store takes the lock before its first save.
+        return new StoreOpening(new FileKeyValueStore(path, log, FileKeyValueStore.DefaultFileName, folderLock), null);
     }
 
-    /// <summary>True when another process holds the folder; otherwise the lock is taken when it can be (null when the folder cannot be written).</summary>
-    private static bool TryLock(string folder, out FileStream? instanceLock)
+    private static MemoryKeyValueStore FromLastSave(string path)
     {
-        instanceLock = null;
-        string path = Path.Combine(folder, LockFileName);
+        var memory = new MemoryKeyValueStore();
         try
         {
-            // An exclusive share is a real lock on every system .NET runs on (an advisory one on Linux
-            // and macOS), released by the system when the process ends, also when it is killed.
-            instanceLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
-            return false;
-        }
-        catch (IOException e) when (IsLockConflict(e))
-        {
-            return true;
+            memory.Seed(FileKeyValueStore.ReadWithoutRecovery(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The folder cannot be written at all: nobody can keep progress in it, nothing to guard.
-            return false;
+            // Nothing readable; start empty.
+        }
+        return memory;
+    }
+
+    private static void ProbeWritable(string folder)
+    {
+        // A name of this process's own: another instance's probe never makes this one fail.
+        string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        using var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        stream.WriteByte(0);
+        stream.Flush();
+    }
+}
+
+/// <summary>
+/// The lock on a data folder one running game holds for its whole session (<see cref="KeyValueStores.LockFileName"/>).
+/// An exclusive share is a real lock on every system .NET runs on (an advisory one on Linux and
+/// macOS), released by the system when the process ends, also when it is killed.
+/// </summary>
+internal sealed class StoreLock(string path) : IDisposable
+{
+    private FileStream? _stream;
+
+    /// <summary>What <see cref="TryTake"/> found.</summary>
+    public enum Outcome
+    {
+        /// <summary>This game holds the lock now.</summary>
+        Taken,
+
+        /// <summary>Another process holds it.</summary>
+        HeldElsewhere,
+
+        /// <summary>The lock file cannot be opened (no permission, immutable, a bad link, a folder that cannot be written).</summary>
+        Failed,
+    }
+
+    /// <summary>The lock file.</summary>
+    public string Path { get; } = path;
+
+    /// <summary>True while this game holds the lock.</summary>
+    public bool IsHeld => _stream != null;
+
+    /// <summary>Takes the lock unless it is held already; <paramref name="problem"/> says why it failed.</summary>
+    public Outcome TryTake(out string? problem)
+    {
+        problem = null;
+        if (_stream != null) return Outcome.Taken;
+        try
+        {
+            _stream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            return Outcome.Taken;
+        }
+        catch (IOException e) when (IsLockConflict(e))
+        {
+            return Outcome.HeldElsewhere;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message.TrimEnd('.', ' ');
+            return Outcome.Failed;
         }
     }
 
@@ -105,12 +166,10 @@ public static class KeyValueStores
         return code == (OperatingSystem.IsMacOS() ? 35 : 11);
     }
 
-    private static void ProbeWritable(string folder)
+    /// <summary>Lets the lock go.</summary>
+    public void Dispose()
     {
-        // A name of this process's own: another instance's probe never makes this one fail.
-        string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-        using var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
-        stream.WriteByte(0);
-        stream.Flush();
+        _stream?.Dispose();
+        _stream = null;
     }
 }

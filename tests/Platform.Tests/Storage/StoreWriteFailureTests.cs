@@ -165,6 +165,89 @@ public sealed class StoreWriteFailureTests
         ((IDisposable)third.Store).Dispose();
     }
 
+    /// <summary>A store.dat that cannot be read though the folder can be written (root reads every file, so links stand in for a missing read permission).</summary>
+    private static readonly Dictionary<string, Action<string>> Unreadable = new()
+    {
+        ["a dangling link"] = path => File.CreateSymbolicLink(path, Path.Combine(Path.GetDirectoryName(path)!, "gone", "store.dat")),
+        ["a link to itself"] = path => File.CreateSymbolicLink(path, path),
+    };
+
+    public static TheoryData<string> UnreadableNames => new(Unreadable.Keys);
+
+    [Theory]
+    [MemberData(nameof(UnreadableNames))]
+    public void An_unreadable_save_file_is_moved_aside_and_saving_goes_on_and_says_so(string what)
+    {
+        using var folder = new TempFolder();
+        var first = new FileKeyValueStore(folder.Path, new Log());
+        first.SetInt("coins", 10);
+        first.Flush();
+        first.SetInt("coins", 20);
+        first.Flush();
+        File.Delete(first.FilePath);
+        Unreadable[what](first.FilePath);
+
+        var sink = new MemoryLogSink();
+        var store = new FileKeyValueStore(folder.Path, new Log(sink)) { RetryInterval = TimeSpan.Zero };
+
+        // The last whole save is the backup's; the unreadable file is out of the way at once.
+        Assert.Equal(10, store.GetInt("coins"));
+        Assert.False(store.IsDirty);
+        var warning = Assert.Single(sink.Entries, e => e.Level != LogLevel.Info);
+        Assert.Contains(store.FilePath, warning.Message);
+        Assert.Contains("moved aside", warning.Message);
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "store.dat.corrupt-*"));
+        Assert.EndsWith(FileKeyValueStore.SavingAgainNotice, store.Notice?.Text);
+        store.SetInt("coins", 30);
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(30, new FileKeyValueStore(folder.Path, new Log()).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_says_so_on_screen_until_one_goes_through()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new TempFolder();
+        var store = new FileKeyValueStore(folder.Path, new Log()) { RetryInterval = TimeSpan.Zero };
+        Assert.Null(store.Notice);
+        FullDisk(store);
+        store.SetInt("coins", 1);
+        store.Flush();
+        Assert.True(store.Notice is { Lasting: true });
+        Assert.StartsWith("Progress cannot be saved now", store.Notice.Value.Text);
+
+        File.Delete(store.TempPath);
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(new StoreNotice(FileKeyValueStore.SavingAgainNotice, Lasting: false), store.Notice);
+    }
+
+    /// <summary>A store.lock that cannot be opened (root opens every file, so links stand in for an immutable one).</summary>
+    [Theory]
+    [MemberData(nameof(UnreadableNames))]
+    public void A_game_that_cannot_take_the_lock_plays_from_the_last_save_and_keeps_nothing(string what)
+    {
+        using var folder = new TempFolder();
+        var first = new FileKeyValueStore(folder.Path, new Log());
+        first.SetInt("coins", 5);
+        first.Flush();
+        Unreadable[what](Path.Combine(folder.Path, KeyValueStores.LockFileName));
+        byte[] saved = File.ReadAllBytes(first.FilePath);
+
+        var sink = new MemoryLogSink();
+        var opening = KeyValueStores.Open(new Log(sink), folder.Path);
+
+        Assert.IsType<MemoryKeyValueStore>(opening.Store);
+        Assert.Equal(KeyValueStores.NoLockNotice, opening.Notice);
+        var warning = Assert.Single(sink.Entries);
+        Assert.Contains(KeyValueStores.LockFileName, warning.Message);
+        Assert.Equal(5, opening.Store.GetInt("coins"));
+        opening.Store.SetInt("coins", 99);
+        opening.Store.Flush();
+        Assert.Equal(saved, File.ReadAllBytes(first.FilePath));
+    }
+
     [Fact]
     public void A_usable_data_folder_is_created_and_gives_a_file_store()
     {
