@@ -86,7 +86,6 @@ internal sealed class FileAnalytics : IAnalyticsClient, IDisposable
                 file = _file!;
             }
             file.Write(_line.WrittenSpan);
-            file.Flush();
             if (_failing)
             {
                 _failing = false;
@@ -95,8 +94,7 @@ internal sealed class FileAnalytics : IAnalyticsClient, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            _file?.Dispose();
-            _file = null;
+            Close();
             if (!_failing) _log.Warning($"Analytics: {FilePath} cannot be written ({ex.Message}); events are dropped until it can.");
             _failing = true;
         }
@@ -105,13 +103,14 @@ internal sealed class FileAnalytics : IAnalyticsClient, IDisposable
     private FileStream Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // No buffer of its own: each event goes to the system as it is written, so a full disk fails
+        // that write and leaves nothing for the close to fail on.
+        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
     private void Rotate()
     {
-        _file!.Dispose();
-        _file = null;
+        Close();
         try
         {
             File.Move(FilePath, RotatedPath, overwrite: true);
@@ -126,9 +125,18 @@ internal sealed class FileAnalytics : IAnalyticsClient, IDisposable
     }
 
     /// <summary>Closes the file.</summary>
-    public void Dispose()
+    public void Dispose() => Close();
+
+    private void Close()
     {
-        _file?.Dispose();
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is buffered; a close the system refuses loses nothing more.
+        }
         _file = null;
     }
 }

@@ -26,7 +26,15 @@ public sealed class ConsoleLogSink : ILogSink
     {
         if (level == LogLevel.Debug) return;
         var text = Render(message, _terminal);
-        Console.Out.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        try
+        {
+            Console.Out.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        }
+        catch (IOException)
+        {
+            // The output goes to a full disk or a closed terminal: the line is lost there, the log
+            // file still has it, and the game goes on.
+        }
     }
 
     /// <summary>

@@ -96,4 +96,19 @@ public sealed class FileAnalyticsTests : IDisposable
         Analytics.Record(t.Engine, "menu", "levelac", "buton", withLevelName: true);
         Assert.Contains(t.Log.Messages, m => m.Contains("cannot be written"));
     }
+
+    [Fact]
+    public void A_full_disk_drops_the_events_and_closing_never_throws()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_folder);
+        // Writing through this link is what a full disk looks like: ENOSPC.
+        File.CreateSymbolicLink(FilePath, "/dev/full");
+        var a = new FileAnalytics(FilePath, Log, utcNow: () => Noon);
+        a.StartTracking();
+        a.Record(new AnalyticsEvent("menu", "levelac", "buton", 0, null));
+        a.Dispose();
+        var warning = Assert.Single(_sink.Entries);
+        Assert.Contains("cannot be written", warning.Message);
+    }
 }
