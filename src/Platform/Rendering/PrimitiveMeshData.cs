@@ -25,9 +25,17 @@ public sealed class PrimitiveMeshData
     /// <summary>Three vertex numbers per triangle.</summary>
     public ushort[] Indices { get; }
 
-    /// <summary>The shape's vertices (segments round the Y axis for round shapes).</summary>
+    /// <summary>Segments round a cone.</summary>
+    public const int ConeSegments = 12;
+
+    /// <summary>
+    /// The shape's vertices (segments round the Y axis for round shapes). The cone and the blob are
+    /// few-faced by design and the same at every number of segments.
+    /// </summary>
     public static PrimitiveMeshData Build(PrimitiveMesh shape, int segments = 32) => shape switch
     {
+        PrimitiveMesh.Cone => Cone(ConeSegments),
+        PrimitiveMesh.Blob => Round(12, 6, capsule: false),
         PrimitiveMesh.Box => Box(),
         PrimitiveMesh.Plane => Plane(),
         PrimitiveMesh.Sphere => Round(segments, segments / 2, capsule: false),
@@ -129,6 +137,37 @@ public sealed class PrimitiveMeshData
                 if (i > 0) b.Triangle(a, d, c);
             }
         }
+        return b.Done();
+    }
+
+    // The side's normals lean up by the slope (a cone 1 across and 1 high: half the radius per height);
+    // each side triangle has a tip vertex of its own, so the shading runs smoothly round the cone.
+    private static PrimitiveMeshData Cone(int segments)
+    {
+        var b = new Builder();
+        const float r = 0.5f, h = 0.5f;
+        var slope = Vector3.Normalize(new Vector3(1, r / (2 * h), 0));
+        for (var j = 0; j <= segments; j++)
+        {
+            var phi = 2 * MathF.PI * j / segments;
+            var out_ = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            b.Vertex(out_ * r + new Vector3(0, -h, 0), Vector3.Normalize(out_ * slope.X + new Vector3(0, slope.Y, 0)));
+        }
+        for (var j = 0; j < segments; j++)
+        {
+            var phi = 2 * MathF.PI * (j + 0.5f) / segments;
+            var out_ = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+            var tip = b.Vertex(new Vector3(0, h, 0), Vector3.Normalize(out_ * slope.X + new Vector3(0, slope.Y, 0)));
+            b.Triangle(j, tip, j + 1);
+        }
+        var centre = b.Vertex(new Vector3(0, -h, 0), -Vector3.UnitY);
+        var first = b.P.Count;
+        for (var j = 0; j <= segments; j++)
+        {
+            var phi = 2 * MathF.PI * j / segments;
+            b.Vertex(new Vector3(MathF.Cos(phi) * r, -h, MathF.Sin(phi) * r), -Vector3.UnitY);
+        }
+        for (var j = 0; j < segments; j++) b.Triangle(centre, first + j, first + j + 1);
         return b.Done();
     }
 

@@ -23,6 +23,12 @@ public enum PrimitiveMesh
 
     /// <summary>A capsule 1 m across and 2 m long along local Y, half-balls included.</summary>
     Capsule,
+
+    /// <summary>A cone 1 m across at its base (local Y −0.5) and 1 m high to its tip (Y +0.5): a fir's tiers, a roof.</summary>
+    Cone,
+
+    /// <summary>A ball 1 m across of few faces (a sixth of a sphere's vertices), for the many round things of scenery: crowns, bushes, rocks.</summary>
+    Blob,
 }
 
 /// <summary>
@@ -40,7 +46,7 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     // look at every renderer every frame.
     private List<IRendererLookListener>? _lookListeners;
 
-    /// <summary>The shape by name: "box", "cylinder", "sphere", "plane" or "capsule" (any letter case).</summary>
+    /// <summary>The shape by name: "box", "cylinder", "sphere", "plane", "capsule", "cone" or "blob" (any letter case).</summary>
     [SceneData("mesh")]
     public string Mesh
     {
@@ -143,7 +149,7 @@ public sealed class MeshRenderer : Component, ISceneDataCheck
     void ISceneDataCheck.CheckSceneData(List<(string Field, string Problem)> problems)
     {
         if (!TryParse(_mesh, out _))
-            problems.Add(("mesh", $"unknown shape '{_mesh}' (box, cylinder, sphere, plane or capsule)"));
+            problems.Add(("mesh", $"unknown shape '{_mesh}' (box, cylinder, sphere, plane, capsule, cone or blob)"));
         if (!IsTextureName(_texture))
             problems.Add(("texture", $"'{_texture}' is not a picture name (letters, digits, '-' and '_' only, no folders)"));
         if (!(_textureSize > 0) || !float.IsFinite(_textureSize))
@@ -192,19 +198,46 @@ public enum LightType
 {
     /// <summary>Sunlight: parallel rays along the object's forward axis.</summary>
     Directional,
+
+    /// <summary>A lamp: light from the object's position in every direction, fading out by <see cref="Light.range"/>.</summary>
+    Point,
+
+    /// <summary>A lamp that shines along the object's forward axis in a cone of <see cref="Light.spotAngle"/> (a head lamp).</summary>
+    Spot,
 }
 
-/// <summary>A light of the scene; the renderer uses the first enabled directional one.</summary>
+/// <summary>
+/// A light of the scene. The renderer lights the world with the first enabled directional one (the
+/// sun, with its shadows), the point lights nearest where the camera looks (a bounded number of
+/// them), and the first enabled spot light.
+/// </summary>
 public sealed class Light : Component
 {
     /// <summary>Kind of light.</summary>
     public LightType type = LightType.Directional;
+
+    /// <summary>The kind of light in scene data ("kind": "Point"): a component's "type" there names the component.</summary>
+    [SceneData("kind")]
+    public LightType Kind
+    {
+        get => type;
+        set => type = value;
+    }
 
     /// <summary>Colour of the light.</summary>
     public Color color = Color.White;
 
     /// <summary>Strength: the colour is multiplied by it.</summary>
     public float intensity = 1;
+
+    /// <summary>A point or spot light's reach in metres: its light fades to nothing there.</summary>
+    public float range = 10;
+
+    /// <summary>A spot light's full cone angle in degrees.</summary>
+    public float spotAngle = 50;
+
+    /// <summary>World position of a point or spot light.</summary>
+    public System.Numerics.Vector3 Position => Transform.Position;
 
     /// <summary>Direction the light travels, in world space (the object's forward axis).</summary>
     public System.Numerics.Vector3 Direction => Transform.Forward;
@@ -216,11 +249,30 @@ public sealed class Light : Component
     protected internal override void OnDisabled() => Engine.GetSystem<RenderSystem>()?.Remove(this);
 }
 
-/// <summary>The scene's ambient light and distance fog; the first enabled one counts.</summary>
+/// <summary>
+/// The scene's sky, ambient light and distance fog; the first enabled one counts. The sky runs from
+/// the fog's colour at the horizon (the camera's background there too) up to <see cref="skyColor"/>
+/// overhead, with the sun and clouds in it; the fog takes the sky's colour in each direction.
+/// </summary>
 public sealed class SceneLighting : Component
 {
-    /// <summary>Light that reaches every surface from all sides.</summary>
+    /// <summary>Light from the sky: reaches surfaces facing up fully, and half of it those facing sideways.</summary>
     public Color ambientColor = new(0.35f, 0.38f, 0.42f);
+
+    /// <summary>Light thrown back by the ground: reaches surfaces facing down (the other half of the hemisphere).</summary>
+    public Color groundAmbientColor = new(0.22f, 0.21f, 0.19f);
+
+    /// <summary>Colour of the sky overhead.</summary>
+    public Color skyColor = new(0.36f, 0.56f, 0.84f);
+
+    /// <summary>Share of the sky the clouds cover, 0 (clear) to 1 (overcast).</summary>
+    public float clouds = 0.45f;
+
+    /// <summary>How bright the stars show, 0 (none, by day) to 1.</summary>
+    public float stars;
+
+    /// <summary>True: the sky is drawn behind the world; false: only the camera's background colour.</summary>
+    public bool sky = true;
 
     /// <summary>Switches the fog on.</summary>
     public bool fog = true;

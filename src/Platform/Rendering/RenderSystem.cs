@@ -64,6 +64,19 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>The first enabled spot light (a head lamp), or null.</summary>
+    public Light? SpotLight
+    {
+        get
+        {
+            foreach (var l in _lights)
+            {
+                if (l.type == LightType.Spot) return l;
+            }
+            return null;
+        }
+    }
+
     /// <summary>The scene's ambient light and fog: the first enabled <see cref="SceneLighting"/>, or null.</summary>
     public SceneLighting? Lighting => _lightings.Count > 0 ? _lightings[0] : null;
 

@@ -13,6 +13,8 @@ public class RenderModelTests
     [InlineData(PrimitiveMesh.Sphere)]
     [InlineData(PrimitiveMesh.Cylinder)]
     [InlineData(PrimitiveMesh.Capsule)]
+    [InlineData(PrimitiveMesh.Cone)]
+    [InlineData(PrimitiveMesh.Blob)]
     public void Every_triangle_winds_outward_along_its_normals(PrimitiveMesh shape)
     {
         var m = PrimitiveMeshData.Build(shape);
@@ -28,7 +30,7 @@ public class RenderModelTests
             // Outward: the normal points away from the shape's axis (or up for the plane).
             var centre = (m.Positions[a] + m.Positions[b] + m.Positions[c]) / 3;
             var axisPoint = shape == PrimitiveMesh.Capsule ? new Vector3(0, Math.Clamp(centre.Y, -0.5f, 0.5f), 0)
-                : shape == PrimitiveMesh.Cylinder && MathF.Abs(normal.Y) < 0.5f ? new Vector3(0, centre.Y, 0)
+                : shape is PrimitiveMesh.Cylinder or PrimitiveMesh.Cone && MathF.Abs(Vector3.Normalize(normal).Y) < 0.9f ? new Vector3(0, centre.Y, 0)
                 : Vector3.Zero;
             Assert.True(shape == PrimitiveMesh.Plane ? normal.Y > 0 : Vector3.Dot(centre - axisPoint, normal) > 0, $"{shape}: normal of triangle {t / 3} points inward");
         }
@@ -104,7 +106,7 @@ public class RenderModelTests
         var ex = Assert.Throws<SceneLoadException>(() => e.Scenes.LoadFromText("R", "scenes/R.json", """
             { "format": 1, "objects": [ { "name": "Thing", "components": [ { "type": "MeshRenderer", "mesh": "teapot" } ] } ] }
             """));
-        Assert.Equal("object 'Thing', field 'MeshRenderer.mesh': unknown shape 'teapot' (box, cylinder, sphere, plane or capsule)", Assert.Single(ex.Problems));
+        Assert.Equal("object 'Thing', field 'MeshRenderer.mesh': unknown shape 'teapot' (box, cylinder, sphere, plane, capsule, cone or blob)", Assert.Single(ex.Problems));
     }
 
     [Theory]
