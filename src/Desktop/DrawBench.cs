@@ -212,6 +212,9 @@ internal static class DrawBench
         private readonly Matrix4x4 _view, _projection, _lightViewProjection;
         private readonly RlColor _sky;
         private readonly int _locScale, _locEmission;
+        private readonly SceneLook _look;
+        private readonly RenderSystem _render;
+        private readonly double _time;
 
         private BareScene(Engine engine, SceneRenderer scene, UiSystem ui, string contentRoot, Camera camera)
         {
@@ -245,14 +248,11 @@ internal static class DrawBench
             if (light != null) _shadow.Aim(light.Direction, t.Position, t.Forward);
             _lightViewProjection = _shadow.View * _shadow.Projection;
 
-            var lighting = render.Lighting;
-            SetVec3("lightDirection", light != null ? Vector3.Normalize(light.Direction) : -Vector3.UnitY);
-            SetVec3("lightColor", light != null ? new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity : Vector3.Zero);
-            SetVec3("ambientColor", lighting != null ? new Vector3(lighting.ambientColor.R, lighting.ambientColor.G, lighting.ambientColor.B) : new Vector3(0.35f));
-            SetVec3("cameraPosition", t.Position);
-            SetVec3("fogColor", lighting != null ? new Vector3(lighting.fogColor.R, lighting.fogColor.G, lighting.fogColor.B) : Vector3.Zero);
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "fogRange"),
-                lighting is { fog: true } ? new Vector2(lighting.fogStart, lighting.fogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
+            // The same light, lamps and sky as the game's view, set once: the snapshot does not move.
+            _look = new SceneLook(_lit, scene.Textures);
+            _look.SetLighting(render, t.Position, t.Forward);
+            _render = render;
+            _time = engine.Time.Time;
             Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "shadowsOn"), _shadow.Ready && light != null ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(_lit, Raylib.GetShaderLocation(_lit, "lightViewProjection"), DrawSpace.ToRaylib(_lightViewProjection));
             _locScale = Raylib.GetShaderLocation(_lit, "textureScale");
@@ -281,8 +281,6 @@ internal static class DrawBench
             return camera == null ? null : new BareScene(engine, scene, ui, contentRoot, camera);
         }
 
-        private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, name), v, ShaderUniformDataType.Vec3);
-
         public void Frame()
         {
             Raylib.BeginDrawing();
@@ -309,6 +307,11 @@ internal static class DrawBench
             Rlgl.SetCullFace(0);
             for (var pass = 0; pass < 2; pass++)
             {
+                if (pass == 1 && SceneLook.HasSky(_render))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    _look.DrawSky(_render, _view * _projection, _time);
+                }
                 foreach (var item in _items)
                 {
                     if ((item.Colour.A < 255) != (pass == 1)) continue;
@@ -344,6 +347,7 @@ internal static class DrawBench
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
             Raylib.UnloadMaterial(_material);
             Raylib.UnloadMaterial(_depth);
+            _look.Dispose();
             _shadow.Dispose();
             Raylib.UnloadFont(_font);
         }

@@ -8,8 +8,8 @@ namespace Velna.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D view of the main camera: the background, the sun's shadow map, every mesh renderer
-/// with the lit shader (its picture, one light with shadows, ambient, emission, fog), the extra draw
-/// passes, then the camera's colour grading over all of it. What is drawn comes from the draw list:
+/// with the lit shader (its picture, the sun with shadows, hemisphere ambient, the nearest lamps,
+/// emission, fog), the sky where the world leaves the view empty, the extra draw passes, then the camera's colour grading over all of it. What is drawn comes from the draw list:
 /// static renderers merged into batches, and only what lies in view and before the fog's end.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -21,7 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private Material _depthMaterial;
     private Shader _shader;
-    private int _locLightDir, _locLightColor, _locAmbient, _locCamera, _locFogColor, _locFogRange;
+    private SceneLook? _look;
     private int _locTextureScale, _locEmission, _locLightViewProjection, _locShadowsOn;
     private Texture2D _plainAlbedo;
     private ShadowMap? _shadow;
@@ -59,12 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadow != null) return;
         _shadow = new ShadowMap(_log);
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locCamera = Raylib.GetShaderLocation(_shader, "cameraPosition");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _look = new SceneLook(_shader, Textures);
         _locTextureScale = Raylib.GetShaderLocation(_shader, "textureScale");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locLightViewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
@@ -158,13 +153,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (Loaded)
         {
-            SetLighting(render, position);
+            _look!.SetLighting(render, position, t.Forward);
             SetFloat(_locShadowsOn, shadows ? 1f : 0f);
             if (shadows) Raylib.SetShaderValueMatrix(_shader, _locLightViewProjection, DrawSpace.ToRaylib(_shadow!.View * _shadow.Projection));
         }
         // Opaque shapes first, see-through ones after, so these blend over what is behind them.
         ViewDrawCalls = 0;
         DrawItems(DrawList.Opaque);
+        // The sky fills what the opaque world left empty; see-through shapes blend over both.
+        if (Loaded && SceneLook.HasSky(render))
+        {
+            Rlgl.DrawRenderBatchActive();
+            _look!.DrawSky(render, view * projection, engine.Time.Time);
+            ViewDrawCalls++;
+        }
         DrawItems(DrawList.SeeThrough);
         DrawOverlays(render);
 
@@ -594,23 +596,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opacity 0..255 of the black laid over the view for <paramref name="exposure"/> (0..1).</summary>
     internal static int GradingOpacity(float exposure) => (int)MathF.Round((1 - Math.Clamp(exposure, 0f, 1f)) * 255);
 
-    private void SetLighting(RenderSystem render, Vector3 cameraPosition)
-    {
-        var light = render.MainLight;
-        var lightDir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
-        var lightColor = light != null ? Rgb(light.color) * light.intensity : Vector3.Zero;
-        var lighting = render.Lighting;
-        var ambient = lighting != null ? Rgb(lighting.ambientColor) : (light == null ? Vector3.One : new Vector3(0.35f));
-        var fogRange = lighting is { fog: true } ? new Vector2(lighting.fogStart, lighting.fogEnd) : Vector2.Zero;
-        var fogColor = lighting != null ? Rgb(lighting.fogColor) : Vector3.Zero;
-        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locCamera, cameraPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
-    }
-
     private static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);
 
     /// <summary>A game colour (0..1 channels) as a Raylib colour (0..255).</summary>
@@ -638,6 +623,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Unloads the material's own shader (the lit one) and frees its map list as well.
             Raylib.UnloadMaterial(_material);
             Raylib.UnloadMaterial(_depthMaterial);
+            _look?.Dispose();
+            _look = null;
             _shadow.Dispose();
             _shadow = null;
         }
