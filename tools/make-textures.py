@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Writes the ground pictures and the puff picture under content/textures/: asphalt, grass, dirt,
-sand, snow, paving (seamless tiles the renderer repeats over the ground and shrinks through mipmaps) and puff (a soft
-round spot for dust and smoke).
+sand, snow, paving (seamless tiles the renderer repeats over the ground and shrinks through mipmaps), puff (a soft
+round spot for dust and smoke), clouds (the sky's cloud layer), strata (layered canyon rock) and
+facade (a building's wall: a grid of windows with ledges, four columns by four floors).
 
     python3 tools/make-textures.py            (from the repository root)
 
@@ -135,6 +136,56 @@ def paving():
         return v, v * 0.99, v * 0.97
     tile("paving", px)
 
+def clouds():
+    # Soft heaps of cloud: broad fractal noise, stretched so that most of the tile is clear sky
+    # (dark) and the heaps are bright with darker bellies; the sky shader picks the cover.
+    broad = fractal(71, 6)
+    def px(x, y, r):
+        v = (broad(x, y) - 0.28) / 0.44
+        v = max(0.0, min(1.0, v)) ** 1.3 * 255
+        return v, v, v
+    tile("clouds", px)
+
+def strata():
+    # Canyon rock laid down in beds: bands of uneven thickness and shade up the tile (the wall's
+    # height), their edges wavering a little, with grit and cracks over them.
+    rng = random.Random(81)
+    beds, at = [], 0.0
+    while at < 1.0:
+        thick = rng.uniform(0.04, 0.16)
+        beds.append((at, rng.uniform(-38, 30), rng.uniform(-10, 10)))
+        at += thick
+    waver = fractal(82, 3)
+    grit = fractal(83, 6)
+    def px(x, y, r):
+        v = (y + (waver(x, y) - 0.5) * 0.05) % 1.0
+        shade, warm = beds[0][1], beds[0][2]
+        for start, s, w in beds:
+            if v >= start: shade, warm = s, w
+        g = (grit(x, y) - 0.5) * 50
+        c = 200 + shade + g
+        if r < 0.04: c -= 35
+        return c + warm, c, c - warm * 0.6 - 8
+    tile("strata", px)
+
+def facade():
+    # One tile is four columns of 3 m by four floors of 3 m (a building's usual 12 m tile): in each
+    # cell a window of dark glass in a light frame, a sill below it and a ledge along the floor.
+    # The picture's first row is the bottom of a floor (the renderer lays it on by height).
+    grain = fractal(91, 5)
+    def px(x, y, r):
+        cx, cy = x * 4 % 1, y * 4 % 1
+        wall = 214 + (grain(x, y) - 0.5) * 30
+        if cy < 0.06: return wall * 0.72, wall * 0.72, wall * 0.72            # the ledge along the floor
+        if 0.2 < cx < 0.8 and 0.26 < cy < 0.86:
+            if abs(cx - 0.5) < 0.015 or abs(cy - 0.62) < 0.015: return 232, 232, 228   # glazing bars
+            if cx < 0.225 or cx > 0.775 or cy < 0.285 or cy > 0.835: return 236, 236, 232  # the frame
+            sheen = (cy - 0.26) / 0.6 * 40 + (cx - 0.2) * 20
+            return 56 + sheen, 68 + sheen, 86 + sheen * 1.2                  # glass, lighter toward the top
+        if 0.17 < cx < 0.83 and 0.21 < cy < 0.26: return wall * 0.8, wall * 0.8, wall * 0.8  # the sill
+        return wall, wall * 0.985, wall * 0.96
+    tile("facade", px)
+
 def puff():
     # A soft round spot: white, opaque in the middle, fading to nothing at the rim (alpha only).
     n = 64
@@ -160,3 +211,6 @@ snow()
 puff()
 # Added after the others, so their pictures stay as they were.
 paving()
+clouds()
+strata()
+facade()
