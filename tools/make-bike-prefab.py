@@ -415,11 +415,21 @@ def bike():
             shared("rear wheel"),
             shared("fender"),
             {"name": "chassis", "children": models() + [shared("crank"), rider()]},
+            head_lamp(),
             {"name": "ses", "components": [{"type": "AudioSource", "loop": True, "volume": 1},
                                            {"type": "pedalkontrol", "pedal": "sounds/pedal.wav", "bosta": "sounds/coast.wav"}]},
         ],
     }
     return root
+
+def head_lamp():
+    """The head lamp under the handlebar: a lens, and a spot light along the road ahead that stays off
+    (intensity 0) until a level after dark switches it on."""
+    o = {"name": "HeadLamp", "position": [0, 0.9, 0.5], "rotation": [9, 0, 0], "children": [
+        part("lens", "box", "#D8D8CC", [0, 0, 0], (0.08, 0.06, 0.05))]}
+    if RENDER:
+        o["components"] = [{"type": "Light", "kind": "Spot", "color": "#FFF4DC", "intensity": 0, "range": 30, "spotAngle": 46}]
+    return o
 
 def wheelslip():
     return {"name": "WheelSlip", "components": [

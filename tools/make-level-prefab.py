@@ -129,18 +129,20 @@ def level():
                  {"type": "MinimapMarker", "shape": "Arrow", "color": "#FFFFFF", "size": 18, "rotateWithObject": True,
                   "order": 10, "mapCentre": True}]}]},
             {"name": "PlayerCam", "position": [0, 2, -5], "components": [
-                {"type": "Camera", "fieldOfView": 60, "farClip": 500, "backgroundColor": "#9DBBD6"},
+                {"type": "Camera", "fieldOfView": 60, "farClip": 500, "backgroundColor": "#BCD2E6"},
                 {"type": "ColorGrading"},
                 # Placed by the follow camera's own figures: high behind the rider, looking over him.
                 {"type": "FollowCamera", "target": "Bike"}]},
             {"name": "DieCam", "active": False, "position": [0, 4, -8], "components": [
-                {"type": "Camera", "depth": 1, "fieldOfView": 55, "farClip": 500, "backgroundColor": "#9DBBD6"},
+                {"type": "Camera", "depth": 1, "fieldOfView": 55, "farClip": 500, "backgroundColor": "#BCD2E6"},
                 {"type": "ColorGrading"},
                 {"type": "FollowCamera", "target": "Bike", "distance": 7.5, "height": 4.5, "lookHeight": 0.3,
                  "lookAhead": 0, "followSharpness": 1.5, "turnSharpness": 0.5}]},
-            {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF4E0", "intensity": 1.0}]},
+            # The countryside's light and sky; each theme of tools/make-levels.py sets its own.
+            {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF2D8", "intensity": 0.95}]},
             {"name": "Lighting", "components": [
-                {"type": "SceneLighting", "ambientColor": "#5A6470", "fogColor": "#9DBBD6", "fogStart": 40, "fogEnd": 260}]},
+                {"type": "SceneLighting", "ambientColor": "#6E7C8E", "groundAmbientColor": "#4C4A36", "skyColor": "#4A82C8",
+                 "clouds": 0.5, "fogColor": "#BCD2E6", "fogStart": 40, "fogEnd": 260}]},
             # Below every level: falling off an edge enters the catch volume, which loses the run;
             # the floor under it stops whatever falls further.
             {"name": "CatchVolume", "tag": "Engel2", "position": [0, -25, 0], "components": [

@@ -127,35 +127,54 @@ def level2():
 
 # ---- themes: ground, road, sky, fog, light and the scenery beside the road ----
 
+# sky: the horizon's colour (the cameras' background and the fog's colour, so that what lies beyond
+# the fog's end is not drawn) and the sky's overhead; ambient: the light from the sky above and from
+# the ground below; sun: colour, strength and the direction it shines in (pitch down, heading).
 THEMES = {
     "country": dict(ground="#8FB564", ground_tex="grass", road="#5A5E66", road_tex="asphalt", line="#E8E2C8",
-                    sky="#9DBBD6", fog=("#9DBBD6", 40, 260), sun=("#FFF4E0", 1.0), ambient="#5A6470",
+                    sky=("#BCD2E6", "#4A82C8"), fog=(40, 260), sun=("#FFF2D8", 0.95, (38, 150)),
+                    ambient=("#6E7C8E", "#4C4A36"), clouds=0.5, stars=0,
                     water="#3F7FB0", wall="#8C8478"),
     "city": dict(ground="#A9A8A4", ground_tex="paving", road="#4A4E56", road_tex="asphalt", line="#F0F0F0",
-                 sky="#B7C0CC", fog=("#AEB6C0", 30, 220), sun=("#FFF0DC", 0.95), ambient="#60646C",
+                 sky=("#C6CDD6", "#6A8CB8"), fog=(30, 220), sun=("#FFF0DC", 0.9, (50, -35)),
+                 ambient=("#6E7482", "#4E4C48"), clouds=0.65, stars=0,
                  water="#35607E", wall="#6E6A66"),
     "desert": dict(ground="#C9AE86", ground_tex="sand", road="#9C8062", road_tex="dirt", line="#F4E2B8",
-                   sky="#E2CBA8", fog=("#DEC7A6", 50, 300), sun=("#FFEBCC", 0.95), ambient="#6E6252",
+                   sky=("#EBD5B2", "#5F90C6"), fog=(50, 300), sun=("#FFE6C0", 1.0, (26, 200)),
+                   ambient=("#7C7062", "#6A5038"), clouds=0.15, stars=0,
                    water="#3C8CA0", wall="#A0643C"),
+    # Snow: a low, pale sun and a strong blue sky light, so what the sun misses is blue-grey.
     "snow": dict(ground="#EEF2F6", ground_tex="snow", road="#8A929C", road_tex="asphalt", line="#F8F8FF",
-                 sky="#D6DFE8", fog=("#DCE4EC", 25, 190), sun=("#F0F4FF", 0.9), ambient="#8A96A6",
+                 sky=("#DAE2EC", "#8AA6C8"), fog=(25, 190), sun=("#F6F2E8", 0.62, (26, 160)),
+                 ambient=("#7A8CAA", "#8C96A6"), clouds=0.7, stars=0,
                  water="#6A8FB0", wall="#B0B8C2"),
+    # Night: a faint moon, stars, and the street lamps and the bike's head lamp lighting the road.
     "night": dict(ground="#56744E", ground_tex="grass", road="#50545E", road_tex="asphalt", line="#F0E6A0",
-                  sky="#16203A", fog=("#1C2640", 30, 190), sun=("#A8BCE8", 0.6), ambient="#404A64",
+                  sky=("#1C2644", "#060A1A"), fog=(30, 190), sun=("#9FB4E8", 0.28, (55, 30)),
+                  ambient=("#28304C", "#16181E"), clouds=0.2, stars=1,
                   water="#1C3050", wall="#4A4A52"),
 }
 
 def theme_overrides(t):
-    """What a theme changes in the kit: the cameras' sky, the sun and the fog."""
-    sky = {"components": {"Camera": {"backgroundColor": t["sky"]}}}
-    fog, near, far = t["fog"]
-    return {"PlayerCam": sky, "DieCam": sky,
-            "Sun": {"components": {"Light": {"color": t["sun"][0], "intensity": t["sun"][1]}}},
-            "Lighting": {"components": {"SceneLighting": {"ambientColor": t["ambient"], "fogColor": fog,
-                                                          "fogStart": near, "fogEnd": far}}}}
+    """What a theme changes in the kit: the cameras' background, the sun, the sky, ambient light and fog."""
+    horizon, overhead = t["sky"]
+    sky = {"components": {"Camera": {"backgroundColor": horizon}}}
+    near, far = t["fog"]
+    colour, strength, (pitch, heading) = t["sun"]
+    o = {"PlayerCam": sky, "DieCam": sky,
+         "Sun": {"rotation": [pitch, heading, 0], "components": {"Light": {"color": colour, "intensity": strength}}},
+         "Lighting": {"components": {"SceneLighting": {
+             "ambientColor": t["ambient"][0], "groundAmbientColor": t["ambient"][1], "skyColor": overhead,
+             "clouds": t["clouds"], "stars": t["stars"], "fogColor": horizon, "fogStart": near, "fogEnd": far}}}}
+    if t["stars"] > 0:
+        # After dark the bike's head lamp is on.
+        o["Bike/HeadLamp"] = {"components": {"Light": {"intensity": 3.0}}}
+        o["Bike/HeadLamp/lens"] = {"components": {"MeshRenderer": {"emission": "#FFF4D0"}}}
+    return o
 
-def scenery(theme, name, x, z, k):
-    """One piece of scenery at (x, z) beside the road, made of our primitives; k varies it."""
+def scenery(theme, name, x, z, k, toward=(1.0, 0.0)):
+    """One piece of scenery at (x, z) beside the road, made of our primitives; k varies it; toward is
+    the level direction from it to the road."""
     if theme == "country":
         return {"name": name, "position": [x, 0, z], "children": [
             box("Trunk", (0, 1.2, 0), (0.5, 2.4, 0.5), "#6B4A2F", solid=False, shape="cylinder"),
@@ -174,11 +193,19 @@ def scenery(theme, name, x, z, k):
             box("Trunk", (0, 0.8, 0), (0.4, 1.6, 0.4), "#5A3E2A", solid=False, shape="cylinder"),
             box("Low", (0, 2.2, 0), (2.4, 1.8, 2.4), "#2F5A40", solid=False, shape="sphere"),
             box("High", (0, 3.6, 0), (1.5, 1.8, 1.5), "#F4F8FF", solid=False, shape="sphere")]}
-    # night: street lamps, a bright head on a dark post
+    # night: street lamps at the kerb, a glowing head on an arm over the road on a dark post, each a
+    # lamp that lights the road around it
+    tx, tz = toward
+    arm = 1.4
+    yaw = math.degrees(math.atan2(tx, tz))
+    lamp = box("Lamp", (tx * arm, 5.55, tz * arm), (0.6, 0.25, 0.6), "#FFE9A8", solid=False, shape="sphere")
+    lamp["components"][0]["emission"] = "#FFD890"
+    lamp["components"].append({"type": "Light", "kind": "Point", "color": "#FFD49A", "intensity": 2.4, "range": 19})
     return {"name": name, "position": [x, 0, z], "children": [
-        box("Post", (0, 2.5, 0), (0.2, 5, 0.2), "#2A2A30", solid=False, shape="cylinder"),
-        box("Lamp", (0, 5.1, 0), (0.7, 0.35, 0.7), "#FFE9A8", solid=False, shape="sphere"),
-        box("Glow", (0, 0.02, 0), (3.5, 0.01, 3.5), "#7A7450", solid=False, shape="cylinder")]}
+        box("Post", (0, 2.9, 0), (0.18, 5.8, 0.18), "#2A2A30", solid=False, shape="cylinder"),
+        box("Arm", (tx * arm / 2, 5.75, tz * arm / 2), (0.1, 0.1, arm + 0.1), "#2A2A30", solid=False, rotation=(0, yaw, 0)),
+        box("Hood", (tx * arm, 5.75, tz * arm), (0.75, 0.14, 0.75), "#2A2A30", solid=False, shape="cylinder"),
+        lamp]}
 
 # ---- the level description: pieces along a path ----
 #
@@ -442,11 +469,12 @@ def build(number, title, theme, road, pieces, cruise=30, next_level=None):
     for i, (x, z, yaw) in enumerate(p.spots[::3]):
         (fx, fz), (rx, rz) = turtle_frame(x, z, yaw)
         for side in (-1, 1):
-            off = road / 2 + (9 if theme in ("city", "desert") else 5) + (k % 3)
+            # Street lamps stand at the kerb; the rest further off.
+            off = road / 2 + (1.2 if theme == "night" and k % 2 == 0 else (9 if theme in ("city", "desert") else 5) + (k % 3))
             sx, sz = x + rx * off * side, z + rz * off * side
             if min((sx - cx) ** 2 + (sz - cz) ** 2 for cx, cz in centres) < (off - 1) ** 2: continue
             if not (x0 + 3 < sx < x1 - 3 and z0 + 3 < sz < z1 - 3): continue
-            track.append(scenery(theme, f"Scenery{k}", round(sx, 3), round(sz, 3), k))
+            track.append(scenery(theme, f"Scenery{k}", round(sx, 3), round(sz, 3), k, (round(-rx * side, 4), round(-rz * side, 4))))
             k += 1
     overrides_next = next_level
     level = kit((0, 0.05, 0), cps, overrides_next)

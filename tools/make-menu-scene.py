@@ -241,9 +241,9 @@ control = {"name": "MenuControl", "components": [{
 
 world = [
     {"name": "Main Camera", "position": [0, 1.35, -3.6], "rotation": [11, 0, 0],
-     "components": [{"type": "Camera", "fieldOfView": 55, "farClip": 400, "backgroundColor": "#9DBBD6"}]},
+     "components": [{"type": "Camera", "fieldOfView": 55, "farClip": 400, "backgroundColor": "#BCD2E6"}]},
     {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF4E0", "intensity": 1.0}]},
-    {"name": "Lighting", "components": [{"type": "SceneLighting", "ambientColor": "#5A6470", "fogColor": "#9DBBD6", "fogStart": 15, "fogEnd": 110}]},
+    {"name": "Lighting", "components": [{"type": "SceneLighting", "ambientColor": "#6E7C8E", "groundAmbientColor": "#4C4A36", "skyColor": "#4A82C8", "clouds": 0.5, "fogColor": "#BCD2E6", "fogStart": 15, "fogEnd": 110}]},
     {"name": "Ground", "scale": [400, 1, 400], "components": [{"type": "MeshRenderer", "mesh": "plane", "color": "#6E8F4E"}]},
     {"name": "Road", "position": [-1.6, 0.01, 90], "scale": [6, 0.02, 220], "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#3C3F45"}]},
     {"name": "Line", "position": [-1.6, 0.025, 90], "scale": [0.15, 0.02, 220], "components": [{"type": "MeshRenderer", "mesh": "box", "color": "#E8E2C8"}]},
