@@ -161,9 +161,10 @@ icon = obj("Icon",[stretch(), {"type":"ADCanvasIconInfo",
       obj("CloseArea",[rt((1,1),(1,1),(1,1),(0,0),(32,32)), img("#00FFFF00"), click("clickNativeCloseBg",I)],[
         obj("Icon",[rt(size=(26,26)), img("#00000099", roundness=1), click("onNativeClose",I)],[obj("Label",[stretch(), text("X",16)])])])], active=False),
   ], active=False)])
-# Esc or the pad's B closes a shown ad; the arrow keys reach its buttons.
+# Esc or the pad's B closes a shown ad; the arrow keys reach its buttons. The focus starts on the
+# close button, so that Enter pressed on the screen beneath closes the ad rather than clicking it.
 scene["objects"].append(obj("AdViews",[{"type":"Canvas","referenceResolution":[1024,576],"match":1,"sortOrder":500},{"type":"AdViewHost"},
-   {"type":"KeyboardNavigation","backButtons":[N+"/NativeAd/CloseArea/Icon",I+"/Group/Native/CloseArea/Icon",I+"/Group/Mini/CloseArea/Icon"]}],[native, icon]))
+   {"type":"KeyboardNavigation","startOnBack":True,"backButtons":[N+"/NativeAd/CloseArea/Icon",I+"/Group/Native/CloseArea/Icon",I+"/Group/Mini/CloseArea/Icon"]}],[native, icon]))
 
 with open(OUT, "w", encoding="utf-8") as f:
     f.write("// The first scene: the SDK receiver, the privacy consent screen over the service panel, the\n"

@@ -16,6 +16,12 @@ public sealed class KeyboardNavigation : Component
 
     /// <summary>The button the focus starts on when it is on screen (otherwise the one nearest the top-left corner).</summary>
     public Button? firstSelected;
+
+    /// <summary>
+    /// The focus starts on the first of <see cref="backButtons"/> on screen (an advert's close), so
+    /// that Enter on a screen that just came up leaves it rather than following it.
+    /// </summary>
+    public bool startOnBack;
 }
 
 /// <summary>Keyboard and gamepad focus: which button has it, moving it, pressing it, and the frame drawn around it.</summary>
@@ -32,6 +38,12 @@ public sealed partial class UiSystem
 
     /// <summary>True once a key or the pad moved or used the focus, until the pointer is pressed again.</summary>
     public bool FocusVisible { get; private set; }
+
+    /// <summary>
+    /// True once the player drove the interface by key or pad, until the pointer is pressed again:
+    /// meanwhile every new screen shows its focus at once, so the first key there already acts.
+    /// </summary>
+    public bool KeysInUse { get; private set; }
 
     /// <summary>Gives <paramref name="button"/> the focus and shows it.</summary>
     public void Focus(Button? button)
@@ -52,7 +64,13 @@ public sealed partial class UiSystem
         var press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadA);
         // An Esc the game already acted on (it paused a ride) is not a "back" as well.
         var back = (input.GetKeyDown(Key.Escape) && !input.IsKeyDownTaken(Key.Escape)) || input.GetKeyDown(Key.PadB);
-        if (dir == Vector2.Zero && !press && !back) return;
+        if (dir == Vector2.Zero && !press && !back)
+        {
+            // A player on the keys meets each new screen with its focus already shown.
+            if (KeysInUse && !FocusOnScreen()) ShowDefaultFocus();
+            return;
+        }
+        KeysInUse = true;
 
         CollectCandidates();
         if (back && PressBack())
@@ -65,12 +83,12 @@ public sealed partial class UiSystem
         var current = IndexOf(Focused);
         if (current < 0)
         {
-            // Nothing focused on screen: the first key shows the focus on the button nearest the
-            // top-left corner (back buttons aside); a press key also presses it when it is the only
-            // one (the title screen's one big button takes any key).
+            // Nothing focused on screen: a direction key shows the focus on the screen's first
+            // button (its own choice, else the one nearest the top-left corner, back buttons
+            // aside); a press key presses that button, as it would once the focus shows.
             Focused = _candidates[DefaultIndex()].Button;
             FocusVisible = true;
-            if (press && _candidates.Count == 1) Focused.Press();
+            if (press) Focused.Press();
             return;
         }
         FocusVisible = true;
@@ -83,6 +101,28 @@ public sealed partial class UiSystem
         {
             Focused!.Press();
         }
+    }
+
+    // True when the focused button is still one the keys reach (shown, pressable, not covered),
+    // read against the last layout without collecting the candidates.
+    private bool FocusOnScreen()
+    {
+        var b = Focused;
+        if (b == null || b.IsDestroyed || !b.interactable || !b.IsActiveAndEnabled) return false;
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            if (_targets[i].Object != b.SceneObject) continue;
+            return HandlerAt(_targets[i].Rect.Center) == b && b.GetComponentInParent<KeyboardNavigation>() is { Enabled: true };
+        }
+        return false;
+    }
+
+    private void ShowDefaultFocus()
+    {
+        CollectCandidates();
+        if (_candidates.Count == 0) return;
+        Focused = _candidates[DefaultIndex()].Button;
+        FocusVisible = true;
     }
 
     private Vector2 StickPush(Vector2 stick)
@@ -159,9 +199,16 @@ public sealed partial class UiSystem
         // A screen's own choice first, the topmost screen's before those beneath.
         for (var i = _candidates.Count - 1; i >= 0; i--)
         {
-            var first = _candidates[i].Button.GetComponentInParent<KeyboardNavigation>()?.firstSelected;
-            var at = IndexOf(first);
+            var nav = _candidates[i].Button.GetComponentInParent<KeyboardNavigation>();
+            if (nav == null) continue;
+            var at = IndexOf(nav.firstSelected);
             if (at >= 0) return at;
+            if (!nav.startOnBack) continue;
+            foreach (var b in nav.backButtons)
+            {
+                at = IndexOf(b);
+                if (at >= 0) return at;
+            }
         }
         var best = -1;
         var bestDistance = float.MaxValue;

@@ -169,6 +169,7 @@ public sealed partial class UiSystem : EngineSystem
     {
         // The player went back to the pointer: the keyboard focus hides until a key moves it.
         FocusVisible = false;
+        KeysInUse = false;
         ReleasePressed();
         var handler = HandlerAt(screen);
         switch (handler)
