@@ -113,7 +113,7 @@ native = obj("Native",[stretch(), {"type":"ADCanvasInfo",
    "AdCloseBtn":N+"/NativeAd/CloseArea","AdCloseIcon":N+"/NativeAd/CloseArea/Icon",
    "AdBtn":N+"/NativeAd/Action","AdBtnText":N+"/NativeAd/Action/Label","AdSourceText":N+"/NativeAd/TextGroup/Source","AdTitle":N+"/NativeAd/TextGroup/Title"}],[
   obj("NativeAd",[rt(size=(560,430)), img("#FFFFFF", roundness=0.04)],[
-    obj("Tag",[rt((0,1),(0,1),(0,1),(10,-8),(60,26)), img("#00000080", roundness=0.5, raycastTarget=False)],[obj("Label",[stretch(), text("广告",16)])]),
+    obj("Tag",[rt((0,1),(0,1),(0,1),(10,-8),(84,26)), img("#00000080", roundness=0.5, raycastTarget=False)],[obj("Label",[stretch(), text("广告 Ad",16)])]),
     obj("Placeholder",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(520,250)), img("#EEF1F4", raycastTarget=False)],[
       obj("Label",[stretch(), text("Velna Games",40,color="#C5CCD3")])]),
     obj("ImageGroup",[rt((0.5,1),(0.5,1),(0.5,1),(0,-40),(520,250)), click("clickNativeBtn")],[
@@ -147,7 +147,7 @@ icon = obj("Icon",[stretch(), {"type":"ADCanvasIconInfo",
   obj("Group",[stretch()],[
     obj("Mini",[rt(size=(120,120)), img("#FFFFFF", roundness=0.2), click("clickNativeBtn",I)],[
       obj("Image",[rt(size=(108,108)), img("#D9DEE3", preserveAspect=True, raycastTarget=False)]),
-      obj("Tag",[rt((0,0),(0,0),(0,0),(4,4),(44,22)), img("#00000080", roundness=0.5, raycastTarget=False)],[obj("Label",[stretch(), text("广告",14)])]),
+      obj("Tag",[rt((0,0),(0,0),(0,0),(4,4),(62,22)), img("#00000080", roundness=0.5, raycastTarget=False)],[obj("Label",[stretch(), text("广告 Ad",14)])]),
       obj("CloseArea",[rt((1,1),(1,1),(1,1),(0,0),(28,28)), img("#00FFFF00"), click("clickNativeCloseBg",I)],[
         obj("Icon",[rt(size=(24,24)), img("#00000099", roundness=1), click("onNativeClose",I)],[obj("Label",[stretch(), text("X",14)])])])], active=False),
     obj("Native",[rt(size=(420,150)), img("#FFFFFF", roundness=0.1)],[

@@ -25,6 +25,11 @@ def fill():
 def text(value, size, colour="#FFFFFF", align="MiddleCenter"):
     return {"type": "Text", "text": value, "fontSize": size, "alignment": align, "color": colour}
 
+def local(key):
+    # Shows the text of `key` in the chosen language (the game's tables, src/Game/Texts); the Text
+    # beside it holds the English text until then.
+    return {"type": "LocalText", "key": key}
+
 def image(colour, roundness=0.0, raycast=True):
     c = {"type": "Image", "color": colour, "roundness": roundness}
     if not raycast: c["raycastTarget"] = False
@@ -36,9 +41,9 @@ def ui(name, components, children=None, active=True):
     if not active: o["active"] = False
     return o
 
-def label(name, value, size, pos, box, colour="#FFFFFF", align="MiddleCenter", anchor=(0.5, 0.5)):
+def label(name, value, size, pos, box, colour="#FFFFFF", align="MiddleCenter", anchor=(0.5, 0.5), key=None):
     a = list(anchor)
-    return ui(name, [rect(a, a, a, pos, box), text(value, size, colour, align)])
+    return ui(name, [rect(a, a, a, pos, box), text(value, size, colour, align)] + ([local(key)] if key else []))
 
 def mesh(shape, colour):
     return {"type": "MeshRenderer", "mesh": shape, "color": colour}
@@ -49,24 +54,24 @@ def part(name, shape, colour, position, scale, rotation=(0, 0, 0)):
 
 # ---- the HUD and panels ----
 
-def stat(name, caption, x):
+def stat(name, caption, x, key):
     # A small dark box at the top left with a caption and a big number ("Value").
     return ui(name, [rect([0, 1], [0, 1], [0, 1], [x, -16], [150, 74]), image("#1E222AB0", 0.35, raycast=False)], [
-        label("Caption", caption, 18, [0, -4], [150, 24], "#C8D0DA", anchor=(0.5, 1)),
+        label("Caption", caption, 18, [0, -4], [150, 24], "#C8D0DA", anchor=(0.5, 1), key=key),
         ui("Value", [rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 4], [150, 46]), text("0", 38)]),
     ])
 
 def hud():
-    return ui("HUD", [fill()], [stat("Distance", "Distance", 16), stat("Time", "Time", 178)])
+    return ui("HUD", [fill()], [stat("Distance", "Distance", 16, "hud.distance"), stat("Time", "Time", 178, "hud.time")])
 
-def button(name, caption, method, x, colour, active=True):
+def button(name, caption, method, x, colour, key, active=True):
     return ui(name, [rect([0.5, 0], [0.5, 0], [0.5, 0], [x, 34], [190, 64]), image(colour, 0.45),
                      {"type": "Button", "target": "Bike", "component": "VelnaRider", "method": method}],
-              [ui("Label", [fill(), text(caption, 28)])], active=active)
+              [ui("Label", [fill(), text(caption, 28), local(key)])], active=active)
 
-def row(name, caption, y):
+def row(name, caption, y, key):
     return ui(name, [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, y], [420, 50])], [
-        ui("Caption", [rect([0, 0], [0.5, 1], [0, 0.5], [0, 0], [0, 0]), text(caption, 26, "#C8D0DA", "MiddleLeft")]),
+        ui("Caption", [rect([0, 0], [0.5, 1], [0, 0.5], [0, 0], [0, 0]), text(caption, 26, "#C8D0DA", "MiddleLeft"), local(key)]),
         ui("Value", [rect([0.5, 0], [1, 1], [1, 0.5], [0, 0], [0, 0]), text("0", 32, "#FFFFFF", "MiddleRight")]),
     ])
 
@@ -75,14 +80,14 @@ def results():
     # KeyboardNavigation: the arrow keys or the pad move between its buttons once it shows (during the ride it has none on screen).
     panel = ui("Panel", [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [640, 440]), image("#20252EF0", 0.12),
                          {"type": "KeyboardNavigation", "firstSelected": "Canvas/Results/Panel/Next"}], [
-        ui("Yes", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Level complete!", 46, "#7CD67C")]),
-        ui("No", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Crashed!", 46, "#F07060")]),
-        row("Km", "Distance", 70),
-        row("Time", "Time (s)", 16),
-        row("Coins", "Coins", -38),
-        button("Restart", "Restart", "yenidenoyna", -205, "#E86A33"),
-        button("Menu", "Menu", "MainMenu", 0, "#3C6EA8"),
-        button("Next", "Next", "Level2", 205, "#3C9A5A"),
+        ui("Yes", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Level complete!", 46, "#7CD67C"), local("results.won")]),
+        ui("No", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Crashed!", 46, "#F07060"), local("results.lost")]),
+        row("Km", "Distance", 70, "hud.distance"),
+        row("Time", "Time (s)", 16, "results.time"),
+        row("Coins", "Coins", -38, "results.coins"),
+        button("Restart", "Restart", "yenidenoyna", -205, "#E86A33", "results.restart"),
+        button("Menu", "Menu", "MainMenu", 0, "#3C6EA8", "results.menu"),
+        button("Next", "Next", "Level2", 205, "#3C9A5A", "results.next"),
     ])
     return ui("Results", [fill(), image("#00000070")], [panel])
 

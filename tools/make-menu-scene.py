@@ -46,15 +46,20 @@ def button(method, argument=None):
         b["argument"] = argument
     return b
 
-def label(t, size=30, color=WHITE):
-    return {"name": "Label", "components": [stretch(), text(t, size, color=color)]}
+def local(key):
+    """The component that shows the text of `key` in the chosen language (the game's language
+    tables, src/Game/Texts); the Text beside it holds the English text until then."""
+    return {"type": "LocalText", "key": key}
 
-def big_button(name, t, method, pos, size=(360, 66), color=ORANGE, anchor=(0.5, 0.5), pivot=(0.5, 0.5), font=30, argument=None):
+def label(t, size=30, color=WHITE, key=None):
+    return {"name": "Label", "components": [stretch(), text(t, size, color=color)] + ([local(key)] if key else [])}
+
+def big_button(name, t, method, pos, size=(360, 66), color=ORANGE, anchor=(0.5, 0.5), pivot=(0.5, 0.5), font=30, argument=None, key=None):
     return {"name": name, "components": [rect(anchor, pivot=pivot, pos=pos, size=size), image(color, 0.45), button(method, argument)],
-            "children": [label(t, font)]}
+            "children": [label(t, font, key=key)]}
 
 def back_button(name="Back"):
-    return big_button(name, "‹  Back", "backButton", (24, -24), (150, 54), "#3A4150", anchor=(0, 1), pivot=(0, 1), font=24)
+    return big_button(name, "‹  Back", "backButton", (24, -24), (150, 54), "#3A4150", anchor=(0, 1), pivot=(0, 1), font=24, key="menu.back")
 
 def panel(name, children, background=None):
     comps = [stretch(), {"type": "CanvasGroup", "alpha": 0, "interactable": False}]
@@ -71,26 +76,26 @@ title = panel("TitlePanel", [
     {"name": "TitleShadow", "components": [rect((0.5, 0.5), pos=(3, 127), size=(1000, 120)), text("Velna Rider", 96, color="#00000066")]},
     {"name": "Title", "components": [rect((0.5, 0.5), pos=(0, 130), size=(1000, 120)), text("Velna Rider", 96)]},
     {"name": "Hint", "components": [rect((0.5, 0.5), pos=(0, -40), size=(760, 60)), image("#1E222AB0", 1, raycast=False),
-                                     text("Tap, click or press any key to play", 28)]},
+                                     text("Tap, click or press any key to play", 28), local("menu.tap")]},
 ])
 
 left_x = 250
 main_buttons = [
-    ("Levels", "Levels", "LevelSec_But"),
-    ("FreeRide", "Free ride", "FreeModeButon"),
-    ("Market", "Market", "SkorTablosu"),
-    ("Settings", "Settings", "Settings_But"),
+    ("Levels", "Levels", "LevelSec_But", "menu.levels"),
+    ("FreeRide", "Free ride", "FreeModeButon", "menu.free"),
+    ("Market", "Market", "SkorTablosu", "menu.market"),
+    ("Settings", "Settings", "Settings_But", "menu.settings"),
 ]
 main_children = [
     back_button(),
     {"name": "Heading", "components": [rect((0, 1), pivot=(0.5, 1), pos=(left_x, -96), size=(420, 70)), text("Velna Rider", 52)]},
 ]
-for i, (name, t, method) in enumerate(main_buttons):
-    main_children.append(big_button(name, t, method, (left_x, -205 - i * 84), anchor=(0, 1), pivot=(0.5, 1)))
+for i, (name, t, method, key) in enumerate(main_buttons):
+    main_children.append(big_button(name, t, method, (left_x, -205 - i * 84), anchor=(0, 1), pivot=(0.5, 1), key=key))
 main_children += [
     big_button("Corvane", "Corvane", "Corvane", (left_x - 92, 140), (176, 56), TEAL, anchor=(0, 0), font=24),
     big_button("Umbrix", "Umbrix", "Umbrix", (left_x + 92, 140), (176, 56), TEAL, anchor=(0, 0), font=24),
-    big_button("Partner", "Partner offers", "ReklamB", (left_x, 72), (360, 50), "#5A4FA8", anchor=(0, 0), font=22),
+    big_button("Partner", "Partner offers", "ReklamB", (left_x, 72), (360, 50), "#5A4FA8", anchor=(0, 0), font=22, key="menu.partner"),
 ]
 main = panel("MainPanel", [
     {"name": "Column", "components": [rect((0, 0), (0, 1), pivot=(0, 0.5), pos=(0, 17), size=(500, -34)), image(DARK, raycast=False)]},
@@ -111,18 +116,18 @@ for n in range(1, LEVELS + 1):
                  ]})
 levels = panel("LevelPanel", [
     back_button(),
-    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("Choose a level", 44)]},
+    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("Choose a level", 44), local("menu.choose")]},
     {"name": "Grid", "components": [rect((0.5, 0.5), pos=(0, -30), size=(grid_w, grid_h))], "children": grid},
 ], background=PANEL)
 
 settings = panel("SettingsPanel", [
     back_button(),
-    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("How do you steer?", 44)]},
-    big_button("Tilt", "Tilt", "tiltkontrol", (-220, 40), (380, 110), TEAL, font=40),
-    big_button("Buttons", "Buttons", "buttonkontrol", (220, 40), (380, 110), ORANGE, font=40),
+    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("How do you steer?", 44), local("settings.steer")]},
+    big_button("Tilt", "Tilt", "tiltkontrol", (-220, 40), (380, 110), TEAL, font=40, key="settings.tilt"),
+    big_button("Buttons", "Buttons", "buttonkontrol", (220, 40), (380, 110), ORANGE, font=40, key="settings.buttons"),
     {"name": "TiltHint", "components": [rect(pos=(-220, -70), size=(400, 90)),
-                                         text("Tilt the phone to steer; on a desktop the left and right keys tilt it, or hold the right mouse button and move across the window", 20, wrap=True)]},
-    {"name": "ButtonsHint", "components": [rect(pos=(220, -70), size=(400, 90)), text("On-screen buttons, the arrow keys or a gamepad", 20, wrap=True)]},
+                                         text("Tilt the phone to steer; on a desktop the left and right keys tilt it, or hold the right mouse button and move across the window", 20, wrap=True), local("settings.tilt.hint")]},
+    {"name": "ButtonsHint", "components": [rect(pos=(220, -70), size=(400, 90)), text("On-screen buttons, the arrow keys or a gamepad", 20, wrap=True), local("settings.buttons.hint")]},
     {"name": "Current", "components": [rect(pos=(0, 170), size=(600, 44)), text("", 26, color="#FFD23F"),
                                         {"type": "SteeringModeLabel", "label": C + "SettingsPanel/Current"}]},
     # The best-run ghost: a switch that keeps the panel open, its label saying the stored setting.
@@ -130,7 +135,7 @@ settings = panel("SettingsPanel", [
      "children": [{"name": "Label", "components": [stretch(), text("", 28),
                                                    {"type": "GhostSettingLabel", "label": C + "SettingsPanel/Ghost/Label"}]}]},
     {"name": "GhostHint", "components": [rect(pos=(0, -235), size=(600, 44)),
-                                          text("A see-through bike rides your fastest win of the level beside you", 20, wrap=True)]},
+                                          text("A see-through bike rides your fastest win of the level beside you", 20, wrap=True), local("settings.ghost.hint")]},
 ], background=PANEL)
 
 # ---- the market: a side panel next to the main menu, the bikes on a stand in the 3D view ----
@@ -142,7 +147,7 @@ showcases = []
 for look in BIKES:
     n, name = look["number"], look["name"]
     showcases.append({"name": f"Bike{n}", "components": [stretch()], "children": [
-        {"name": "Name", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -100), size=(400, 50)), text(f"Bike {n}  ·  {name}", 34)]},
+        {"name": "Name", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -100), size=(400, 50)), text(f"Bike {n}  ·  {name}", 34), local(f"bike.{n}")]},
         {"name": "Label", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -150), size=(400, 44)), text("$ 0" if n > 1 else "", 30, color="#FFD23F")]},
         # The ridden bike's own model, turned side-on to the view at first (it faces +Z).
         {"name": "Model", "position": STAND, "rotation": [0, 120, 0], "components": [{"type": "UIRotate", "don": [0, 0.8, 0]}],
@@ -150,15 +155,15 @@ for look in BIKES:
     ]})
 
 market_panel = panel("MarketPanel", [
-    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(500, 60)), text("Market", 44)]},
+    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(500, 60)), text("Market", 44), local("menu.market")]},
     {"name": "Showroom", "components": [stretch()], "children": [
         {"name": "Stand", "position": [STAND[0], 0.03, STAND[2]], "scale": [1.9, 0.06, 1.9],
          "components": [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#D9D4C7"}]},
     ] + showcases},
     big_button("Previous", "‹", "marketGeri", (40, 40), (80, 100), "#3A4150", anchor=(0, 0.5), pivot=(0, 0.5), font=54),
     big_button("Next", "›", "marketIleri", (-40, 40), (80, 100), "#3A4150", anchor=(1, 0.5), pivot=(1, 0.5), font=54),
-    big_button("Buy", "Buy", "MarketBuy", (0, 80), (300, 66), ORANGE, anchor=(0.5, 0), pivot=(0.5, 0)),
-    big_button("Select", "Ride this bike", "MarketSec", (0, 80), (300, 66), TEAL, anchor=(0.5, 0), pivot=(0.5, 0)),
+    big_button("Buy", "Buy", "MarketBuy", (0, 80), (300, 66), ORANGE, anchor=(0.5, 0), pivot=(0.5, 0), key="market.buy"),
+    big_button("Select", "Ride this bike", "MarketSec", (0, 80), (300, 66), TEAL, anchor=(0.5, 0), pivot=(0.5, 0), key="market.ride"),
     # Above the buy button, while the coins do not reach the price of the bike on show.
     {"name": "ShortOfCoins", "active": False, "components": [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 156), size=(560, 68)),
                                                             image("#1E222AE0", 0.4, raycast=False), text("", 22, color="#FFB4A6")]},
@@ -167,7 +172,7 @@ market_panel = panel("MarketPanel", [
 market_panel["components"][0] = rect((0, 0), (1, 1), pivot=(1, 0.5), pos=(0, 0), size=(-520, 0))
 
 loading_panel = panel("LoadingPanel", [
-    {"name": "Text", "components": [rect(pos=(0, 60), size=(600, 70)), text("Loading...", 48)]},
+    {"name": "Text", "components": [rect(pos=(0, 60), size=(600, 70)), text("Loading...", 48), local("menu.loading")]},
     {"name": "Bar", "components": [rect(pos=(0, -20), size=(640, 28)), image("#FFFFFF30", 1, raycast=False)], "children": [
         {"name": "Fill", "scale": [0, 1, 1], "components": [rect((0, 0), (1, 1), pivot=(0, 0.5), size=(0, 0)), image(ORANGE, 1, raycast=False)]},
     ]},

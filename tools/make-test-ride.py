@@ -70,7 +70,8 @@ def scene():
                 {"type": "RectTransform", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 1],
                  "anchoredPosition": [0, -12], "sizeDelta": [520, 34]},
                 {"type": "Text", "text": "Test ride: W/S throttle and brake, A/D steer", "fontSize": 22,
-                 "alignment": "MiddleCenter", "color": "#FFFFFF"}]}]},
+                 "alignment": "MiddleCenter", "color": "#FFFFFF"},
+                {"type": "LocalText", "key": "testride.hint"}]}]},
     ]
     return {"format": 1, "objects": objects}
 

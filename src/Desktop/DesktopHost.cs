@@ -51,6 +51,7 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions options)
     {
         _options = options;
+        SystemLanguage.Detect();
         _log = new Log(new ConsoleLogSink()) { DebugEnabled = options.LogDebug };
         DataFolder = Path.GetFullPath(options.DataFolder ?? Platform.Storage.DataFolder.PathFor(Platform.Storage.DataFolder.AppName));
         LogFile = Path.Combine(DataFolder, "logs", "velna.log");

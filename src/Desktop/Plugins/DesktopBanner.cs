@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velna.Desktop.Rendering;
 using Velna.Game.Plugins;
+using Velna.Game.Texts;
 using Velna.Platform.UI;
 using static Velna.Desktop.DesktopPanels;
 
@@ -22,8 +23,8 @@ public sealed class DesktopBanner : IBannerAds, IDesktopService
     /// <summary>Height of the banner in canvas units (of a 1280 x 720 layout).</summary>
     public const float Height = 34;
 
-    /// <summary>What the house banner says.</summary>
-    public const string Message = "Velna Rider  ·  24 levels, 4 bikes and a free ride  ·  win a level to open the next";
+    /// <summary>The text key of what the house banner says (in the chosen language).</summary>
+    public const string MessageKey = "banner";
 
     private static readonly Color TextColor = new(0.95f, 0.95f, 0.95f);
 
@@ -68,11 +69,13 @@ public sealed class DesktopBanner : IBannerAds, IDesktopService
         tagImage.color = new Color(0.91f, 0.42f, 0.2f);
         tagImage.roundness = 0.4f;
         tagImage.raycastTarget = false;
-        Label(tag, "AD", 15, TextAnchor.MiddleCenter, TextColor, wrap: false);
+        Label(tag, "", 15, TextAnchor.MiddleCenter, TextColor, wrap: false);
+        tag.AddComponent<LocalText>().key = "banner.tag";
 
         var line = Element("Message", strip, stretch: true);
         line.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-120, 0);
-        Label(line, Message, 18, TextAnchor.MiddleCenter, TextColor, wrap: false);
+        Label(line, "", 18, TextAnchor.MiddleCenter, TextColor, wrap: false);
+        line.AddComponent<LocalText>().key = MessageKey;
     }
 
     /// <summary>Nothing to release: the canvas goes with the engine.</summary>

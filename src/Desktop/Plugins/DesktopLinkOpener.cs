@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Velna.Desktop.Rendering;
 using Velna.Game.Plugins;
+using Velna.Game.Texts;
 using Velna.Platform.UI;
 using static Velna.Desktop.DesktopPanels;
 
@@ -224,7 +225,8 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
         bg.roundness = 0.15f;
 
         var title = TopCentred("Title", panel, new Vector2(0, -12), new Vector2(780, 34));
-        Label(title, "This link could not be opened here. Open it yourself (it is on the clipboard):", 20, TextAnchor.MiddleCenter, new Color(0.95f, 0.95f, 0.95f));
+        Label(title, "", 20, TextAnchor.MiddleCenter, new Color(0.95f, 0.95f, 0.95f));
+        title.AddComponent<LocalText>().key = "link.failed";
         var link = TopCentred("Link", panel, new Vector2(0, -52), new Vector2(780, 34));
         _linkText = Label(link, "", 22, TextAnchor.MiddleCenter, new Color(1f, 0.82f, 0.25f));
 
@@ -234,7 +236,8 @@ public sealed class DesktopLinkOpener : ILinkOpener, IDesktopService
         closeImage.color = new Color(0.91f, 0.42f, 0.2f);
         closeImage.roundness = 0.45f;
         close.AddComponent<Button>().Clicked += _ => Close();
-        Label(close, "Close", 20, TextAnchor.MiddleCenter, new Color(1, 1, 1));
+        Label(close, "", 20, TextAnchor.MiddleCenter, new Color(1, 1, 1));
+        close.AddComponent<LocalText>().key = "link.close";
     }
 
     // Hung from the middle of its parent's top edge.

@@ -1,3 +1,4 @@
+using Velna.Game.Texts;
 using Velna.Platform.UI;
 
 namespace Velna.Game.Menu;
@@ -8,21 +9,24 @@ public sealed class GhostSettingLabel : Behaviour
     /// <summary>The text that shows the setting.</summary>
     public Text? label;
 
-    /// <summary>What it says while ghosts are on.</summary>
-    public string onText = "Ghost bike: on";
+    /// <summary>The text key of what it says while ghosts are on.</summary>
+    public string onText = "settings.ghost.on";
 
-    /// <summary>What it says while they are off.</summary>
-    public string offText = "Ghost bike: off";
+    /// <summary>The text key of what it says while they are off.</summary>
+    public string offText = "settings.ghost.off";
 
     private int _shown = -1;
+    private string? _language;
 
-    /// <summary>Follows the stored setting; the text changes only when the setting does.</summary>
+    /// <summary>Follows the stored setting and the language; the text changes only when one of them does.</summary>
     protected override void OnFrame()
     {
         if (label == null) return;
         var on = SaveKeys.GhostsOn(Store) ? 1 : 0;
-        if (on == _shown) return;
+        var language = Language.Of(Store);
+        if (on == _shown && ReferenceEquals(language, _language)) return;
         _shown = on;
-        label.text = on == 1 ? onText : offText;
+        _language = language;
+        label.text = GameTexts.Get(language, on == 1 ? onText : offText);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velna.Game.Publisher;
+using Velna.Game.Texts;
 using Velna.Platform.UI;
 
 namespace Velna.Game.Menu;
@@ -13,8 +14,8 @@ namespace Velna.Game.Menu;
 /// <summary>The bike market of the menu: four bikes on show one at a time, bought with coins and chosen for the next run.</summary>
 public sealed partial class MenuControl
 {
-    /// <summary>The label of a bike that is the selected one ("selected").</summary>
-    public const string Selected = "已选择";
+    /// <summary>The label of a bike that is the selected one, in the chosen language ("已选择", "Selected").</summary>
+    public string Selected => GameTexts.Get(Store, "market.selected");
 
     /// <summary>What a bike of 2..4 costs; buying needs at least this many coins and takes them.</summary>
     public static int Price(int bike) => bike switch
@@ -41,8 +42,8 @@ public sealed partial class MenuControl
     public const float ShakeSeconds = 0.4f;
 
     /// <summary>
-    /// The market's note for a buy the coins do not reach: the price against the coins, in Chinese
-    /// and English; hidden until then, and again after <see cref="ShortOfCoinsSeconds"/> or when
+    /// The market's note for a buy the coins do not reach: the price against the coins, in the
+    /// chosen language; hidden until then, and again after <see cref="ShortOfCoinsSeconds"/> or when
     /// another bike is shown.
     /// </summary>
     public Text? shortOfCoins;
@@ -52,9 +53,9 @@ public sealed partial class MenuControl
     private RectTransform? _shaken;
     private Vector2 _shakenRest;
 
-    /// <summary>The note of a buy that <paramref name="coins"/> do not reach: what the bike costs and what the player has.</summary>
-    public static string ShortOfCoinsText(int price, int coins) => string.Create(CultureInfo.InvariantCulture,
-        $"金币不足: 需要 {price}, 您有 {coins}\nNot enough coins: {price} needed, you have {coins}");
+    /// <summary>The note of a buy that <paramref name="coins"/> do not reach, in <paramref name="language"/>: what the bike costs and what the player has.</summary>
+    public static string ShortOfCoinsText(string language, int price, int coins) => GameTexts.Format(language, "market.short",
+        ("price", price.ToString(CultureInfo.InvariantCulture)), ("coins", coins.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>The menu's market button ("score table", the button's old use): opens the market on bike 1.</summary>
     public void SkorTablosu()
@@ -128,7 +129,7 @@ public sealed partial class MenuControl
         SetSelectText();
     }
 
-    /// <summary>The label of the bike on show: "已选择" when it is the selected bike, its price when not owned, otherwise empty.</summary>
+    /// <summary>The label of the bike on show: <see cref="Selected"/> when it is the selected bike, its price when not owned, otherwise empty.</summary>
     public void SetSelectText()
     {
         if (bikekac == 1)
@@ -147,6 +148,7 @@ public sealed partial class MenuControl
     /// <summary>The per-frame market step: the coin total, the note of too few coins, and the buttons and showcase of the bike on show.</summary>
     protected override void OnFrame()
     {
+        FollowLanguage();
         if (genelpara != null) SetCoinText(genelpara, Store.GetInt(SaveKeys.Coins));
         if (_shortShown >= 0) StepShortOfCoins(Time.DeltaTime);
         switch (bikekac)
@@ -181,7 +183,7 @@ public sealed partial class MenuControl
         _shortShown = 0;
         if (shortOfCoins != null)
         {
-            shortOfCoins.text = ShortOfCoinsText(price, coins);
+            shortOfCoins.text = ShortOfCoinsText(Language.Of(Store), price, coins);
             shortOfCoins.SceneObject.SetActive(true);
         }
         _shaken = LabelOf(bikekac)?.GetComponent<RectTransform>();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velna.Game.Publisher;
+using Velna.Game.Texts;
 using Velna.Platform.Animation;
 using Velna.Platform.UI;
 
@@ -245,7 +246,7 @@ public sealed partial class MenuControl : Behaviour
     /// <summary>
     /// Paints the 24 level buttons ("check"): button 1 always open, button n open when level n − 1
     /// is won (its key reads 1). Open: colour <see cref="yesil"/>, clickable, the level number;
-    /// locked: <see cref="kirmizi"/>, not clickable, "LOCK". An open level whose scene is not in this
+    /// locked: <see cref="kirmizi"/>, not clickable, "LOCK" (in the chosen language). An open level whose scene is not in this
     /// build keeps its number but the locked colour.
     /// </summary>
     public void kontrol()
@@ -268,7 +269,7 @@ public sealed partial class MenuControl : Behaviour
             {
                 image.color = kirmizi;
                 click.interactable = false;
-                label.text = "LOCK";
+                label.text = GameTexts.Get(Store, "menu.lock");
             }
         }
     }

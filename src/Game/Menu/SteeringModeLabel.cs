@@ -1,3 +1,4 @@
+using Velna.Game.Texts;
 using Velna.Platform.UI;
 
 namespace Velna.Game.Menu;
@@ -8,21 +9,24 @@ public sealed class SteeringModeLabel : Behaviour
     /// <summary>The text that shows the mode.</summary>
     public Text? label;
 
-    /// <summary>What it says while "tilt" reads 1.</summary>
-    public string tiltText = "Now: tilt steering";
+    /// <summary>The text key of what it says while "tilt" reads 1.</summary>
+    public string tiltText = "settings.now.tilt";
 
-    /// <summary>What it says for any other value.</summary>
-    public string buttonsText = "Now: on-screen buttons";
+    /// <summary>The text key of what it says for any other value.</summary>
+    public string buttonsText = "settings.now.buttons";
 
     private int _shown = int.MinValue;
+    private string? _language;
 
-    /// <summary>Follows the stored mode; the text changes only when the mode does.</summary>
+    /// <summary>Follows the stored mode and the language; the text changes only when one of them does.</summary>
     protected override void OnFrame()
     {
         if (label == null) return;
         var tilt = Store.GetInt(SaveKeys.Tilt) == 1 ? 1 : 0;
-        if (tilt == _shown) return;
+        var language = Language.Of(Store);
+        if (tilt == _shown && ReferenceEquals(language, _language)) return;
         _shown = tilt;
-        label.text = tilt == 1 ? tiltText : buttonsText;
+        _language = language;
+        label.text = GameTexts.Get(language, tilt == 1 ? tiltText : buttonsText);
     }
 }

@@ -17,20 +17,24 @@ public class MarketTests
 
     public static TheoryData<int, int, bool, int, string> Purchases() => new()
     {
-        // bike, coins, bought, coins after, label after
+        // bike, coins, bought, coins after, label after (in Chinese)
         { 2, 499, false, 499, "$ 500" },
-        { 2, 500, true, 0, MenuControl.Selected },
+        { 2, 500, true, 0, "已选择" },
         { 4, 4499, false, 4499, "$ 4500" },
-        { 4, 4500, true, 0, MenuControl.Selected },
+        { 4, 4500, true, 0, "已选择" },
         { 3, 1499, false, 1499, "$ 1500" },
-        { 3, 2000, true, 500, MenuControl.Selected },
+        { 3, 2000, true, 500, "已选择" },
     };
 
     [Theory]
     [MemberData(nameof(Purchases))]
     public void Buying_needs_the_price_and_takes_it_and_selects_the_bike(int bike, int coins, bool bought, int after, string label)
     {
-        using var f = new MenuFixture(s => s.SetInt("para", coins));
+        using var f = new MenuFixture(s =>
+        {
+            s.SetInt("para", coins);
+            s.SetString("lang", "zh");
+        });
         ShowBike(f, bike);
         Assert.Equal(MenuControl.PriceLabel(bike), Label(f, bike));
         Assert.True(f.Menu.al!.ActiveSelf);
@@ -68,7 +72,8 @@ public class MarketTests
         Assert.False(f.Store.IsDirty, "a refused buy writes nothing");
         Assert.True(note.SceneObject.ActiveSelf);
         var price = MenuControl.Price(bike).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal($"金币不足: 需要 {price}, 您有 {coins}\nNot enough coins: {price} needed, you have {coins}", note.text);
+        Assert.Equal($"Not enough coins: {price} needed, you have {coins}", note.text);
+        Assert.Equal($"金币不足: 需要 {price}, 您有 {coins}", MenuControl.ShortOfCoinsText("zh", MenuControl.Price(bike), coins));
         // The price label shakes for a moment and comes to rest where it was.
         var moved = false;
         for (var i = 0; i < 20; i++)
@@ -149,7 +154,7 @@ public class MarketTests
         Assert.Equal("", Label(f, 2));
         f.Menu.MarketSec();
         Assert.Equal(2, f.Store.GetInt("secilen"));
-        Assert.Equal(MenuControl.Selected, Label(f, 2));
+        Assert.Equal(f.Menu.Selected, Label(f, 2));
         f.Menu.marketIleri();
         Assert.Equal("", Label(f, 3));
         f.Menu.marketGeri();
@@ -157,7 +162,7 @@ public class MarketTests
         Assert.Equal("", Label(f, 1));
         f.Menu.MarketSec();
         Assert.Equal(1, f.Store.GetInt("secilen"));
-        Assert.Equal(MenuControl.Selected, Label(f, 1));
+        Assert.Equal(f.Menu.Selected, Label(f, 1));
     }
 
     [Fact]
@@ -184,6 +189,6 @@ public class MarketTests
         f.Engine.Frame(0.02f);
         Assert.Equal(scene, f.Menu.bike1!.text);
         f.Menu.marketGeri();
-        Assert.Equal(MenuControl.Selected, f.Menu.bike1!.text);
+        Assert.Equal(f.Menu.Selected, f.Menu.bike1!.text);
     }
 }

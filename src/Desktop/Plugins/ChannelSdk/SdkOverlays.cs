@@ -123,8 +123,8 @@ public sealed class VideoOverlay : SdkOverlay
         _countdown = new string[(int)MathF.Ceiling(Length) + 1];
         for (var i = 1; i < _countdown.Length; i++) _countdown[i] = $"{i} 秒后获得奖励 / reward in {i} s";
         _countdown[0] = "奖励已获得 / reward earned";
-        Title = command == "TestADShowVideo" ? "激励视频 (测试)" : "激励视频";
-        AddButton("close", "关闭 X", OnClose);
+        Title = command == "TestADShowVideo" ? "激励视频 (测试) / Rewarded video (test)" : "激励视频 / Rewarded video";
+        AddButton("close", "关闭 Close X", OnClose);
         UpdateBody();
     }
 
@@ -152,7 +152,7 @@ public sealed class VideoOverlay : SdkOverlay
         if (!WatchedToEnd && Age >= Length)
         {
             WatchedToEnd = true;
-            Button("close")!.Label = "领取奖励 X";
+            Button("close")!.Label = "领取奖励 Claim X";
             _finished(this);
         }
         UpdateBody();
@@ -185,11 +185,11 @@ public sealed class InterstitialOverlay : SdkOverlay
     {
         LockedFor = Math.Max(0, lockedSeconds);
         _labels = new string[(int)MathF.Ceiling(LockedFor) + 1];
-        _labels[0] = "关闭 X";
+        _labels[0] = "关闭 Close X";
         for (var i = 1; i < _labels.Length; i++) _labels[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Body = "A new city, new bikes. Ride now!";
-        Title = "插屏广告 / Velna Rider 2";
-        _close = AddButton("close", "关闭 X", Close);
+        Body = "新城市, 新车, 现在就骑! / A new city, new bikes. Ride now!";
+        Title = "插屏广告 / Ad: Velna Rider 2";
+        _close = AddButton("close", "关闭 Close X", Close);
         UpdateLock();
     }
 
@@ -214,7 +214,7 @@ public sealed class QuitDialog : SdkOverlay
 {
     internal QuitDialog(Action quit)
     {
-        Title = "退出游戏";
+        Title = "退出游戏 / Quit";
         Body = "确定要退出游戏吗？ / Quit the game?";
         AddButton("confirm", "退出 Quit", () =>
         {
@@ -241,7 +241,7 @@ public sealed class TextPageOverlay : SdkOverlay
                 AddButton("game" + i, name, () => open?.Invoke(name));
             }
         }
-        AddButton("close", "关闭 X", Close);
+        AddButton("close", "关闭 Close X", Close);
     }
 
     /// <summary>"privacy" or "moreGames".</summary>

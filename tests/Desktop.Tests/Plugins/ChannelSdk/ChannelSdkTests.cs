@@ -204,7 +204,7 @@ public class ChannelSdkTests
         f.Sdk.Receive("ADShowMoreExciting", "");
         var more = Assert.IsType<TextPageOverlay>(f.Sdk.TopModal);
         Assert.Equal("moreGames", more.Kind);
-        Assert.Equal(["Velna Rider 2", "Velna Drift", "Velna Moto Trial", "关闭 X"], more.Buttons.Select(b => b.Label));
+        Assert.Equal(["Velna Rider 2", "Velna Drift", "Velna Moto Trial", "关闭 Close X"], more.Buttons.Select(b => b.Label));
         more.Press("game1");
         Assert.Contains("Channel SDK: more games: Velna Drift opened.", f.LogSink.Messages);
     }

@@ -132,7 +132,7 @@ public class OverlayViewTests
         f.Run(6.5f);
         Assert.Equal(["callFail", "callMsg"], f.Answers.Select(a => a.Method));
         var close = f.Sdk.View.ButtonFor(second, "close")!;
-        Assert.Contains(ui.DrawItems.ToArray(), i => i.Text?.text == "领取奖励 X");
+        Assert.Contains(ui.DrawItems.ToArray(), i => i.Text?.text == "领取奖励 Claim X");
         Assert.True(ui.Click(close));
         f.Run(1f);
         Assert.Equal(2, f.Answers.Count);
