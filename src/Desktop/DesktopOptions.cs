@@ -59,6 +59,15 @@ internal sealed class DesktopOptions
     /// <summary>Window size at start.</summary>
     public int Height { get; private set; } = 720;
 
+    /// <summary>The smallest window side --size takes.</summary>
+    public const int MinSide = 64;
+
+    /// <summary>
+    /// The largest window side --size takes: beyond what any screen shows, and within what X
+    /// servers and graphics drivers make (a far larger window ends in an X error or a crash).
+    /// </summary>
+    public const int MaxSide = 8192;
+
     /// <summary>The text --help prints.</summary>
     public const string Usage = """
         Velna Rider (desktop). Options for developers:
@@ -67,7 +76,7 @@ internal sealed class DesktopOptions
           --screenshot PATH     save the last frame as a PNG at PATH before quitting (N defaults to 60)
           --data DIR            keep saved data and logs in DIR instead of the user's data folder
           --content DIR         read the game's content from DIR
-          --size WxH            window size at start (default 1280x720)
+          --size WxH            window size at start (default 1280x720; each side 64 to 8192)
           --sdk NAME[=PARAM]    send the channel SDK command NAME (with PARAM) after the first scene loads,
                                 e.g. --sdk TestADShowVideo=AddCoin200; may be given more than once
           --msaa auto|on|off    multisample anti-aliasing: auto (default) is on with a graphics card and off
@@ -94,10 +103,11 @@ internal sealed class DesktopOptions
         {
             var a = args[i];
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            string NonEmpty(string what) => Value() is { Length: > 0 } v ? v : throw new ArgumentException($"{a} needs {what}, not an empty value");
             switch (a)
             {
                 case "--scene":
-                    o.Scene = Value();
+                    o.Scene = NonEmpty("a scene name");
                     break;
                 case "--frames":
                     var v = Value();
@@ -105,19 +115,23 @@ internal sealed class DesktopOptions
                         ? n : throw new ArgumentException($"--frames needs a positive whole number, not '{v}'");
                     break;
                 case "--screenshot":
-                    o.Screenshot = Value();
+                    o.Screenshot = NonEmpty("a file name");
                     break;
                 case "--data":
-                    o.DataFolder = Value();
+                    o.DataFolder = NonEmpty("a folder");
                     break;
                 case "--content":
-                    o.ContentFolder = Value();
+                    o.ContentFolder = NonEmpty("a folder");
                     break;
                 case "--size":
                     var size = Value();
                     var parts = size.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
-                        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 64x64, not '{size}'");
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+                    {
+                        throw new ArgumentException($"--size needs WIDTHxHEIGHT from {MinSide}x{MinSide} to {MaxSide}x{MaxSide}, not '{size}'");
+                    }
                     (o.Width, o.Height) = (w, h);
                     break;
                 case "--frame-time":

@@ -16,8 +16,8 @@ try
 }
 catch (ArgumentException ex)
 {
-    Console.Error.WriteLine($"Velna Rider: {ex.Message}");
-    Console.Error.WriteLine(DesktopOptions.Usage);
+    // One line: what is wrong, and where the options are listed.
+    Console.Error.WriteLine($"Velna Rider: {ex.Message} (--help lists the options).");
     return ExitCodes.BadOptions;
 }
 using var host = new DesktopHost(options);

@@ -39,23 +39,28 @@ internal static class StartCheck
     }
 
     /// <summary>
-    /// Null when the build list names a first scene that has a file (or a scene is named, which
-    /// <see cref="MissingFiles"/> checked); else the one line that says what is wrong with it.
+    /// Null when the build list names a first scene that has a file; else the one line that says
+    /// what is wrong with it. With a scene named (which <see cref="MissingFiles"/> checked) the list
+    /// need not be there, but one that is there must be a list the game can read: a restart loads
+    /// the scene by its place in it.
     /// </summary>
     public static string? BuildListProblem(string content, string? scene)
     {
-        if (scene != null) return null;
         var scenes = Path.Combine(content, "scenes");
         var buildList = Path.Combine(content, BuildListFile);
+        if (scene != null && !File.Exists(buildList)) return null;
         string? first;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(buildList), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            first = doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("scenes", out var list) && list.ValueKind == JsonValueKind.Array
-                && list.GetArrayLength() > 0 && list[0].ValueKind == JsonValueKind.String
-                ? list[0].GetString()
-                : null;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array
+                || list.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+            {
+                return $"The build list {buildList} is not a build list (it needs {{ \"scenes\": [\"FirstScene\", ...] }}); the game cannot start.";
+            }
+            if (scene != null) return null;
+            first = list.GetArrayLength() > 0 ? list[0].GetString() : null;
             if (first == null) return $"The build list {buildList} lists no scenes (it needs \"scenes\": [\"FirstScene\", ...]).";
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

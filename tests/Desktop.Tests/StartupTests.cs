@@ -54,23 +54,56 @@ public class StartupTests
         Assert.DoesNotContain("lists none", output);
     }
 
-    public static TheoryData<string, string> BrokenBuildList => new()
+    public static TheoryData<string[]> BadOptions => new()
     {
-        { """{ "scenes": [] }""", "lists no scenes" },
-        { """{ "scenes": [ "Nowhere" ] }""", "The build list's first scene 'Nowhere' has no file" },
-        { "{ \"scenes\": [ ", "cannot be read" },
+        { ["--content", ""] },
+        { ["--data", ""] },
+        { ["--scene", ""] },
+        { ["--screenshot", ""] },
+        { ["--size", "2147483647x2147483647"] },
+        { ["--size", "99999x99999"] },
+        { ["--size", "1280x-720"] },
+        { ["--size", "+1280x720"] },
+        { ["--frames"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_is_one_line_naming_it_and_exit_code_2(string[] args)
+    {
+        using var run = GameRun.Headless();
+
+        var (exit, output) = GameRun.Start(["--data", run.File("data"), .. args]);
+
+        Assert.True(exit == 2, $"exit {exit}:\n{output}");
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Velna Rider: " + args[0], line);
+    }
+
+    public static TheoryData<string, string?, string> BrokenBuildList => new()
+    {
+        { """{ "scenes": [] }""", null, "lists no scenes" },
+        { """{ "scenes": [ "Nowhere" ] }""", null, "The build list's first scene 'Nowhere' has no file" },
+        { "{ \"scenes\": [ ", null, "cannot be read" },
+        // A scene named on the command line does not need the list, but the game does (a restart
+        // loads the scene by its place in the list): a broken one is said as well.
+        { """[ "1" ]""", "1", "is not a build list (it needs" },
+        { "42", "1", "is not a build list (it needs" },
+        { """{ "scenes": 5 }""", "1", "is not a build list (it needs" },
+        { "{ \"scenes\": [ ", "1", "cannot be read" },
     };
 
     // The window opens while the build list is read; a list that names no scene to open closes it.
     [SkippableTheory]
     [Trait("Category", "Window")]
     [MemberData(nameof(BrokenBuildList))]
-    public void A_build_list_that_names_no_scene_to_open_is_said_and_the_start_exits_with_1(string list, string expected)
+    public void A_build_list_that_names_no_scene_to_open_is_said_and_the_start_exits_with_1(string list, string? scene, string expected)
     {
         using var run = GameRun.WithDisplay();
         var content = ContentCopy(run, root => File.WriteAllText(Path.Combine(root, "scenes", "build.json"), list));
 
-        var (exit, output) = GameRun.Start("--content", content, "--data", run.File("data"), "--frames", "5");
+        string[] sceneArgs = scene == null ? [] : ["--scene", scene];
+        var (exit, output) = GameRun.Start(["--content", content, "--data", run.File("data"), "--frames", "5", .. sceneArgs]);
 
         Assert.True(exit == 1, $"exit {exit}:\n{output}");
         Assert.Single(output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));

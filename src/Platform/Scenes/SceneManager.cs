@@ -188,7 +188,7 @@ public sealed class SceneManager
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions);
-            if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("it needs an array \"scenes\" of scene names");
             foreach (var e in list.EnumerateArray())
             {
