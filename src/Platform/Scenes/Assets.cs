@@ -20,17 +20,24 @@ public sealed class TextAsset(string name, string text)
 public sealed class AssetLibrary
 {
     private readonly Dictionary<Type, Func<string, string, object>> _loaders = new();
+    private readonly Dictionary<Type, (Func<string, object> StandIn, string Without)> _standIns = new();
     private readonly Dictionary<(Type, string), object> _cache = new();
+    private readonly Log? _log;
 
     /// <summary>A library on <paramref name="contentRoot"/> (null: none) with the loaders of texts, fonts, sprites and clips.</summary>
-    public AssetLibrary(string? contentRoot)
+    public AssetLibrary(string? contentRoot, Log? log = null)
     {
         ContentRoot = contentRoot == null ? null : Path.GetFullPath(contentRoot);
+        _log = log;
         Register((name, path) => new TextAsset(name, File.ReadAllText(path)));
         Register(UI.FontAsset.Load);
         Register(UI.Sprite.Load);
         // Sound clips: WAV files; a damaged one loads as a silent clip that says why.
         Register<Audio.AudioClip>(Audio.WavFile.LoadClip);
+        // A document or a sound that is not there does what a damaged one does: the scene opens
+        // without it (an empty document, silence), with one line in the log.
+        RegisterStandIn(name => new TextAsset(name, ""), "the scene opens with that document empty");
+        RegisterStandIn(name => new Audio.AudioClip(name, [], 22050), "the scene opens with that sound silent");
     }
 
     /// <summary>The content folder, or null when the engine has none.</summary>
@@ -38,6 +45,12 @@ public sealed class AssetLibrary
 
     /// <summary>Registers how to load assets of type T from (asset name, full path).</summary>
     public void Register<T>(Func<string, string, T> loader) where T : class => _loaders[typeof(T)] = (n, p) => loader(n, p);
+
+    /// <summary>
+    /// What an asset of type T that is missing from the content folder loads as, instead of
+    /// refusing the scene that names it; <paramref name="without"/> says for the log what that means.
+    /// </summary>
+    public void RegisterStandIn<T>(Func<string, T> standIn, string without) where T : class => _standIns[typeof(T)] = (n => standIn(n), without);
 
     /// <summary>True when assets of <paramref name="type"/> have a loader.</summary>
     public bool CanLoad(Type type) => _loaders.ContainsKey(type);
@@ -54,8 +67,21 @@ public sealed class AssetLibrary
         if (_cache.TryGetValue((type, name), out var cached)) return cached;
         if (!_loaders.TryGetValue(type, out var loader)) throw new InvalidDataException($"no loader for assets of type {type.Name}");
         var path = ResolvePath(name);
-        if (!File.Exists(path)) throw new FileNotFoundException($"asset '{name}' not found in the content folder", path);
-        var asset = loader(name, path);
+        object asset;
+        if (File.Exists(path))
+        {
+            asset = loader(name, path);
+        }
+        else if (_standIns.TryGetValue(type, out var standIn))
+        {
+            // Cached like a loaded asset, so the line is written once however many scenes name it.
+            asset = standIn.StandIn(name);
+            _log?.Warning($"{type.Name} '{name}' is missing from the content folder ({path}); {standIn.Without}.");
+        }
+        else
+        {
+            throw new FileNotFoundException($"asset '{name}' not found in the content folder", path);
+        }
         _cache[(type, name)] = asset;
         return asset;
     }

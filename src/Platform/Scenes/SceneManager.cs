@@ -58,7 +58,7 @@ public sealed class SceneManager
     internal SceneManager(Engine engine, string? contentRoot)
     {
         _engine = engine;
-        Assets = new AssetLibrary(contentRoot);
+        Assets = new AssetLibrary(contentRoot, engine.Log);
         ActiveScene = new Scene("Untitled", -1, null);
         if (contentRoot == null) return;
         // While this thread reads the build list (the first use of the JSON reader, 10 to 20 ms

@@ -36,6 +36,8 @@ public sealed class Everything : Behaviour, ISceneDataCheck
     public Everything? peer;
     public SceneObject? template;
     public TextAsset? text;
+    public Velna.Platform.Audio.AudioClip? sound;
+    public Velna.Platform.UI.Sprite? picture;
     public int mustBePositive = 1;
 
     public void CheckSceneData(List<(string Field, string Problem)> problems)
@@ -194,7 +196,7 @@ public class SceneLoadTests
         { "bad override path", """{ "format": 1, "objects": [ { "prefab": "thing", "overrides": { "Nope": { "active": false } } } ] }""", ["object 'Thing'", "no object 'Nope' inside the prefab"] },
         { "unknown key", """{ "format": 1, "objects": [ { "name": "A", "positon": [0, 0, 0] } ] }""", ["object 'A'", "unknown key \"positon\""] },
         { "unknown layer", """{ "format": 1, "objects": [ { "name": "A", "layer": "Lava" } ] }""", ["field 'layer'", "unknown layer 'Lava'"] },
-        { "missing asset", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "text": "texts/none.txt" } ] } ] }""", ["field 'Everything.text'", "cannot be loaded"] },
+        { "missing picture", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "picture": "pictures/none.png" } ] } ] }""", ["field 'Everything.picture'", "cannot be loaded"] },
         { "asset outside the content folder", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "text": "../../etc/passwd" } ] } ] }""", ["field 'Everything.text'", "outside the content folder"] },
         { "component check fails", """{ "format": 1, "objects": [ { "name": "A", "components": [ { "type": "Everything", "mustBePositive": 0 } ] } ] }""", ["object 'A', field 'Everything.mustBePositive'", "must be positive"] },
         { "nameless object", """{ "format": 1, "objects": [ { "position": [0, 0, 0] } ] }""", ["needs a \"name\""] },
@@ -221,6 +223,27 @@ public class SceneLoadTests
         e.Frame(0.02f);
         Assert.Contains(log.Entries, l => l.Level == LogLevel.Error && l.Message.Contains("scenes/Broken.json") && l.Message.Contains("'Second' stays"));
         Assert.NotNull(e.FindActiveObject("Only"));
+    }
+
+    [Fact]
+    public void A_missing_document_or_sound_is_logged_once_and_the_scene_opens_without_it()
+    {
+        const string Scene = """
+            { "format": 1, "objects": [
+              { "name": "A", "components": [ { "type": "Everything", "text": "texts/none.txt", "sound": "sounds/none.wav" } ] },
+              { "name": "B", "components": [ { "type": "Everything", "text": "texts/none.txt", "sound": "sounds/none.wav" } ] } ] }
+            """;
+        using var t = Build(("scenes/Missing.json", Scene));
+        t.Engine.Scenes.LoadNow("Missing");
+        t.Engine.Scenes.LoadNow("Missing");
+
+        var a = t.Engine.FindActiveObject("A")!.GetComponent<Everything>()!;
+        Assert.Equal("", a.text!.Text);
+        Assert.Empty(a.sound!.Samples);
+        var warnings = t.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, m => m.StartsWith("TextAsset 'texts/none.txt' is missing", StringComparison.Ordinal) && m.Contains("document empty"));
+        Assert.Contains(warnings, m => m.StartsWith("AudioClip 'sounds/none.wav' is missing", StringComparison.Ordinal) && m.Contains("sound silent"));
     }
 
     [Theory]
