@@ -26,7 +26,8 @@ internal sealed class DesktopHost : IDisposable
     public const string Title = "Velna Rider";
 
     private readonly DesktopOptions _options;
-    private readonly List<IDesktopService> _services = new();
+    // The services that follow each frame, a system of the engine once it is made.
+    private DesktopServices? _services;
     private readonly Log _log;
     private readonly FileLogSink? _fileLog;
     private Engine? _engine;
@@ -79,8 +80,8 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The engine, once the window is open.</summary>
     public Engine Engine => _engine ?? throw new InvalidOperationException("The window is not open yet.");
 
-    /// <summary>Adds a per-frame desktop service (sound output).</summary>
-    public void AddService(IDesktopService service) => _services.Add(service);
+    /// <summary>Adds a desktop service that follows every frame of the engine (sound output, banner).</summary>
+    public void AddService(IDesktopService service) => (_services ?? throw new InvalidOperationException("The engine is not made yet.")).Add(service);
 
     /// <summary>Adds a 3D draw pass, drawn after the meshes in the order added.</summary>
     public void AddDrawPass(IDrawPass pass) => (_scene ?? throw new InvalidOperationException("The window is not open yet.")).Passes.Add(pass);
@@ -178,7 +179,8 @@ internal sealed class DesktopHost : IDisposable
         {
             AfterFirstFrame();
             OpenSound();
-            return DrawBench.Run(_engine, _scene!, _ui!, e => { foreach (var s in _services) s.AfterFrame(e); }, content, _log);
+            // The services follow each frame inside the engine's own frame now: nothing more to call.
+            return DrawBench.Run(_engine, _scene!, _ui!, static _ => { }, content, _log);
         }
         Loop();
         return ExitCodes.Ok;
@@ -243,20 +245,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Desktop services and systems of the game's other parts are added here (the draw passes once the window is open, the sound output after the first frame).</summary>
     private void InstallExtensions()
     {
-        if (_options.SaveSoak) AddService(new SaveSoak(_log));
-        if (_options.MemoryReportSeconds > 0) AddService(new MemoryReport(_log, _options.MemoryReportSeconds));
-        // The channel SDK stand-in is the game's Android side; the first scene's receiver says
-        // "onReady" to it as it is created, so it comes before any scene.
-        Plugins.ChannelSdk.DesktopChannelSdk.Install(Engine);
-        // The menu's banner layer and the opener of outside links.
-        var banner = new Plugins.DesktopBanner(Engine);
-        Game.Plugins.Banner.Install(Engine, banner);
-        AddService(banner);
-        var links = new Plugins.DesktopLinkOpener(Engine, clipboard: Raylib.SetClipboardText);
-        Game.Plugins.OutsideLinks.Install(Engine, links);
-        AddService(links);
-        _analytics = new FileAnalytics(Path.Combine(DataFolder, "analytics.jsonl"), _log);
-        Game.Plugins.Analytics.Install(Engine, _analytics);
+        _services = DesktopServices.Install(Engine, _options, _log, DataFolder, Raylib.SetClipboardText, out _analytics);
     }
 
     /// <summary>The developer's channel SDK commands (--sdk), sent through the game's bridge once the first scene is up.</summary>
@@ -302,7 +291,7 @@ internal sealed class DesktopHost : IDisposable
         if (!AudioAvailable) _log.Once("audio.none", LogLevel.Warning, "No sound device: the game runs silent.");
         var audio = new Audio.RaylibAudioOutput(AudioAvailable, _log);
         // First among the services, as it always was: the sounds follow the frame before anything else.
-        _services.Insert(0, audio);
+        _services!.AddFirst(audio);
         Engine.GetOrAddSystem<Platform.Audio.AudioSystem>().Output = audio;
     }
 
@@ -325,10 +314,9 @@ internal sealed class DesktopHost : IDisposable
             // next frame; the drawing still ends, so the window stays usable.
             try
             {
+                // The whole frame, the services' after-frame step and the last layout included: the
+                // window draws what a headless engine would have.
                 engine.Frame(dt);
-                foreach (var s in _services) s.AfterFrame(engine);
-                // A scene loaded at the end of the frame has not been laid out yet: lay out what is drawn now.
-                ui.Layout();
             }
             catch (Exception ex)
             {
@@ -447,17 +435,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Closes the services, the engine (flushing the saved data), the renderers, the sound device, the window and the log file.</summary>
     public void Dispose()
     {
-        foreach (var s in _services)
-        {
-            try
-            {
-                s.Dispose();
-            }
-            catch (Exception ex)
-            {
-                _log.Error($"{s.GetType().Name} failed to close: {ex.Message}");
-            }
-        }
+        _services?.DisposeAll();
         _engine?.Dispose();
         // Releases the data folder for the next start only after the engine's last save.
         (_store as IDisposable)?.Dispose();

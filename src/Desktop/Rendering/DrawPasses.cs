@@ -44,9 +44,10 @@ public interface IDrawPass
 }
 
 /// <summary>
-/// A part of the desktop host that keeps step with the engine (sound output): told once per
-/// frame after the engine's frame and before drawing, disposed when the window closes (before the
-/// audio device is closed).
+/// A part of the desktop host that keeps step with the engine (sound output, banner): told once per
+/// frame at the end of the engine's own frame (its after-frame step, through
+/// <see cref="DesktopServices"/>) before the interface's last layout, disposed when the window
+/// closes (before the audio device is closed).
 /// </summary>
 public interface IDesktopService : IDisposable
 {

@@ -57,7 +57,10 @@ public sealed class EngineOptions
 /// <see cref="GameTime.FixedDeltaTime"/> (fixed-step calls, then the physics step with its contact
 /// calls) → moving bodies placed between their last two steps (<see cref="GameTime.StepBlend"/>) →
 /// frame calls → due delayed calls and step routines → animators with their IK pass →
-/// late calls → UI → a requested scene load → the store flushed when it changed. The host draws after.
+/// late calls → UI input → a requested scene load → the store flushed when it changed → the systems'
+/// after-frame step (a host's devices follow the frame, the interface lays out again what is drawn
+/// now, a scene loaded at the frame's end included). The host only draws after: the window and the
+/// headless tests run the same frame.
 /// Within each of these phases the systems take their turns in the fixed order of <see cref="SystemOrder"/>.
 /// </remarks>
 public sealed class Engine : IDisposable
@@ -399,6 +402,7 @@ public sealed class Engine : IDisposable
 
         Scenes.ApplyPendingLoad();
         if (Store.IsDirty) Store.Flush();
+        RunSystems(SystemPhase.AfterFrame, scaled);
         Log.ReportRepeats();
     }
 
@@ -409,6 +413,7 @@ public sealed class Engine : IDisposable
         AfterFixedSteps,
         Animate,
         EndOfFrame,
+        AfterFrame,
     }
 
     /// <summary>
@@ -437,8 +442,11 @@ public sealed class Engine : IDisposable
                     case SystemPhase.Animate:
                         s.Animate(deltaTime);
                         break;
-                    default:
+                    case SystemPhase.EndOfFrame:
                         s.EndOfFrame(deltaTime);
+                        break;
+                    default:
+                        s.AfterFrame(deltaTime);
                         break;
                 }
             }

@@ -27,8 +27,14 @@ public abstract class EngineSystem
     /// <summary>Once per frame after the scheduler: animators and their IK pass.</summary>
     protected internal virtual void Animate(float deltaTime) { }
 
-    /// <summary>Once per frame after the late calls: UI input and layout, sound and particle upkeep.</summary>
+    /// <summary>Once per frame after the late calls: UI input, sound and particle upkeep.</summary>
     protected internal virtual void EndOfFrame(float deltaTime) { }
+
+    /// <summary>
+    /// Once per frame at its very end, after a scene requested during the frame was loaded and the
+    /// store saved: a host's devices follow the frame, the interface lays out what is drawn now.
+    /// </summary>
+    protected internal virtual void AfterFrame(float deltaTime) { }
 
     /// <summary>Right after an object was destroyed.</summary>
     protected internal virtual void ObjectDestroyed(SceneObject o) { }

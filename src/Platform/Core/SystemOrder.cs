@@ -7,7 +7,9 @@ namespace Velna.Platform.Core;
 /// <list type="number">
 /// <item>physics (fixed steps: bodies, contacts and triggers; pose blending around them),</item>
 /// <item>animators (their poses and IK pass after the frame calls),</item>
-/// <item>interface (pointer presses become clicks, then the layout),</item>
+/// <item>a host's services (the window's sound output, banner and link notice: after the frame,
+/// before the interface lays out what they built),</item>
+/// <item>interface (pointer presses become clicks; its layout comes in the after-frame step),</item>
 /// <item>minimap,</item>
 /// <item>the channel SDK's side (answers and overlays; set by its own system),</item>
 /// <item>picture downloads (finished pictures reach their images),</item>
@@ -26,6 +28,9 @@ public static class SystemOrder
 
     /// <summary>The animator system.</summary>
     public const int Animators = 200;
+
+    /// <summary>A host's services that follow the frame (the desktop's sound output, banner, link notice).</summary>
+    public const int HostServices = 250;
 
     /// <summary>The interface.</summary>
     public const int Interface = 300;

@@ -129,7 +129,7 @@ public sealed partial class UiSystem : EngineSystem
         if (Focused == c) Focused = null;
     }
 
-    /// <summary>Takes this frame's pointer presses, then lays out every canvas.</summary>
+    /// <summary>Takes this frame's pointer presses, wheel and keys, against the last layout (what the player saw).</summary>
     protected internal override void EndOfFrame(float deltaTime)
     {
         var input = Engine.Input;
@@ -137,8 +137,13 @@ public sealed partial class UiSystem : EngineSystem
         if (input.PointerReleased) PointerUp(input.PointerPosition);
         if (input.ScrollWheel != 0) Wheel(input.PointerPosition, input.ScrollWheel);
         Navigate(input);
-        Layout();
     }
+
+    /// <summary>
+    /// Lays out every canvas at the frame's very end, so that what is drawn is laid out: what the
+    /// frame changed, a scene loaded at its end, and what the host's services built after it.
+    /// </summary>
+    protected internal override void AfterFrame(float deltaTime) => Layout();
 
     /// <summary>Forgets the pressed button and the last layout.</summary>
     protected internal override void SceneUnloaded()
