@@ -333,7 +333,7 @@ internal sealed class DesktopHost : IDisposable
                 ReportLoopFault("drawing", ex);
             }
             var notice = StoreNoticeNow(now);
-            if (notice != null) DrawNotice(notice, height);
+            if (notice != null) DrawNotice(_ui!, ui.DefaultFont(), notice, height);
             frames++;
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
@@ -383,11 +383,11 @@ internal sealed class DesktopHost : IDisposable
         return n.Lasting || now - _shownSince < NewsSeconds ? n.Text : null;
     }
 
-    // A line along the bottom of the window (Raylib's own font: plain ASCII).
-    private static void DrawNotice(string text, int height)
+    /// <summary>A line along the bottom of the window in the game's font, over everything else.</summary>
+    internal static void DrawNotice(UiRenderer renderer, FontAsset? font, string text, int height)
     {
         Raylib.DrawRectangle(0, height - 34, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawText(text, 12, height - 26, 18, Raylib_cs.Color.RayWhite);
+        renderer.DrawLine(text, font, 12, height - 28, 20, Raylib_cs.Color.RayWhite);
     }
 
     /// <summary>

@@ -371,23 +371,59 @@ internal sealed unsafe class UiRenderer : IDisposable, ITextMeasure
                     Upload(f);
                     if (!TryGlyph(f, c, out g)) continue;
                 }
-                if (c != ' ')
-                {
-                    var pad = g.Padding;
-                    var rec = g.Source;
-                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                    var dst = new Rectangle(
-                        MathF.Round(x + (g.OffsetX - pad) * scale),
-                        top + MathF.Round((g.OffsetY - pad) * scale),
-                        src.Width * scale,
-                        src.Height * scale);
-                    Raylib.DrawTexturePro(g.Texture, src, dst, Vector2.Zero, 0, tint);
-                }
+                if (c != ' ') DrawGlyph(g, x, top, scale, tint);
                 var adv = g.Advance * scale;
                 if (inLink) Raylib.DrawRectangleRec(new Rectangle(x, top + item.FontPixels * 0.98f, adv, MathF.Max(1, item.FontPixels / 16)), tint);
                 x += adv;
             }
         }
+    }
+
+    /// <summary>
+    /// Draws one line of <paramref name="text"/> in <paramref name="font"/> (the game's font, or
+    /// Raylib's own when it has none), its top at <paramref name="top"/>: for what the host draws
+    /// outside the interface, such as the notice along the bottom of the window.
+    /// </summary>
+    public void DrawLine(string text, FontAsset? font, float x, float top, float pixels, RlColor color)
+    {
+        if (string.IsNullOrEmpty(text) || pixels <= 0) return;
+        var f = FontFor(font, pixels);
+        Upload(f);
+        var scale = pixels / f.BaseSize;
+        x = MathF.Round(x);
+        top = MathF.Round(top);
+        foreach (var c in text)
+        {
+            if (c is '\n' or '\r') continue;
+            if (!TryGlyph(f, c, out var g))
+            {
+                var w = f.MissingAdvance * scale;
+                if (c != ' ') DrawMissing(c, x, top, w, pixels, color);
+                x += w;
+                continue;
+            }
+            if (f.Atlas is { HasPending: true })
+            {
+                Rlgl.DrawRenderBatchActive();
+                Upload(f);
+                if (!TryGlyph(f, c, out g)) continue;
+            }
+            if (c != ' ') DrawGlyph(g, x, top, scale, color);
+            x += g.Advance * scale;
+        }
+    }
+
+    private static void DrawGlyph(in DrawnGlyph g, float x, float top, float scale, RlColor tint)
+    {
+        var pad = g.Padding;
+        var rec = g.Source;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(
+            MathF.Round(x + (g.OffsetX - pad) * scale),
+            top + MathF.Round((g.OffsetY - pad) * scale),
+            src.Width * scale,
+            src.Height * scale);
+        Raylib.DrawTexturePro(g.Texture, src, dst, Vector2.Zero, 0, tint);
     }
 
     // A character the font lacks is a visible empty box, never a "?"; each such character is logged once.

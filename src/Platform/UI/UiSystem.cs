@@ -533,7 +533,8 @@ public sealed partial class UiSystem : EngineSystem
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    private FontAsset? DefaultFont()
+    /// <summary>The game's font (the shipped one texts use when they name none); null when it cannot be read.</summary>
+    public FontAsset? DefaultFont()
     {
         if (_defaultFontTried) return _defaultFont;
         _defaultFontTried = true;
