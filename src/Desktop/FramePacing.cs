@@ -1,8 +1,9 @@
 namespace Velna.Desktop;
 
 /// <summary>
-/// How the window paces its frames. The run adds its distance once per drawn frame, so the game
-/// is pinned at <see cref="GameFps"/> frames a second: a run pays the same on any monitor. The
+/// How the window paces its frames. The game is pinned at <see cref="GameFps"/> frames a second, a
+/// steady pace on any monitor (the run counts its distance by each frame's time, so a machine that
+/// falls below it still pays the same for a ride). The
 /// display's vertical sync is used only when the monitor itself runs at 60 Hz; on another rate
 /// (75, 120, 144 Hz) waiting for its refresh would pull the frames off 60 (to 48 or 37.5 a second
 /// on 144 and 75 Hz), so the timer alone keeps the pace there. Uncapped (the developer option, for

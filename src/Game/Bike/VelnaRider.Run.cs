@@ -26,7 +26,7 @@ public partial class VelnaRider
     /// <summary>HUD time text ("zaman text": time).</summary>
     public Text? zamantext;
 
-    /// <summary>Distance accumulator ("metre"): grows by Speed × 0.5 per frame; one shown unit is 3000.</summary>
+    /// <summary>Distance accumulator ("metre"): grows by Speed × 0.5 per 1/60 s of forward travel; one shown unit is 3000.</summary>
     internal float metre;
 
     /// <summary>Run time in seconds ("zaman": time).</summary>
@@ -204,17 +204,28 @@ public partial class VelnaRider
     }
 
     /// <summary>
-    /// "Update": adds Speed × 0.5 to the distance (per frame, not per second: the game runs at a
-    /// pinned 60 frames a second so a ride pays the same on every screen) and the frame's time to the
-    /// run time, and writes both HUD texts.
+    /// "Update": adds Speed × 0.5 to the distance for each 1/60 s of the frame while the bike goes
+    /// forward, and the frame's time to the run time, and writes both HUD texts.
     /// </summary>
+    /// <remarks>
+    /// The distance is scaled by the frame's time against a 60th of a second (the figure a frame of
+    /// a 60-frames-a-second screen always added), so a slow or a fast screen counts the same ride
+    /// alike and a lost run pays the same; travel backwards (reversing, rolling back down a hill)
+    /// adds nothing.
+    /// </remarks>
     public void Guncelle()
     {
-        metre += Speed * 0.5f;
+        if (MovesForward()) metre += Speed * 0.5f * (Time.DeltaTime * DistanceFrameRate);
         SetNumber(meter!, (int)metre / 3000);
         zaman += Time.DeltaTime;
         SetNumber(zamantext!, (int)zaman);
     }
+
+    /// <summary>The frame rate at which one frame adds Speed × 0.5 to the distance.</summary>
+    internal const float DistanceFrameRate = 60f;
+
+    /// <summary>The bike's body moves along its own forward axis.</summary>
+    private bool MovesForward() => Transform.InverseTransformDirection(rigid!.Velocity).Z > 0f;
 
     /// <summary>
     /// "Game over": handles the end of a run once. A win schedules the results after 2 s; a loss

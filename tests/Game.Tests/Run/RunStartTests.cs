@@ -65,8 +65,8 @@ public sealed class RunStartTests
         Assert.InRange(expected[^1], 0.9999f, 0.99999994f);
     }
 
-    [Fact]
-    public void At_100_kmh_the_distance_grows_by_50_a_frame_and_the_texts_show_whole_units_and_seconds()
+    // The bike held at 100 km/h in the air for two seconds of game time, at a frame rate.
+    private static (float Metre, List<string> Meter, List<string> Seconds) HeldAt100(int fps, bool backwards)
     {
         using var kit = new RunKit(objects: "");
         var r = kit.Rider;
@@ -74,28 +74,68 @@ public sealed class RunStartTests
         r.Transform.Position = new Vector3(0, 50, 0); // in the air, nothing to touch
         body.UseGravity = false;
         body.Drag = 0;
-        var v = Velna.Game.Tests.Bike.BikeRide.ForwardFor(100);
+        var v = Velna.Game.Tests.Bike.BikeRide.ForwardFor(100) * (backwards ? -1 : 1);
         var meter = new List<string>();
         var seconds = new List<string>();
-        var grown = new List<float>();
-        for (var i = 1; i <= 121; i++)
+        var frame = 1f / fps;
+        // Counting starts once a physics step has read the speed (a frame of 1/144 s may hold none).
+        for (var i = 0; i < 5; i++)
+        {
+            body.Velocity = new Vector3(0, 0, v);
+            kit.Engine.Run(1, frame);
+        }
+        var start = r.metre;
+        for (var i = 0; i < 2 * fps; i++)
         {
             body.Velocity = new Vector3(0, 0, v);
             body.AngularVelocity = Vector3.Zero;
-            var before = r.metre;
-            kit.Step();
-            if (i > 1) grown.Add(r.metre - before); // the first frame's step reads the speed first
+            kit.Engine.Run(1, frame);
             meter.Add(r.meter!.text);
             seconds.Add(r.zamantext!.text);
         }
+        return (r.metre - start, meter, seconds);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void At_100_kmh_the_distance_grows_by_one_unit_a_second_at_any_frame_rate(int fps)
+    {
+        var (metre, meter, seconds) = HeldAt100(fps, backwards: false);
+        // 50 for each 60th of a second, whatever the frames: 6000 in two seconds.
+        Assert.Equal(6000f, metre, 6000f * 1e-4f);
+        Assert.Equal("2", meter[^1]);
+        Assert.Equal("2", seconds[^1]);
+    }
+
+    [Fact]
+    public void At_60_frames_a_second_each_frame_adds_speed_times_half_as_it_always_did()
+    {
+        using var kit = new RunKit(objects: "");
+        var r = kit.Rider;
+        r.Transform.Position = new Vector3(0, 50, 0);
+        r.rigid!.UseGravity = false;
+        r.rigid.Drag = 0;
+        var grown = new List<float>();
+        for (var i = 1; i <= 30; i++)
+        {
+            r.rigid.Velocity = new Vector3(0, 0, Velna.Game.Tests.Bike.BikeRide.ForwardFor(100));
+            r.rigid.AngularVelocity = Vector3.Zero;
+            var before = r.metre;
+            kit.Step();
+            if (i > 1) grown.Add(r.metre - before);
+        }
         Assert.All(grown, g => Assert.Equal(50f, g));
-        // 60 frames a second: one distance unit (3000) a second.
-        Assert.Equal("0", meter[58]);
-        Assert.Equal("1", meter[61]);
-        Assert.Equal("2", meter[120]);
-        Assert.Equal("0", seconds[58]);
-        Assert.Equal("1", seconds[61]);
-        Assert.Equal("2", seconds[120]);
+    }
+
+    [Fact]
+    public void Travel_backwards_adds_no_distance_and_the_time_still_runs()
+    {
+        var (metre, meter, seconds) = HeldAt100(60, backwards: true);
+        Assert.Equal(0f, metre);
+        Assert.All(meter, m => Assert.Equal("0", m));
+        Assert.Equal("2", seconds[^1]);
     }
 
     // Each way a player opens the throttle, and how the test lets go of it again.
