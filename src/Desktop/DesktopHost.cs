@@ -30,6 +30,7 @@ internal sealed class DesktopHost : IDisposable
     private DesktopServices? _services;
     private readonly Log _log;
     private readonly FileLogSink? _fileLog;
+    private readonly ConsoleLogSink _console = new();
     private Engine? _engine;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -53,7 +54,7 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         SystemLanguage.Detect();
-        _log = new Log(new ConsoleLogSink()) { DebugEnabled = options.LogDebug };
+        _log = new Log(_console) { DebugEnabled = options.LogDebug };
         DataFolder = Path.GetFullPath(options.DataFolder ?? Platform.Storage.DataFolder.PathFor(Platform.Storage.DataFolder.AppName));
         LogFile = Path.Combine(DataFolder, "logs", "velna.log");
         try
@@ -447,6 +448,7 @@ internal sealed class DesktopHost : IDisposable
         _scene?.Dispose();
         if (AudioAvailable) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        _console.Dispose();
         _fileLog?.Dispose();
     }
 }

@@ -209,7 +209,7 @@ public sealed class ADCanvasIconInfo : NativeAdViewBase, IIconAdView
     /// <summary>The small picture: two downloads, group shown.</summary>
     public override void showAdSmallImage(string url)
     {
-        Log.Info("showAdSmallImage " + url);
+        Log.Detail("showAdSmallImage " + url);
         Download(url, Icon_AdSmallImage);
         Download(url, Icon_AdSmallImage);
         Icon_AdSmallGroup?.SetActive(true);

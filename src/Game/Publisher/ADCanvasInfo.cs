@@ -53,21 +53,21 @@ public abstract class NativeAdViewBase : Behaviour
     /// <summary>A click on the ad: logs it and, when an ad was shown, reports it.</summary>
     public void clickNativeBtn()
     {
-        Log.Info("点击广告");
+        Log.Detail("点击广告");
         if (adId != "") Report("reportAdClick");
     }
 
     /// <summary>The download control: logs it and, when an ad was shown, reports it.</summary>
     public void onNativeDownload()
     {
-        Log.Info("点击下载按钮");
+        Log.Detail("点击下载按钮");
         if (adId != "") Report("startDownload");
     }
 
     /// <summary>The player closes the ad: hide, reset, report (also with no ad id).</summary>
     public void onNativeClose()
     {
-        Log.Info("关闭广告");
+        Log.Detail("关闭广告");
         Root?.SetActive(false);
         infoNative();
         Report("reportAdclose");
@@ -83,14 +83,14 @@ public abstract class NativeAdViewBase : Behaviour
     /// <summary>A tap on the close area: a click on the ad when the ad's rules say so.</summary>
     public void clickNativeCloseBg()
     {
-        Log.Info("点击关闭");
+        Log.Detail("点击关闭");
         if (AdCloseIconBtn) clickNativeBtn();
     }
 
     /// <summary>A tap on the text group: a click on the ad when the ad's rules say so.</summary>
     public void clickNativeTextGroup()
     {
-        Log.Info("点击文字");
+        Log.Detail("点击文字");
         if (AdTextGroupBtn) clickNativeBtn();
     }
 
@@ -129,20 +129,20 @@ public abstract class NativeAdViewBase : Behaviour
     }
 
     /// <summary>Writes <paramref name="value"/> as JSON to the log (the full view's record of what it got).</summary>
-    protected void LogJsonOf(object? value) => Log.Info(JsonSerializer.Serialize(value, LogJson));
+    protected void LogJsonOf(object? value) => Log.Detail(JsonSerializer.Serialize(value, LogJson));
 
     private IEnumerator LoadPicture(string url, Image? target)
     {
-        if (LogsDownloads) Log.Info("开始加载图片" + url);
+        if (LogsDownloads) Log.Detail("开始加载图片" + url);
         var downloads = Engine.GetOrAddSystem<PictureDownloads>();
         using var request = downloads.Get(url, this);
-        if (LogsDownloads) Log.Info("请求中");
+        if (LogsDownloads) Log.Detail("请求中");
         while (!request.IsDone) yield return null;
-        if (LogsDownloads) Log.Info((request.Error == null) + "请求完毕");
+        if (LogsDownloads) Log.Detail((request.Error == null) + "请求完毕");
         if (request.Error != null)
         {
             var line = request.Error + "-----------------";
-            if (LogsDownloads) Log.Info(line);
+            if (LogsDownloads) Log.Detail(line);
             else Log.Error(line);
             yield break;
         }
@@ -154,7 +154,7 @@ public abstract class NativeAdViewBase : Behaviour
             yield break;
         }
         downloads.Show(target, sprite);
-        if (LogsDownloads) Log.Info("图片加载完成" + sprite);
+        if (LogsDownloads) Log.Detail("图片加载完成" + sprite);
     }
 
     /// <summary>The big picture into this view's big-picture group.</summary>
@@ -320,7 +320,7 @@ public sealed class ADCanvasInfo : NativeAdViewBase, INativeAdView
     /// <summary>The small picture: two downloads, group shown.</summary>
     public override void showAdSmallImage(string url)
     {
-        Log.Info("showAdSmallImage " + url);
+        Log.Detail("showAdSmallImage " + url);
         Download(url, AdSmallImage);
         Download(url, AdSmallImage);
         AdSmallGroup?.SetActive(true);

@@ -99,7 +99,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     /// <summary>Video success notice: a non-empty text fires the pending video callback with true.</summary>
     public void callMsg(string info)
     {
-        Log.Info("接收成功");
+        Log.Detail("接收成功");
         if (string.IsNullOrEmpty(info) || Action == null) return;
         Fire(true);
     }
@@ -107,7 +107,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     /// <summary>Video failure notice: fires the pending video callback with false.</summary>
     public void callFail(string info)
     {
-        Log.Info("err：" + info);
+        Log.Detail("err：" + info);
         if (Action == null) return;
         Fire(false);
     }
@@ -123,7 +123,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     {
         if (string.IsNullOrEmpty(info))
         {
-            Log.Info("使用默认参数");
+            Log.Detail("使用默认参数");
         }
         else if (!ApplyChannel(info))
         {
@@ -139,7 +139,7 @@ public sealed class ClientIdeMessage : MonoSingleton<ClientIdeMessage>
     /// <summary>Native ad answer: read it and hand it to the first live full native view.</summary>
     public void callNaviteData(string ad)
     {
-        Log.Info("接受到调用命令================>");
+        Log.Detail("接受到调用命令================>");
         var data = ReadNative(ad, nameof(callNaviteData));
         if (data == null)
         {

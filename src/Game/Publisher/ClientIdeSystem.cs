@@ -46,7 +46,7 @@ public static class ClientIdeSystem
     {
         var engine = OnMainThread(name, () => IS_UNITY_CLIENT(name, parameter, callback));
         if (engine == null) return;
-        engine.Log.Info(CellLine("#005aff", name, parameter));
+        engine.Log.Detail(CellLine("#005aff", name, parameter));
         if (name is ClientIde.Video or ClientIde.TestVideo)
         {
             var receiver = ClientIdeMessage.Instance;
@@ -62,7 +62,7 @@ public static class ClientIdeSystem
     {
         var engine = OnMainThread(name, () => IS_UNITY_CLIENT_CHANNEL(name, parameter, callback));
         if (engine == null) return;
-        engine.Log.Info(CellLine("#fbff00", name, parameter));
+        engine.Log.Detail(CellLine("#fbff00", name, parameter));
         var receiver = ClientIdeMessage.Instance;
         // A request without a callback still takes its place in the queue, so that its answer is
         // not handed to the next request's callback.

@@ -52,7 +52,7 @@ public sealed class MyADManager : Singleton<MyADManager>
     {
         var engine = Engine.Current;
         if (engine == null) return;
-        engine.Log.Info(string.Format("ShowAd:{0}", kind));
+        engine.Log.Detail(string.Format("ShowAd:{0}", kind));
         switch (kind)
         {
             case MyAdType.ADShowVideo:

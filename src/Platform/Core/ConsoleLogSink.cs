@@ -4,13 +4,28 @@ using System.Text;
 namespace Velna.Platform.Core;
 
 /// <summary>
-/// Prints lines to standard output with their level (debug lines stay in the file). The bridge's
-/// rich-text colour tags (<c>&lt;color=#005aff&gt; … &lt;/color&gt;</c>) become terminal colours when
-/// the output is a terminal and are left out otherwise; the log file keeps them as written.
+/// Prints the game's own lines to standard output with their level: information and above (debug
+/// lines and the publisher layer's <see cref="LogLevel.Detail"/> chatter stay in the file). A line
+/// printed again and again in a row (one written every frame) is printed once and then counted:
+/// the count is printed as "Repeated N times in the last S s: …" when another line comes, every
+/// <see cref="Log.RepeatReportInterval"/> while the repeats go on, and when the sink is closed.
+/// The bridge's rich-text colour tags (<c>&lt;color=#005aff&gt; … &lt;/color&gt;</c>) become
+/// terminal colours when the output is a terminal and are left out otherwise; the log file keeps
+/// them as written.
 /// </summary>
-public sealed class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink : ILogSink, IDisposable
 {
     private readonly bool _terminal;
+    private readonly TextWriter? _out;
+    private readonly Func<long> _milliseconds;
+    private readonly object _gate = new();
+    private static readonly StopwatchClock RealTime = new();
+
+    // The last line printed, and its repeats since it (or their last count) was printed.
+    private LogLevel _lastLevel;
+    private string? _last;
+    private long _repeats;
+    private long _countedAt;
 
     /// <summary>A sink for the process's console; colours only when standard output is a terminal.</summary>
     public ConsoleLogSink()
@@ -19,16 +34,63 @@ public sealed class ConsoleLogSink : ILogSink
     }
 
     /// <summary>A sink that writes colours as terminal escapes when <paramref name="terminal"/> is set.</summary>
-    public ConsoleLogSink(bool terminal) => _terminal = terminal;
+    public ConsoleLogSink(bool terminal)
+        : this(terminal, null, static () => (long)(RealTime.Now * 1000))
+    {
+    }
 
-    /// <summary>Prints the line, with its level unless it is information; a debug line is not printed.</summary>
+    /// <summary>A sink printing to <paramref name="output"/> (null: the console), timing repeats by <paramref name="milliseconds"/>.</summary>
+    public ConsoleLogSink(bool terminal, TextWriter? output, Func<long> milliseconds)
+    {
+        _terminal = terminal;
+        _out = output;
+        _milliseconds = milliseconds;
+    }
+
+    private TextWriter Out => _out ?? Console.Out;
+
+    /// <summary>Prints the line (with its level unless it is information), or counts it when it repeats the last one.</summary>
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Debug) return;
+        if (level < LogLevel.Info) return;
+        lock (_gate)
+        {
+            var now = _milliseconds();
+            if (level == _lastLevel && string.Equals(message, _last, StringComparison.Ordinal))
+            {
+                _repeats++;
+                if (now - _countedAt >= (long)Log.RepeatReportInterval.TotalMilliseconds) PrintRepeats(now);
+                return;
+            }
+            PrintRepeats(now);
+            _last = message;
+            _lastLevel = level;
+            _countedAt = now;
+            Print(level, message);
+        }
+    }
+
+    /// <summary>Prints the count of a line's repeats not yet counted (the game is closing).</summary>
+    public void Dispose()
+    {
+        lock (_gate) PrintRepeats(_milliseconds());
+    }
+
+    private void PrintRepeats(long now)
+    {
+        if (_repeats == 0 || _last == null) return;
+        var seconds = Math.Max(1, (now - _countedAt + 500) / 1000);
+        Print(_lastLevel, $"Repeated {_repeats} times in the last {seconds} s: {Log.FirstPart(_last)}");
+        _repeats = 0;
+        _countedAt = now;
+    }
+
+    private void Print(LogLevel level, string message)
+    {
         var text = Render(message, _terminal);
         try
         {
-            Console.Out.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+            Out.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
         }
         catch (IOException)
         {

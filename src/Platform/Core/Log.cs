@@ -64,6 +64,9 @@ public sealed class Log
         if (DebugEnabled) Write(LogLevel.Debug, message.ToStringAndClear());
     }
 
+    /// <summary>Writes a line for the log file only (see <see cref="LogLevel.Detail"/>).</summary>
+    public void Detail(string message) => Write(LogLevel.Detail, message);
+
     /// <summary>Writes an information line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -150,7 +153,7 @@ public sealed class Log
         foreach (var (level, line) in lines) Write(level, line);
     }
 
-    private static string FirstPart(string message)
+    internal static string FirstPart(string message)
     {
         var end = message.IndexOf('\n');
         if (end < 0) end = message.Length;

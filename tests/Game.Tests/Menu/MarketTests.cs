@@ -191,4 +191,36 @@ public class MarketTests
         f.Menu.marketGeri();
         Assert.Equal(f.Menu.Selected, f.Menu.bike1!.text);
     }
+
+    [Fact]
+    public void A_market_session_on_the_console_is_the_games_own_lines_with_the_per_frame_line_counted()
+    {
+        using var f = new MenuFixture(s => s.SetInt("para", 600));
+        var console = new StringWriter();
+        var now = 0L;
+        var sink = new ConsoleLogSink(false, console, () => now);
+        f.Engine.Log.AddSink(sink);
+        ShowBike(f, 2); // the market's ad request, then bike 2 on the stand
+        for (var i = 0; i < 100; i++)
+        {
+            f.Engine.Frame(0.02f);
+            now += 20;
+        }
+        f.Menu.MarketBuy();
+        for (var i = 0; i < 50; i++)
+        {
+            f.Engine.Frame(0.02f);
+            now += 20;
+        }
+        sink.Dispose();
+
+        var shown = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(["digeri", "Repeated 100 times in the last 2 s: digeri", "burası", "Repeated 49 times in the last 1 s: burası"],
+            shown.Where(l => l.Contains("digeri") || l.Contains("burası")));
+        // The bridge's command banners and the ad dispatcher's lines stay in the file.
+        Assert.DoesNotContain(shown, l => l.Contains("Cell:") || l.StartsWith("ShowAd:", StringComparison.Ordinal));
+        Assert.Contains(f.Lines, l => l.Contains("Cell:"));
+        Assert.Contains("ShowAd:ADShowNative", f.Lines);
+        Assert.Equal(151, f.Lines.Count(l => l is "digeri" or "burası"));
+    }
 }

@@ -142,7 +142,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
     {
         argument ??= "";
         _commands.Add((method, argument));
-        Engine.Log.Info($"Channel SDK: {method}({Shorten(argument)})");
+        Engine.Log.Detail($"Channel SDK: {method}({Shorten(argument)})");
         if (_handlers.TryGetValue(method, out var handler)) handler(method, argument);
         else Engine.Log.Warning($"Channel SDK: the activity has no method {method}; ignored.");
     }
@@ -196,7 +196,7 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
         var now = Engine.Time.RealTime;
         if (_lastNativeFill is { } last && now - last < _options.NativeAdIntervalSeconds)
         {
-            Engine.Log.Info($"Channel SDK: {method}({Shorten(placement)}): no fill (a native ad was shown {now - last:0} s ago).");
+            Engine.Log.Detail($"Channel SDK: {method}({Shorten(placement)}): no fill (a native ad was shown {now - last:0} s ago).");
             return;
         }
         _lastNativeFill = now;
