@@ -311,6 +311,8 @@ internal sealed class DesktopHost : IDisposable
             last = now;
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             engine.ScreenSize = new Vector2(width, height);
+            engine.WindowFocused = Raylib.IsWindowFocused();
+            engine.WindowHidden = Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
             // A fault that gets past the engine's own guards is logged and the game goes on with the
             // next frame; the drawing still ends, so the window stays usable.
             try

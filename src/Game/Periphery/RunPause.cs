@@ -5,8 +5,9 @@ using Velna.Platform.UI;
 namespace Velna.Game.Periphery;
 
 /// <summary>
-/// Pauses a run the way desktop players expect: Esc (or the gamepad's Start) while the run is on
-/// stops game time and physics and shows the pause overlay; Esc again, or its resume button, goes
+/// Pauses a run the way desktop players expect: Esc (or the gamepad's Start) while the run is on,
+/// or the game's window losing the focus or being hidden, stops game time and physics and shows the
+/// pause overlay; Esc again, or its resume button, goes
 /// on; its restart and menu buttons lead on through the run's own <see cref="VelnaRider.yenidenoyna"/>
 /// and <see cref="VelnaRider.MainMenu"/>. Everything else of the scene stands still meanwhile (the engine calls only components
 /// marked to run while paused), and every sound is silent.
@@ -29,12 +30,17 @@ public sealed class RunPause : Behaviour, ISceneDataCheck
     /// <summary>True while this component holds the game paused.</summary>
     public bool IsPaused => Engine.IsPaused && overlay is { ActiveSelf: true };
 
-    /// <summary>Hides the overlay.</summary>
-    protected override void OnCreate() => overlay?.SetActive(false);
+    /// <summary>Hides the overlay and notes whether the window has the focus.</summary>
+    protected override void OnCreate()
+    {
+        overlay?.SetActive(false);
+        _focusSeen = Engine.WindowFocused;
+    }
 
-    /// <summary>Esc or Start: pauses a running run, or goes on from the pause.</summary>
+    /// <summary>Esc or Start: pauses a running run, or goes on from the pause. A run also pauses when its window loses the focus or is hidden.</summary>
     protected override void OnFrame()
     {
+        PauseAwayFromTheWindow();
         var input = Input;
         var key = input.GetKeyDown(Key.Escape) ? Key.Escape : input.GetKeyDown(Key.PadStart) ? Key.PadStart : Key.None;
         if (key == Key.None) return;
@@ -50,6 +56,24 @@ public sealed class RunPause : Behaviour, ISceneDataCheck
             input.TakeKeyDown(key);
             Pause();
         }
+    }
+
+    // The window's focus as last seen: a run pauses when it goes, not while it stays away (a run
+    // that starts in a window without it, as under a bare virtual screen, rides on until it has
+    // had the focus and lost it).
+    private bool _focusSeen;
+
+    /// <summary>
+    /// A player who switches to another window or minimises the game comes back to a paused run with
+    /// the pause menu up, not to a crash they did not see. Only a running run pauses: the menus and
+    /// the results go on.
+    /// </summary>
+    private void PauseAwayFromTheWindow()
+    {
+        var focused = Engine.WindowFocused;
+        var lostFocus = _focusSeen && !focused;
+        _focusSeen = focused;
+        if ((lostFocus || Engine.WindowHidden) && !IsPaused && RunIsOn()) Pause();
     }
 
     /// <summary>Stops game time and physics and shows the overlay.</summary>

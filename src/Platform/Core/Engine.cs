@@ -154,6 +154,18 @@ public sealed class Engine : IDisposable
     /// <summary>Screen size in pixels; the host updates it when the window is resized.</summary>
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>
+    /// True while the game's window has the keyboard focus; the host updates it every frame (a
+    /// headless engine has no window and stays focused). A ride pauses when it turns false.
+    /// </summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>
+    /// True while the game's window is hidden or minimised; the host updates it every frame (a
+    /// headless engine stays shown). A ride does not go on while nobody can see it.
+    /// </summary>
+    public bool WindowHidden { get; set; }
+
     /// <summary>Set when the game asked to quit (the host closes its window).</summary>
     public bool QuitRequested { get; private set; }
 

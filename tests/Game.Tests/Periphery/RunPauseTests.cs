@@ -4,7 +4,10 @@ using Velna.Platform.UI;
 
 namespace Velna.Game.Tests.Periphery;
 
-/// <summary>Esc or Start during a ride pauses it with the level kit's pause menu; again, or its button, goes on.</summary>
+/// <summary>
+/// Esc or Start during a ride, or its window losing the focus or being hidden, pauses it with the
+/// level kit's pause menu; Esc again, or its button, goes on.
+/// </summary>
 public class RunPauseTests
 {
     private static TestEngine Ride()
@@ -149,6 +152,86 @@ public class RunPauseTests
         t.Step();
         Assert.False(t.Engine.IsPaused);
         Assert.False(t.Engine.Input.IsKeyDownTaken(Key.Escape));
+    }
+
+    // Each way the window goes away from the player, and how it comes back.
+    public static TheoryData<string> AwayFromTheWindow => new() { "focus lost", "hidden" };
+
+    private static void GoAway(Engine e, string how, bool away)
+    {
+        if (how == "focus lost") e.WindowFocused = !away;
+        else e.WindowHidden = away;
+    }
+
+    [Theory]
+    [MemberData(nameof(AwayFromTheWindow))]
+    public void A_ride_pauses_with_its_menu_when_the_window_loses_the_focus_or_is_hidden(string how)
+    {
+        using var t = Ride();
+        var bike = t.Find("Level/Bike");
+        t.Device.KeysHeld.Add(Key.Up);
+        t.Seconds(1);
+        GoAway(t.Engine, how, away: true);
+        t.Step();
+        Assert.True(t.Engine.IsPaused, $"{how}: the ride stands still");
+        Assert.True(t.Find("Level/PauseMenu/Overlay").ActiveSelf);
+        var at = bike.Transform.Position;
+        t.Seconds(2);
+        Assert.Equal(at, bike.Transform.Position);
+
+        // Back at the window the pause menu is still up: the player goes on when ready.
+        GoAway(t.Engine, how, away: false);
+        t.Seconds(1);
+        Assert.True(t.Engine.IsPaused);
+        t.Device.KeysHeld.Remove(Key.Up);
+        Press(t, Key.Escape);
+        Assert.False(t.Engine.IsPaused);
+        t.Seconds(1);
+        Assert.NotEqual(at, bike.Transform.Position);
+
+        // And again the next time it goes away.
+        GoAway(t.Engine, how, away: true);
+        t.Step();
+        Assert.True(t.Engine.IsPaused);
+    }
+
+    [Fact]
+    public void A_ride_started_in_a_window_without_the_focus_rides_on_until_it_has_had_the_focus_and_lost_it()
+    {
+        using var t = TestEngine.Builder().ShippedContent().Build();
+        t.Engine.WindowFocused = false;
+        t.LoadObjects("""
+            { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "Size": [400, 1, 400] } ] },
+            { "prefab": "level", "name": "Level", "overrides": { "Bike": { "components": { "VelnaRider": { "pointSayisi": 0 } } } } }
+            """);
+        t.Seconds(1);
+        Assert.False(t.Engine.IsPaused);
+        t.Engine.WindowFocused = true;
+        t.Step();
+        t.Engine.WindowFocused = false;
+        t.Step();
+        Assert.True(t.Engine.IsPaused);
+    }
+
+    [Fact]
+    public void A_run_that_has_ended_and_the_menus_go_on_when_the_window_goes_away()
+    {
+        using (var t = Ride())
+        {
+            t.Seconds(0.5f);
+            t.Get<VelnaRider>("Level/Bike").oyunaktif = false;
+            t.Engine.WindowFocused = false;
+            t.Engine.WindowHidden = true;
+            t.Seconds(0.5f);
+            Assert.False(t.Engine.IsPaused);
+        }
+        using var menu = new Velna.Game.Tests.Menu.MenuFixture();
+        menu.Engine.WindowFocused = false;
+        menu.Engine.WindowHidden = true;
+        var time = menu.Engine.Time.Time;
+        menu.Run(1);
+        Assert.False(menu.Engine.IsPaused);
+        Assert.True(menu.Engine.Time.Time > time + 0.9);
     }
 
     [Fact]
