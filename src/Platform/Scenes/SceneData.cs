@@ -237,6 +237,20 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>
+    /// Loads the game's assemblies beside the engine and runs their initializers (which register
+    /// their component tables and scene builders), once per process.
+    /// </summary>
+    internal static void RunGameInitializers()
+    {
+        LoadGameAssemblies();
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || asm.GetName().Name is not { } name || !name.StartsWith("Velna.", StringComparison.Ordinal)) continue;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(asm.ManifestModule.ModuleHandle);
+        }
+    }
+
     private static void LoadBesideEngine()
     {
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Velna.*.dll"))

@@ -70,14 +70,19 @@ internal sealed class SceneLoader
     /// <summary>Every object built, templates included.</summary>
     public List<SceneObject> Built { get; } = new();
 
-    public List<SceneObject> Build(string text)
+    public List<SceneObject> Build(string text) => Build(() => JsonDocument.Parse(text, SceneManager.JsonOptions));
+
+    /// <summary>Builds the objects of a scene document given as UTF-8 JSON (a scene built in memory).</summary>
+    public List<SceneObject> Build(ReadOnlyMemory<byte> utf8) => Build(() => JsonDocument.Parse(utf8, SceneManager.JsonOptions));
+
+    private List<SceneObject> Build(Func<JsonDocument> parse)
     {
         try
         {
             JsonDocument doc;
             try
             {
-                doc = JsonDocument.Parse(text, SceneManager.JsonOptions);
+                doc = parse();
             }
             catch (JsonException ex)
             {

@@ -25,9 +25,13 @@ public sealed class Scene
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }
 
-/// <summary>A scene file that cannot be loaded: every problem names the file, the object and the field.</summary>
-public sealed class SceneLoadException(string file, IReadOnlyList<string> problems)
-    : Exception($"Scene file {file} cannot be loaded:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", problems))
+/// <summary>
+/// A scene file (or the source file a scene is built from, <paramref name="what"/> naming its
+/// kind) that cannot be loaded: every problem names the file and where in it (the object and field,
+/// or the line).
+/// </summary>
+public sealed class SceneLoadException(string file, IReadOnlyList<string> problems, string what = "Scene file")
+    : Exception($"{what} {file} cannot be loaded:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", problems))
 {
     /// <summary>The scene file, relative to the content folder.</summary>
     public string File { get; } = file;
@@ -37,7 +41,30 @@ public sealed class SceneLoadException(string file, IReadOnlyList<string> proble
 }
 
 /// <summary>
-/// Scenes by name or build index, loaded from files in content/scenes/ with the order of
+/// Makes scenes from files a person writes in a form of their own (a level file), built into a
+/// scene document in memory when the scene is loaded and then loaded as any scene file is. An
+/// assembly built on the engine hands one to <see cref="SceneManager.RegisterBuilder"/> from its
+/// initializer.
+/// </summary>
+public interface ISceneBuilder
+{
+    /// <summary>
+    /// True when this builder makes the scene <paramref name="name"/>, with its source file:
+    /// <paramref name="file"/> as messages name it, <paramref name="path"/> the full path to read.
+    /// </summary>
+    bool Finds(Engine engine, string name, out string file, out string path);
+
+    /// <summary>
+    /// The scene document built from <paramref name="source"/> (the source file's bytes): the UTF-8
+    /// JSON of a scene file. Throws <see cref="SceneLoadException"/> naming the file, the line and
+    /// what is wrong when the source cannot make a scene.
+    /// </summary>
+    byte[] Build(Engine engine, string name, string file, byte[] source);
+}
+
+/// <summary>
+/// Scenes by name or build index, loaded from files in content/scenes/ (or built by an
+/// <see cref="ISceneBuilder"/> from a source file of its own) with the order of
 /// content/scenes/build.json. A load asked for during a frame takes effect between frames and
 /// replaces every object except those kept across loads; a broken file is reported and the
 /// current scene stays.
@@ -50,6 +77,15 @@ public sealed class SceneManager
         AllowTrailingCommas = true,
         MaxDepth = 64,
     };
+
+    private static readonly List<ISceneBuilder> Builders = new();
+    // The game's assemblies register their builders when their code first runs; a scene may be
+    // asked for before any of it has, so the first look for a builder makes it run.
+    private static readonly Lazy<bool> GameInitialised = new(() =>
+    {
+        ComponentTypes.RunGameInitializers();
+        return true;
+    });
 
     private readonly Engine _engine;
     private readonly List<string> _buildList = new();
@@ -96,9 +132,36 @@ public sealed class SceneManager
         _pendingName = _buildList[buildIndex];
     }
 
-    /// <summary>True when the content folder holds a scene file named <paramref name="name"/>.</summary>
+    /// <summary>
+    /// Adds a builder of scenes from source files of its own; the scenes it finds are loaded by name
+    /// as scene files are (and before a scene file of the same name).
+    /// </summary>
+    public static void RegisterBuilder(ISceneBuilder builder)
+    {
+        lock (Builders)
+        {
+            if (!Builders.Contains(builder)) Builders.Add(builder);
+        }
+    }
+
+    /// <summary>The builder that makes <paramref name="name"/>, with its source file, or null.</summary>
+    private ISceneBuilder? BuilderOf(string name, out string file, out string path)
+    {
+        _ = GameInitialised.Value;
+        ISceneBuilder[] builders;
+        lock (Builders) builders = [.. Builders];
+        foreach (var b in builders)
+        {
+            if (b.Finds(_engine, name, out file, out path)) return b;
+        }
+        file = path = "";
+        return null;
+    }
+
+    /// <summary>True when the content folder holds a scene file named <paramref name="name"/>, or a builder makes that scene.</summary>
     public bool SceneExists(string name)
     {
+        if (BuilderOf(name, out _, out var source) != null) return File.Exists(source);
         if (Assets.ContentRoot == null || name.Contains('/') || name.Contains('\\')) return false;
         var path = SafePath.Within(Assets.ContentRoot, SceneFile(name));
         return path != null && File.Exists(path);
@@ -111,6 +174,20 @@ public sealed class SceneManager
     public Scene LoadNow(string name)
     {
         _pendingName = null;
+        var builder = BuilderOf(name, out var sourceFile, out var sourcePath);
+        if (builder != null)
+        {
+            byte[] source;
+            try
+            {
+                source = File.ReadAllBytes(sourcePath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneLoadException(sourceFile, [ex is FileNotFoundException or DirectoryNotFoundException ? "no such file" : ex.Message]);
+            }
+            return LoadBuilt(name, sourceFile, builder.Build(_engine, name, sourceFile, source));
+        }
         var file = SceneFile(name);
         var path = SafePath.Within(Assets.ContentRoot ?? throw new SceneLoadException(file, ["this engine has no content folder"]), file);
         if (path == null || name.Contains('/') || name.Contains('\\'))
@@ -134,6 +211,20 @@ public sealed class SceneManager
         var scene = new Scene(name, _buildList.IndexOf(name), file);
         var loader = new SceneLoader(_engine, Assets, file, scene);
         var roots = loader.Build(text);
+        Replace(scene, roots, loader.Built);
+        return scene;
+    }
+
+    /// <summary>
+    /// Loads a scene from a scene document built in memory (the UTF-8 JSON of a scene file);
+    /// <paramref name="file"/> is the source it was built from, as messages name it.
+    /// </summary>
+    public Scene LoadBuilt(string name, string file, ReadOnlyMemory<byte> document)
+    {
+        _pendingName = null;
+        var scene = new Scene(name, _buildList.IndexOf(name), file);
+        var loader = new SceneLoader(_engine, Assets, file, scene);
+        var roots = loader.Build(document);
         Replace(scene, roots, loader.Built);
         return scene;
     }

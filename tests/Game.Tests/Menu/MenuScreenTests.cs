@@ -202,10 +202,12 @@ public class MenuScreenTests
         {
             for (var n = 1; n <= 23; n++) s.SetInt(n.ToString(), 1);
         }, load: false);
-        // Every level is built now: take level 24's scene away for this test.
+        // Every level is built now: take level 24's file away for this test.
         var missing = 24;
-        var file = Path.Combine(f.Engine.Options.ContentRoot!, "scenes", "24.json");
+        var file = Path.Combine(f.Engine.Options.ContentRoot!, "levels", "24.json");
+        var scene = Path.Combine(f.Engine.Options.ContentRoot!, "scenes", "24.json");
         File.Move(file, file + ".away", overwrite: true);
+        if (File.Exists(scene)) File.Move(scene, scene + ".away", overwrite: true);
         try
         {
             f.Engine.Scenes.LoadNow("Menu");
@@ -214,6 +216,7 @@ public class MenuScreenTests
         finally
         {
             File.Move(file + ".away", file, overwrite: true);
+            if (File.Exists(scene + ".away")) File.Move(scene + ".away", scene, overwrite: true);
         }
     }
 

@@ -47,9 +47,10 @@ public sealed class NavigationTests
     [Fact]
     public void A_level_with_no_scene_yet_is_logged_and_the_results_stay()
     {
-        // The shipped content without scene "24".
+        // The shipped content without level "24".
         var content = Path.Combine(Path.GetTempPath(), "velna-nav-tests-" + Environment.ProcessId);
         CopyTree(EngineBuilder.ShippedContentRoot, content);
+        File.Delete(Path.Combine(content, "levels", "24.json"));
         File.Delete(Path.Combine(content, "scenes", "24.json"));
         using var kit = new RunKit("1", store: s => s.SetInt("free", 0), content: content);
         var r = kit.Rider;

@@ -1,0 +1,325 @@
+using System.Text.Json.Nodes;
+
+namespace Velna.Game.Levels;
+
+/// <summary>A level's look: ground, road, sky, fog, light, water and walls.</summary>
+internal sealed record Theme(string Ground, string GroundTexture, string Road, string RoadTexture, string Line,
+    string Sky, string Fog, double FogStart, double FogEnd, string Sun, double SunIntensity, string Ambient,
+    string Water, string Wall);
+
+/// <summary>
+/// What the level builder places: the ground and walls, the gates, the obstacles, the scenery
+/// beside the road, the level kit and the title. Each is one function here, so a new look changes
+/// what is placed without touching how a road is laid. X right, Y up, Z forward, metres.
+/// </summary>
+internal static class LevelScenery
+{
+    public static readonly Dictionary<string, Theme> Themes = new(StringComparer.Ordinal)
+    {
+        ["country"] = new("#8FB564", "grass", "#5A5E66", "asphalt", "#E8E2C8", "#9DBBD6", "#9DBBD6", 40, 260, "#FFF4E0", 1.0, "#5A6470", "#3F7FB0", "#8C8478"),
+        ["city"] = new("#A9A8A4", "paving", "#4A4E56", "asphalt", "#F0F0F0", "#B7C0CC", "#AEB6C0", 30, 220, "#FFF0DC", 0.95, "#60646C", "#35607E", "#6E6A66"),
+        ["desert"] = new("#C9AE86", "sand", "#9C8062", "dirt", "#F4E2B8", "#E2CBA8", "#DEC7A6", 50, 300, "#FFEBCC", 0.95, "#6E6252", "#3C8CA0", "#A0643C"),
+        ["snow"] = new("#EEF2F6", "snow", "#8A929C", "asphalt", "#F8F8FF", "#D6DFE8", "#DCE4EC", 25, 190, "#F0F4FF", 0.9, "#8A96A6", "#6A8FB0", "#B0B8C2"),
+        ["night"] = new("#56744E", "grass", "#50545E", "asphalt", "#F0E6A0", "#16203A", "#1C2640", 30, 190, "#A8BCE8", 0.6, "#404A64", "#1C3050", "#4A4A52"),
+    };
+
+    /// <summary>The street hazard templates of the level kit, by the names a level file gives them.</summary>
+    public static readonly Dictionary<string, string> HazardPrefabs = new(StringComparer.Ordinal)
+    {
+        ["truck"] = "hazard-truck",
+        ["truckV"] = "hazard-truckV",
+        ["barrel"] = "hazard-counter",
+        ["barrelV"] = "hazard-counterV",
+        ["figure"] = "hazard-zombie",
+        ["figureV"] = "hazard-zombieV",
+    };
+
+    private static readonly string[] HouseColours = ["#B86A4B", "#D8C49A", "#8FA6B8", "#C9B1A0", "#9BB07A"];
+
+    // ---- building blocks ----
+
+    public static JsonArray Vec(double x, double y, double z) => [x, y, z];
+
+    public static JsonObject Mesh(string shape, string colour, string? texture = null)
+    {
+        var m = new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = shape, ["color"] = colour };
+        // A ground picture from content/textures, tinted by the colour.
+        if (texture != null) m["texture"] = texture;
+        return m;
+    }
+
+    /// <summary>A primitive: drawn, and solid unless <paramref name="solid"/> is false; tagged when <paramref name="tag"/> is given.</summary>
+    public static JsonObject Box(string name, (double X, double Y, double Z) position, (double X, double Y, double Z) scale, string colour,
+        string? tag = null, (double X, double Y, double Z) rotation = default, bool solid = true, string shape = "box", string? texture = null)
+    {
+        var components = new JsonArray { Mesh(shape, colour, texture) };
+        if (solid) components.Add(new JsonObject { ["type"] = "BoxCollider" });
+        var o = new JsonObject
+        {
+            ["name"] = name,
+            ["position"] = Vec(position.X, position.Y, position.Z),
+            ["rotation"] = Vec(rotation.X, rotation.Y, rotation.Z),
+            ["scale"] = Vec(scale.X, scale.Y, scale.Z),
+            ["components"] = components,
+        };
+        if (tag != null) o["tag"] = tag;
+        return o;
+    }
+
+    /// <summary>An empty object grouping <paramref name="children"/> at a spot of the ground.</summary>
+    public static JsonObject Group(string name, double x, double z, double yaw, JsonArray children, bool rotation = true)
+    {
+        var o = new JsonObject { ["name"] = name, ["position"] = Vec(x, 0, z) };
+        if (rotation) o["rotation"] = Vec(0, yaw, 0);
+        o["children"] = children;
+        return o;
+    }
+
+    // ---- ground, walls, gates ----
+
+    /// <summary>The ground under the level, from x0..x1 and z0..z1.</summary>
+    public static JsonObject Ground(double x0, double x1, double z0, double z1, string colour, string texture) =>
+        Box("Ground", ((x0 + x1) / 2, -0.5, (z0 + z1) / 2), (x1 - x0, 1, z1 - z0), colour, texture: texture);
+
+    /// <summary>Walls round the ground, tagged "Engel": riding into one ends the run.</summary>
+    public static IEnumerable<JsonObject> Walls(double x0, double x1, double z0, double z1, double height, string colour)
+    {
+        double w = x1 - x0, d = z1 - z0, cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
+        yield return Box("WallL", (x0 - 0.5, height / 2, cz), (1, height, d + 2), colour, "Engel");
+        yield return Box("WallR", (x1 + 0.5, height / 2, cz), (1, height, d + 2), colour, "Engel");
+        yield return Box("WallStart", (cx, height / 2, z0 - 0.5), (w, height, 1), colour, "Engel");
+        yield return Box("WallEnd", (cx, height / 2, z1 + 0.5), (w, height, 1), colour, "Engel");
+    }
+
+    /// <summary>A gate across the way: two posts and a banner to see, a trigger volume tagged "Finish".</summary>
+    public static JsonObject Gate(string name, double x, double z, double width, double yaw = 0) => new()
+    {
+        ["name"] = name,
+        ["tag"] = "Finish",
+        ["position"] = Vec(x, 0, z),
+        ["rotation"] = Vec(0, yaw, 0),
+        ["components"] = new JsonArray
+        {
+            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 1.5, 0), ["Size"] = Vec(width, 3, 1) },
+            new JsonObject { ["type"] = "MinimapMarker", ["shape"] = "Diamond", ["color"] = "#E86A33", ["size"] = 16, ["keepOnEdge"] = true },
+        },
+        ["children"] = new JsonArray
+        {
+            Box("PostL", (-width / 2 - 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid: false),
+            Box("PostR", (width / 2 + 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid: false),
+            Box("Banner", (0, 3.3, 0), (width + 0.6, 0.5, 0.08), "#E86A33", solid: false),
+        },
+    };
+
+    // ---- obstacles ----
+
+    /// <summary>A crate ("Engel"): riding into it ends the run.</summary>
+    public static JsonObject Crate(string name, double x, double z, double yaw, double size) =>
+        Box(name, (x, 0.5, z), (size, 1, size), "#C8553D", "Engel", (0, yaw, 0));
+
+    /// <summary>A barrel ("Engel") standing on the road.</summary>
+    public static JsonObject Barrel(string name, double x, double z) =>
+        Box(name, (x, 0.6, z), (1, 1.2, 1), "#2F6690", "Engel", shape: "cylinder");
+
+    /// <summary>A puddle of oil: a trigger tagged "Engel2".</summary>
+    public static JsonObject Puddle(string name, double x, double z, double yaw) => new()
+    {
+        ["name"] = name,
+        ["tag"] = "Engel2",
+        ["position"] = Vec(x, 0.02, z),
+        ["rotation"] = Vec(0, yaw, 0),
+        ["scale"] = Vec(1.8, 0.02, 2.4),
+        ["components"] = new JsonArray
+        {
+            Mesh("cylinder", "#1A1A22"),
+            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 0, 0), ["Size"] = Vec(1, 40, 1) },
+        },
+    };
+
+    /// <summary>A traffic cone of the yard ("Engel").</summary>
+    public static JsonObject Cone(string name, double x, double z) =>
+        Box(name, (x, 0.45, z), (0.6, 0.9, 0.6), "#F08A24", "Engel", shape: "cylinder");
+
+    /// <summary>Water under a deck and round it ("Engel2"): riding or falling in loses the run.</summary>
+    public static JsonObject Water(double z, double length, string colour) => new()
+    {
+        ["name"] = "Water",
+        ["tag"] = "Engel2",
+        ["position"] = Vec(0, 0.02, z),
+        ["components"] = new JsonArray
+        {
+            Mesh("box", colour),
+            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 0.1, 0), ["Size"] = Vec(1, 12, 1) },
+        },
+        ["scale"] = Vec(36, 0.02, length),
+    };
+
+    /// <summary>A street hazard of the kit placed here (its forward the way the bike rides), with its settings.</summary>
+    public static JsonObject Hazard(string kind, string name, double x, double z, double yaw, JsonObject settings) => new()
+    {
+        ["prefab"] = HazardPrefabs[kind],
+        ["name"] = name,
+        ["position"] = Vec(x, 0, z),
+        ["rotation"] = Vec(0, yaw, 0),
+        ["overrides"] = new JsonObject { [""] = new JsonObject { ["components"] = new JsonObject { ["StreetHazard"] = settings } } },
+    };
+
+    // ---- scenery ----
+
+    /// <summary>One piece of the theme's scenery at (x, z) beside the road; k varies it.</summary>
+    public static JsonObject Scenery(string theme, string name, double x, double z, int k)
+    {
+        switch (theme)
+        {
+            case "country":
+                return Group(name, x, z, 0, [
+                    Box("Trunk", (0, 1.2, 0), (0.5, 2.4, 0.5), "#6B4A2F", solid: false, shape: "cylinder"),
+                    Box("Crown", (0, 3.4, 0), (2.6 + k % 3 * 0.4, 2.6, 2.6), "#3E6B35", solid: false, shape: "sphere")], rotation: false);
+            case "city":
+                {
+                    var h = 7 + (k * 5) % 11;
+                    return Box(name, (x, h / 2.0, z), (7, h, 9), HouseColours[k % 5], solid: false);
+                }
+            case "desert":
+                {
+                    var h = 6 + (k * 7) % 10;
+                    return Group(name, x, z, k * 37 % 90, [
+                        Box("Rock", (0, h / 2.0, 0), (6, h, 8), k % 2 == 1 ? "#B0703F" : "#C4814A", solid: false),
+                        Box("Cap", (0.5, h + 0.6, 0.3), (4.5, 1.2, 6), "#9A5C33", solid: false)]);
+                }
+            case "snow":
+                return Group(name, x, z, 0, [
+                    Box("Trunk", (0, 0.8, 0), (0.4, 1.6, 0.4), "#5A3E2A", solid: false, shape: "cylinder"),
+                    Box("Low", (0, 2.2, 0), (2.4, 1.8, 2.4), "#2F5A40", solid: false, shape: "sphere"),
+                    Box("High", (0, 3.6, 0), (1.5, 1.8, 1.5), "#F4F8FF", solid: false, shape: "sphere")], rotation: false);
+            default:
+                // Night: street lamps, a bright head on a dark post.
+                return Group(name, x, z, 0, [
+                    Box("Post", (0, 2.5, 0), (0.2, 5, 0.2), "#2A2A30", solid: false, shape: "cylinder"),
+                    Box("Lamp", (0, 5.1, 0), (0.7, 0.35, 0.7), "#FFE9A8", solid: false, shape: "sphere"),
+                    Box("Glow", (0, 0.02, 0), (3.5, 0.01, 3.5), "#7A7450", solid: false, shape: "cylinder")], rotation: false);
+        }
+    }
+
+    /// <summary>A tall slim tree beside a street, alternately on its left and right.</summary>
+    public static JsonObject StreetTree(string name, double x, double z) =>
+        Box(name, (x, 2.5, z), (1.6, 5, 1.6), "#3E6B35", solid: false, shape: "cylinder");
+
+    /// <summary>A pair of houses across a street from each other (walls tagged "Engel"); i varies them.</summary>
+    public static IEnumerable<JsonObject> Houses(int i, double z)
+    {
+        var h = 6 + (i * 7) % 9;
+        yield return Box($"HouseL{i}", (-9.5, h / 2.0, z + 10), (4.5, h, 18), HouseColours[i % 5], "Engel");
+        yield return Box($"HouseR{i}", (9.5, h / 2.0, z + 4), (4.5, h + 2, 18), HouseColours[(i + 2) % 5], "Engel");
+    }
+
+    // ---- the kit, the look, the title and the autopilot's line ----
+
+    /// <summary>
+    /// The level kit (content/prefabs/level.json) placed once, named "Level": the bike's start, the
+    /// number of checkpoint entries that wins, and the results panel's next button.
+    /// </summary>
+    public static JsonObject Kit(double x, double z, int checkpoints, string? next)
+    {
+        var overrides = new JsonObject
+        {
+            ["Bike"] = new JsonObject
+            {
+                ["position"] = Vec(x, 0.05, z),
+                ["rotation"] = Vec(0, 0, 0),
+                ["components"] = new JsonObject { ["VelnaRider"] = new JsonObject { ["pointSayisi"] = checkpoints } },
+            },
+            // No level after this one: the results panel offers restart and menu only.
+            ["Canvas/Results/Panel/Next"] = next != null
+                ? new JsonObject { ["components"] = new JsonObject { ["Button"] = new JsonObject { ["method"] = "Level" + next } } }
+                : new JsonObject { ["active"] = false },
+        };
+        return new JsonObject { ["prefab"] = "level", ["name"] = "Level", ["overrides"] = overrides };
+    }
+
+    /// <summary>What a theme changes in the kit: the cameras' sky, the sun and the fog.</summary>
+    public static void Look(JsonObject kit, Theme t)
+    {
+        var overrides = (JsonObject)kit["overrides"]!;
+        JsonObject Sky() => new() { ["components"] = new JsonObject { ["Camera"] = new JsonObject { ["backgroundColor"] = t.Sky } } };
+        overrides["PlayerCam"] = Sky();
+        overrides["DieCam"] = Sky();
+        overrides["Sun"] = new JsonObject { ["components"] = new JsonObject { ["Light"] = new JsonObject { ["color"] = t.Sun, ["intensity"] = t.SunIntensity } } };
+        overrides["Lighting"] = new JsonObject
+        {
+            ["components"] = new JsonObject
+            {
+                ["SceneLighting"] = new JsonObject { ["ambientColor"] = t.Ambient, ["fogColor"] = t.Fog, ["fogStart"] = t.FogStart, ["fogEnd"] = t.FogEnd },
+            },
+        };
+    }
+
+    /// <summary>
+    /// The level's name in the middle of the screen for the first seconds of the ride, on a dark
+    /// backing like the HUD's boxes so it reads over a pale snow sky as well as a night one.
+    /// </summary>
+    public static JsonObject Title(string title)
+    {
+        // About the name's width at 56 px, plus a margin.
+        var width = Math.Min(1100, 31 * title.EnumerateRunes().Count() + 96);
+        return new JsonObject
+        {
+            ["name"] = "Title",
+            ["components"] = new JsonArray { new JsonObject { ["type"] = "Canvas", ["referenceResolution"] = new JsonArray(1280, 720), ["match"] = 1 } },
+            ["children"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["name"] = "Name",
+                    ["components"] = new JsonArray
+                    {
+                        Rect((0.5, 0.5), (0.5, 0.5), (0, 150), (width, 84)),
+                        new JsonObject { ["type"] = "Image", ["color"] = "#1E222AB0", ["roundness"] = 0.4 },
+                        new JsonObject { ["type"] = "LevelTitle", ["seconds"] = 3 },
+                    },
+                    ["children"] = new JsonArray
+                    {
+                        new JsonObject
+                        {
+                            ["name"] = "Label",
+                            ["components"] = new JsonArray
+                            {
+                                Rect((0, 0), (1, 1), (0, 0), (0, 0)),
+                                new JsonObject { ["type"] = "Text", ["text"] = title, ["fontSize"] = 56, ["alignment"] = "MiddleCenter", ["color"] = "#FFFFFF" },
+                            },
+                        },
+                    },
+                },
+            },
+        };
+    }
+
+    private static JsonObject Rect((double, double) min, (double, double) max, (double, double) at, (double, double) size) => new()
+    {
+        ["type"] = "RectTransform",
+        ["anchorMin"] = new JsonArray(min.Item1, min.Item2),
+        ["anchorMax"] = new JsonArray(max.Item1, max.Item2),
+        ["pivot"] = new JsonArray(0.5, 0.5),
+        ["anchoredPosition"] = new JsonArray(at.Item1, at.Item2),
+        ["sizeDelta"] = new JsonArray(size.Item1, size.Item2),
+    };
+
+    /// <summary>The autopilot's line: its points P1.. and the order it rides them and the gates in.</summary>
+    public static JsonObject AutopilotLine(IReadOnlyList<(double X, double Z)> points, IEnumerable<string> order, double cruise)
+    {
+        var children = new JsonArray();
+        for (var i = 0; i < points.Count; i++)
+            children.Add(new JsonObject { ["name"] = $"P{i + 1}", ["position"] = Vec(points[i].X, 0, points[i].Z) });
+        var waypoints = new JsonArray();
+        foreach (var name in order) waypoints.Add(name);
+        return new JsonObject
+        {
+            ["name"] = "AutopilotLine",
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "AutopilotLine", ["rider"] = "Level/Bike", ["waypoints"] = waypoints, ["cruiseSpeed"] = cruise },
+            },
+            ["children"] = children,
+        };
+    }
+}
