@@ -19,7 +19,9 @@ internal static class ColdLoadBench
     public static void Run()
     {
         var testRide = MedianColdLoad("TestRide");
-        var level = File.Exists(Path.Combine(Measure.ContentRoot, "scenes", "1.json")) ? MedianColdLoad("1") : (double?)null;
+        var level = File.Exists(Path.Combine(Measure.ContentRoot, "scenes", "1.json")) || File.Exists(Path.Combine(Measure.ContentRoot, "levels", "1.json"))
+            ? MedianColdLoad("1")
+            : (double?)null;
         // 1 when the engine was compiled ahead of time (ReadyToRun) as the shipped game is: bench/coldload.sh.
         Measure.Print("coldload_ready_to_run", IsReadyToRun(typeof(Engine).Assembly) ? 1 : 0, "flag");
         Measure.Print("scene_load_cold_testride_ms", testRide, "ms");

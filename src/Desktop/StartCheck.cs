@@ -4,7 +4,8 @@ namespace Velna.Desktop;
 
 /// <summary>
 /// What the game needs on disk before it opens a window: the content folder, and the scene it is
-/// to open first (named with --scene, else the first of content/scenes/build.json). Each problem
+/// to open first (named with --scene, else the first of content/scenes/build.json): a scene file
+/// of content/scenes/ or a level file of content/levels/, which the game builds into a scene. Each problem
 /// says exactly what is missing, so a wrong --content or a broken install is not mistaken for an
 /// empty build list.
 /// </summary>
@@ -30,12 +31,12 @@ internal static class StartCheck
         {
             if (scene.Length == 0 || scene.IndexOfAny(['/', '\\']) >= 0 || scene.Contains(".."))
                 return $"'{scene}' is not a scene name.";
-            return File.Exists(Path.Combine(scenes, scene + ".json"))
+            return Exists(content, scene)
                 ? null
-                : $"There is no scene '{scene}': {Path.Combine(scenes, scene + ".json")} does not exist (scenes: {Known(scenes)}).";
+                : $"There is no scene '{scene}': neither {Path.Combine(scenes, scene + ".json")} nor {Path.Combine(content, "levels", scene + ".json")} exists (scenes: {Known(content)}).";
         }
         var buildList = Path.Combine(content, BuildListFile);
-        return File.Exists(buildList) ? null : $"The build list {buildList} is missing, so there is no first scene to open (scenes: {Known(scenes)}).";
+        return File.Exists(buildList) ? null : $"The build list {buildList} is missing, so there is no first scene to open (scenes: {Known(content)}).";
     }
 
     /// <summary>
@@ -67,14 +68,20 @@ internal static class StartCheck
         {
             return $"The build list {buildList} cannot be read ({ex.Message}).";
         }
-        return File.Exists(Path.Combine(scenes, first + ".json"))
+        return Exists(content, first)
             ? null
             : $"The build list's first scene '{first}' has no file {Path.Combine(scenes, first + ".json")}.";
     }
 
-    private static string Known(string scenes)
+    // A scene file, or a level file the game builds a scene from.
+    private static bool Exists(string content, string name) =>
+        File.Exists(Path.Combine(content, "scenes", name + ".json")) || File.Exists(Path.Combine(content, "levels", name + ".json"));
+
+    private static string Known(string content)
     {
-        var names = Directory.EnumerateFiles(scenes, "*.json")
+        var levels = Path.Combine(content, "levels");
+        var names = Directory.EnumerateFiles(Path.Combine(content, "scenes"), "*.json")
+            .Concat(Directory.Exists(levels) ? Directory.EnumerateFiles(levels, "*.json") : [])
             .Select(Path.GetFileNameWithoutExtension)
             .Where(n => n != "build")
             .Order(StringComparer.Ordinal)

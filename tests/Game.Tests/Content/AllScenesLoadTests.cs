@@ -1,6 +1,6 @@
 namespace Velna.Game.Tests.Content;
 
-/// <summary>Every scene file shipped in content/ loads without a problem and runs a second headless.</summary>
+/// <summary>Every scene shipped in content/ (scene files and level files) loads without a problem and runs a second headless.</summary>
 public class AllScenesLoadTests
 {
     private static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
@@ -8,7 +8,8 @@ public class AllScenesLoadTests
     public static TheoryData<string> SceneNames()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(ContentRoot, "scenes"), "*.json").Order())
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(ContentRoot, "scenes"), "*.json")
+                     .Concat(Directory.EnumerateFiles(Path.Combine(ContentRoot, "levels"), "*.json")).Order())
         {
             if (Path.GetFileName(f) != "build.json") data.Add(Path.GetFileNameWithoutExtension(f));
         }
@@ -31,6 +32,6 @@ public class AllScenesLoadTests
         using var engine = TestEngine.Builder().ShippedContent().LogErrors().Build().Engine;
         Assert.NotEmpty(engine.Scenes.BuildList);
         foreach (var name in engine.Scenes.BuildList)
-            Assert.True(File.Exists(Path.Combine(ContentRoot, "scenes", name + ".json")), name);
+            Assert.True(File.Exists(Path.Combine(ContentRoot, "scenes", name + ".json")) || File.Exists(Path.Combine(ContentRoot, "levels", name + ".json")), name);
     }
 }

@@ -1,100 +1,70 @@
-using System.Text.Json;
+using System.Security.Cryptography;
 using Velna.Game.Levels;
-using Xunit.Abstractions;
 
 namespace Velna.Game.Tests.Levels;
 
 /// <summary>
-/// Each level file builds the very scene that the level's scene file held before levels became
-/// data: the same objects, names, components and numbers, except where a difference is listed.
+/// Each level file builds the very scene it built when levels became data: the built scene
+/// document's hash is pinned per level. When levels became data, each built scene was compared
+/// object for object with the scene file it replaced (all equal; level 2's walls come before its
+/// dashes and houses among the track's objects, where the old file had them after the houses).
+/// A level file edited on purpose (or a builder changed on purpose) gets a new hash: run the tests
+/// with VELNA_PRINT_HASHES=1 to print the new table and paste it here.
 /// </summary>
-public sealed class LevelGoldenTests(ITestOutputHelper output)
+public sealed class LevelGoldenTests
 {
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static TheoryData<string> Levels()
+    /// <summary>The first 16 hex digits of the SHA-256 of each level's built scene document.</summary>
+    private static readonly Dictionary<string, string> Pinned = new()
     {
-        var data = new TheoryData<string>();
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(Content, "levels"), "*.json").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(f));
-        return data;
-    }
+        ["1"] = "0814D74C2F0152B7",
+        ["2"] = "A37D313E366090F4",
+        ["3"] = "14C0D5C81C676046",
+        ["4"] = "BE4D0AF269FF71B1",
+        ["5"] = "1BAE57D2135EABA7",
+        ["6"] = "8C00DFAB14FFFCCA",
+        ["7"] = "E51CB9D55A177696",
+        ["8"] = "5165D581C9AE205A",
+        ["9"] = "B2642594F083468E",
+        ["10"] = "E4840EFFD9B599EE",
+        ["11"] = "001D6222C515ADAA",
+        ["12"] = "1082B5E0885A6F8E",
+        ["13"] = "AB15B9C9C6015393",
+        ["14"] = "F87E14477976B97A",
+        ["15"] = "E9DC915218EF2418",
+        ["16"] = "EDD50271E193740F",
+        ["17"] = "A4EA2B7512F71F88",
+        ["18"] = "5E632E06CF4CF158",
+        ["19"] = "F723EFFF774A3659",
+        ["20"] = "877017AFF212ABA1",
+        ["21"] = "188897423E183241",
+        ["22"] = "9C52D78DC0AC60B5",
+        ["23"] = "10EAAB07A692F644",
+        ["24"] = "0A99BE550C07441A",
+        ["Free"] = "A5F2692162B0B5B6",
+    };
 
-    // Level 2's walls come before its dashes and houses among the track's objects (in the old file
-    // they came after the houses): the same objects in another order.
-    private static readonly Dictionary<string, string> Reordered = new() { ["2"] = "Track" };
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_level_file_builds_the_scene_file_it_replaces(string level)
+    internal static string SceneHash(string level)
     {
-        var scene = Path.Combine(Content, "scenes", level + ".json");
-        Assert.True(File.Exists(scene), $"no scene file of level {level} to compare with");
-        var file = $"levels/{level}.json";
+        var file = LevelScenes.FileOf(level);
         var built = LevelBuilder.BuildScene(file, File.ReadAllBytes(Path.Combine(Content, file)));
-        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip };
-        using var expected = JsonDocument.Parse(File.ReadAllText(scene), options);
-        using var actual = JsonDocument.Parse(built, options);
-        var differences = new List<string>();
-        Compare(expected.RootElement, actual.RootElement, "", Reordered.GetValueOrDefault(level), differences);
-        foreach (var d in differences.Take(20)) output.WriteLine(d);
-        Assert.True(differences.Count == 0, $"level {level}: {differences.Count} differences, the first: {differences.FirstOrDefault()}");
+        return Convert.ToHexString(SHA256.HashData(built))[..16];
     }
 
-    private static void Compare(JsonElement e, JsonElement a, string path, string? unordered, List<string> differences)
+    [Fact]
+    public void Every_level_file_builds_the_scene_pinned_for_it()
     {
-        if (e.ValueKind != a.ValueKind && !(e.ValueKind is JsonValueKind.True or JsonValueKind.False && a.ValueKind is JsonValueKind.True or JsonValueKind.False))
-        {
-            differences.Add($"{path}: {e.ValueKind} in the scene file, {a.ValueKind} built");
-            return;
-        }
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var en = e.EnumerateObject().Select(p => p.Name).ToList();
-                var an = a.EnumerateObject().Select(p => p.Name).ToList();
-                if (!en.SequenceEqual(an)) differences.Add($"{path}: keys [{string.Join(", ", en)}] in the scene file, [{string.Join(", ", an)}] built");
-                foreach (var p in e.EnumerateObject())
-                {
-                    if (a.TryGetProperty(p.Name, out var v)) Compare(p.Value, v, path + "/" + p.Name, unordered, differences);
-                }
-                break;
-            case JsonValueKind.Array:
-                var ei = e.EnumerateArray().ToList();
-                var ai = a.EnumerateArray().ToList();
-                if (ei.Count != ai.Count)
-                {
-                    differences.Add($"{path}: {ei.Count} items in the scene file, {ai.Count} built");
-                    return;
-                }
-                if (unordered != null && path.EndsWith("/children", StringComparison.Ordinal) && Named(ei) == unordered)
-                {
-                    // The same objects by name, in any order.
-                    var byName = ai.ToDictionary(Name);
-                    foreach (var item in ei)
-                    {
-                        if (byName.TryGetValue(Name(item), out var match)) Compare(item, match, path + "/" + Name(item), unordered, differences);
-                        else differences.Add($"{path}: {Name(item)} not built");
-                    }
-                    return;
-                }
-                for (var i = 0; i < ei.Count; i++) Compare(ei[i], ai[i], $"{path}[{(ei[i].ValueKind == JsonValueKind.Object ? Name(ei[i]) : i)}]", unordered, differences);
-                break;
-            case JsonValueKind.Number:
-                if (e.GetDouble() != a.GetDouble()) differences.Add($"{path}: {e.GetRawText()} in the scene file, {a.GetRawText()} built");
-                break;
-            case JsonValueKind.String:
-                if (e.GetString() != a.GetString()) differences.Add($"{path}: \"{e.GetString()}\" in the scene file, \"{a.GetString()}\" built");
-                break;
-            case JsonValueKind.True or JsonValueKind.False:
-                if (e.GetBoolean() != a.GetBoolean()) differences.Add($"{path}: {e.GetBoolean()} in the scene file, {a.GetBoolean()} built");
-                break;
-        }
+        var levels = Directory.EnumerateFiles(Path.Combine(Content, LevelScenes.Folder), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList();
+        var hashes = levels.ToDictionary(l => l, SceneHash);
+        var table = string.Join(Environment.NewLine, hashes.Select(h => $"        [\"{h.Key}\"] = \"{h.Value}\","));
+        if (Environment.GetEnvironmentVariable("VELNA_PRINT_HASHES") == "1") Console.WriteLine("Built scene hashes:" + Environment.NewLine + table);
+        var changed = hashes.Where(h => Pinned.GetValueOrDefault(h.Key) != h.Value).Select(h => h.Key).ToList();
+        var gone = Pinned.Keys.Except(hashes.Keys).ToList();
+        Assert.True(changed.Count == 0 && gone.Count == 0,
+            $"The built scene of level(s) {string.Join(", ", changed.Concat(gone))} differs from the one pinned in {nameof(LevelGoldenTests)}. "
+            + "If the change to the level file or the builder is meant, run the tests with VELNA_PRINT_HASHES=1 and paste the printed table into Pinned:"
+            + Environment.NewLine + table);
     }
-
-    private static string Name(JsonElement o) => o.ValueKind == JsonValueKind.Object && o.TryGetProperty("name", out var n) ? n.GetString() ?? "?" : "?";
-
-    // The name of the object whose children these are is not at hand; the track's children are
-    // known by holding the ground.
-    private static string? Named(List<JsonElement> children) => children.Any(c => Name(c) == "Ground") ? "Track" : null;
 }
