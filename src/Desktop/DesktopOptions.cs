@@ -71,7 +71,7 @@ internal sealed class DesktopOptions
     /// <summary>The text --help prints.</summary>
     public const string Usage = """
         Velna Rider (desktop). Options for developers:
-          --scene NAME          open the scene NAME (content/scenes/NAME.json) instead of build index 0
+          --scene NAME          open the scene NAME (content/scenes/NAME.json, or content/levels/NAME.json) instead of build index 0
           --frames N            quit after N frames
           --screenshot PATH     save the last frame as a PNG at PATH before quitting (N defaults to 60)
           --data DIR            keep saved data and logs in DIR instead of the user's data folder
