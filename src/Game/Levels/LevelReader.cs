@@ -74,7 +74,7 @@ internal static class LevelReader
             KeyLines = lines,
         };
         var layout = layouts[0];
-        Only(root, lines, layout);
+        Only(lines, layout);
         if (layout == "pieces")
         {
             var pieces = Pieces(root["pieces"]!, road);
@@ -117,7 +117,7 @@ internal static class LevelReader
         };
 
     // Keys of the other layouts have no meaning beside this one: a fault, not something ignored.
-    private static void Only(LevelValue root, Dictionary<string, int> lines, string layout)
+    private static void Only(Dictionary<string, int> lines, string layout)
     {
         string[] allowed = layout switch
         {
@@ -161,8 +161,10 @@ internal static class LevelReader
                 break;
             case "curve":
                 extra = ["radius"];
-                var degrees = Range(main, "a curve's degrees", -360, 360);
+                var degrees = Range(main, "a curve's degrees", -720, 720);
                 if (Math.Abs(degrees) < 1) throw new LevelFault(main.Line, "a curve turns at least 1 degree (a straight goes ahead)");
+                if (Math.Abs(degrees) > 360)
+                    throw new LevelFault(main.Line, $"this curve of {LevelFile.Number(degrees)} degrees turns more than once round: it crosses itself (at most 360)");
                 piece = new Piece { Kind = PieceKind.Curve, Line = line, Degrees = degrees, Radius = Range(Need(v, "radius", "curve"), "a curve's radius", 10, 500) };
                 break;
             case "hill":

@@ -167,6 +167,38 @@ public sealed class SceneManager
         return path != null && File.Exists(path);
     }
 
+    /// <summary>
+    /// Why the scene <paramref name="name"/> would be refused by its builder (its source file
+    /// missing, unreadable or faulty), or null when it builds, or is a scene file (which only a load
+    /// checks). Nothing is loaded.
+    /// </summary>
+    public SceneLoadException? BuildProblem(string name)
+    {
+        var builder = BuilderOf(name, out var file, out var path);
+        if (builder == null) return null;
+        try
+        {
+            builder.Build(_engine, name, file, ReadSource(file, path));
+            return null;
+        }
+        catch (SceneLoadException ex)
+        {
+            return ex;
+        }
+    }
+
+    private static byte[] ReadSource(string file, string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException(file, [ex is FileNotFoundException or DirectoryNotFoundException ? "no such file" : ex.Message]);
+        }
+    }
+
     /// <summary>The file name of a scene, relative to the content folder.</summary>
     public static string SceneFile(string name) => $"scenes/{name}.json";
 
@@ -175,19 +207,7 @@ public sealed class SceneManager
     {
         _pendingName = null;
         var builder = BuilderOf(name, out var sourceFile, out var sourcePath);
-        if (builder != null)
-        {
-            byte[] source;
-            try
-            {
-                source = File.ReadAllBytes(sourcePath);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new SceneLoadException(sourceFile, [ex is FileNotFoundException or DirectoryNotFoundException ? "no such file" : ex.Message]);
-            }
-            return LoadBuilt(name, sourceFile, builder.Build(_engine, name, sourceFile, source));
-        }
+        if (builder != null) return LoadBuilt(name, sourceFile, builder.Build(_engine, name, sourceFile, ReadSource(sourceFile, sourcePath)));
         var file = SceneFile(name);
         var path = SafePath.Within(Assets.ContentRoot ?? throw new SceneLoadException(file, ["this engine has no content folder"]), file);
         if (path == null || name.Contains('/') || name.Contains('\\'))
