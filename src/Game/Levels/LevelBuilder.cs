@@ -90,20 +90,20 @@ public static class LevelBuilder
     {
         var k = 0;
         var spots = road.Spots;
-        var wide = theme is "city" or "desert";
         for (var i = 0; i < spots.Count; i += 3)
         {
             var (x, z, yaw) = spots[i];
             var (_, (rx, rz)) = LevelRoad.Frame(yaw);
             for (var side = -1; side <= 1; side += 2)
             {
-                var off = road.Road / 2 + (wide ? 9 : 5) + (k % 3);
+                var off = road.Road / 2 + SceneryOffset(theme, k);
                 double sx = x + rx * off * side, sz = z + rz * off * side;
                 var nearest = double.MaxValue;
                 foreach (var c in spots) nearest = Math.Min(nearest, (sx - c.X) * (sx - c.X) + (sz - c.Z) * (sz - c.Z));
                 if (nearest < (off - 1) * (off - 1)) continue;
                 if (!(bounds.X0 + 3 < sx && sx < bounds.X1 - 3 && bounds.Z0 + 3 < sz && sz < bounds.Z1 - 3)) continue;
-                yield return Scenery(theme, $"Scenery{k}", LevelMath.Round(sx, 3), LevelMath.Round(sz, 3), k);
+                yield return Scenery(theme, $"Scenery{k}", LevelMath.Round(sx, 3), LevelMath.Round(sz, 3), k,
+                    (LevelMath.Round(-rx * side, 4), LevelMath.Round(-rz * side, 4)));
                 k++;
             }
         }

@@ -2,10 +2,16 @@ using System.Text.Json.Nodes;
 
 namespace Velna.Game.Levels;
 
-/// <summary>A level's look: ground, road, sky, fog, light, water and walls.</summary>
+/// <summary>
+/// A level's look: ground, road and line colours and pictures; the sky's horizon (the cameras'
+/// background and the fog's colour, so that what lies beyond the fog's end is not drawn) and its
+/// overhead; the fog's start and end; the sun's colour, strength and direction (pitch down,
+/// heading); the light from the sky above and from the ground below; clouds and stars; water; walls.
+/// </summary>
 internal sealed record Theme(string Ground, string GroundTexture, string Road, string RoadTexture, string Line,
-    string Sky, string Fog, double FogStart, double FogEnd, string Sun, double SunIntensity, string Ambient,
-    string Water, string Wall);
+    string Horizon, string Overhead, double FogStart, double FogEnd,
+    string Sun, double SunIntensity, double SunPitch, double SunHeading,
+    string Ambient, string GroundAmbient, double Clouds, double Stars, string Water, string Wall);
 
 /// <summary>
 /// What the level builder places: the ground and walls, the gates, the obstacles, the scenery
@@ -16,11 +22,18 @@ internal static class LevelScenery
 {
     public static readonly Dictionary<string, Theme> Themes = new(StringComparer.Ordinal)
     {
-        ["country"] = new("#8FB564", "grass", "#5A5E66", "asphalt", "#E8E2C8", "#9DBBD6", "#9DBBD6", 40, 260, "#FFF4E0", 1.0, "#5A6470", "#3F7FB0", "#8C8478"),
-        ["city"] = new("#A9A8A4", "paving", "#4A4E56", "asphalt", "#F0F0F0", "#B7C0CC", "#AEB6C0", 30, 220, "#FFF0DC", 0.95, "#60646C", "#35607E", "#6E6A66"),
-        ["desert"] = new("#C9AE86", "sand", "#9C8062", "dirt", "#F4E2B8", "#E2CBA8", "#DEC7A6", 50, 300, "#FFEBCC", 0.95, "#6E6252", "#3C8CA0", "#A0643C"),
-        ["snow"] = new("#EEF2F6", "snow", "#8A929C", "asphalt", "#F8F8FF", "#D6DFE8", "#DCE4EC", 25, 190, "#F0F4FF", 0.9, "#8A96A6", "#6A8FB0", "#B0B8C2"),
-        ["night"] = new("#56744E", "grass", "#50545E", "asphalt", "#F0E6A0", "#16203A", "#1C2640", 30, 190, "#A8BCE8", 0.6, "#404A64", "#1C3050", "#4A4A52"),
+        ["country"] = new("#8FB564", "grass", "#5A5E66", "asphalt", "#E8E2C8", "#BCD2E6", "#4A82C8", 40, 260,
+            "#FFF2D8", 0.95, 38, 150, "#6E7C8E", "#4C4A36", 0.5, 0, "#3F7FB0", "#8C8478"),
+        ["city"] = new("#A9A8A4", "paving", "#4A4E56", "asphalt", "#F0F0F0", "#C6CDD6", "#6A8CB8", 30, 220,
+            "#FFF0DC", 0.9, 50, -35, "#6E7482", "#4E4C48", 0.65, 0, "#35607E", "#6E6A66"),
+        ["desert"] = new("#C9AE86", "sand", "#9C8062", "dirt", "#F4E2B8", "#EBD5B2", "#5F90C6", 50, 300,
+            "#FFE6C0", 1.0, 26, 200, "#7C7062", "#6A5038", 0.15, 0, "#3C8CA0", "#A0643C"),
+        // Snow: a low, pale sun and a strong blue sky light, so what the sun misses is blue-grey.
+        ["snow"] = new("#EEF2F6", "snow", "#8A929C", "asphalt", "#F8F8FF", "#DAE2EC", "#8AA6C8", 25, 190,
+            "#F6F2E8", 0.62, 26, 160, "#7A8CAA", "#8C96A6", 0.7, 0, "#6A8FB0", "#B0B8C2"),
+        // Night: a faint moon, stars, and the street lamps and the bike's head lamp lighting the road.
+        ["night"] = new("#56744E", "grass", "#50545E", "asphalt", "#F0E6A0", "#1C2644", "#060A1A", 30, 190,
+            "#9FB4E8", 0.28, 55, 30, "#28304C", "#16181E", 0.2, 1, "#1C3050", "#4A4A52"),
     };
 
     /// <summary>The street hazard templates of the level kit, by the names a level file gives them.</summary>
@@ -166,8 +179,18 @@ internal static class LevelScenery
 
     // ---- scenery ----
 
-    /// <summary>One piece of the theme's scenery at (x, z) beside the road; k varies it.</summary>
-    public static JsonObject Scenery(string theme, string name, double x, double z, int k)
+    /// <summary>
+    /// How far from the road's edge the theme's <paramref name="k"/>-th piece of scenery stands:
+    /// street lamps at the kerb, the rest further off.
+    /// </summary>
+    public static double SceneryOffset(string theme, int k) =>
+        theme == "night" && k % 2 == 0 ? 1.2 : (theme is "city" or "desert" ? 9 : 5) + (k % 3);
+
+    /// <summary>
+    /// One piece of the theme's scenery at (x, z) beside the road; k varies it; toward is the level
+    /// direction from it to the road.
+    /// </summary>
+    public static JsonObject Scenery(string theme, string name, double x, double z, int k, (double X, double Z) toward = default)
     {
         switch (theme)
         {
@@ -193,12 +216,28 @@ internal static class LevelScenery
                     Box("Low", (0, 2.2, 0), (2.4, 1.8, 2.4), "#2F5A40", solid: false, shape: "sphere"),
                     Box("High", (0, 3.6, 0), (1.5, 1.8, 1.5), "#F4F8FF", solid: false, shape: "sphere")], rotation: false);
             default:
-                // Night: street lamps, a bright head on a dark post.
-                return Group(name, x, z, 0, [
-                    Box("Post", (0, 2.5, 0), (0.2, 5, 0.2), "#2A2A30", solid: false, shape: "cylinder"),
-                    Box("Lamp", (0, 5.1, 0), (0.7, 0.35, 0.7), "#FFE9A8", solid: false, shape: "sphere"),
-                    Box("Glow", (0, 0.02, 0), (3.5, 0.01, 3.5), "#7A7450", solid: false, shape: "cylinder")], rotation: false);
+                return StreetLamp(name, x, z, toward);
         }
+    }
+
+    /// <summary>
+    /// A street lamp at the kerb: a glowing head on an arm over the road on a dark post, a lamp that
+    /// lights the road around it.
+    /// </summary>
+    public static JsonObject StreetLamp(string name, double x, double z, (double X, double Z) toward)
+    {
+        var (tx, tz) = toward;
+        const double arm = 1.4;
+        var yaw = LevelMath.Degrees(Math.Atan2(tx, tz));
+        var lamp = Box("Lamp", (tx * arm, 5.55, tz * arm), (0.6, 0.25, 0.6), "#FFE9A8", solid: false, shape: "sphere");
+        var parts = (JsonArray)lamp["components"]!;
+        ((JsonObject)parts[0]!)["emission"] = "#FFD890";
+        parts.Add(new JsonObject { ["type"] = "Light", ["kind"] = "Point", ["color"] = "#FFD49A", ["intensity"] = 2.4, ["range"] = 19 });
+        return Group(name, x, z, 0, [
+            Box("Post", (0, 2.9, 0), (0.18, 5.8, 0.18), "#2A2A30", solid: false, shape: "cylinder"),
+            Box("Arm", (tx * arm / 2, 5.75, tz * arm / 2), (0.1, 0.1, arm + 0.1), "#2A2A30", solid: false, rotation: (0, yaw, 0)),
+            Box("Hood", (tx * arm, 5.75, tz * arm), (0.75, 0.14, 0.75), "#2A2A30", solid: false, shape: "cylinder"),
+            lamp], rotation: false);
     }
 
     /// <summary>A tall slim tree beside a street, alternately on its left and right.</summary>
@@ -237,21 +276,41 @@ internal static class LevelScenery
         return new JsonObject { ["prefab"] = "level", ["name"] = "Level", ["overrides"] = overrides };
     }
 
-    /// <summary>What a theme changes in the kit: the cameras' sky, the sun and the fog.</summary>
+    /// <summary>What a theme changes in the kit: the cameras' background, the sun, the sky, ambient light and fog.</summary>
     public static void Look(JsonObject kit, Theme t)
     {
         var overrides = (JsonObject)kit["overrides"]!;
-        JsonObject Sky() => new() { ["components"] = new JsonObject { ["Camera"] = new JsonObject { ["backgroundColor"] = t.Sky } } };
+        JsonObject Sky() => new() { ["components"] = new JsonObject { ["Camera"] = new JsonObject { ["backgroundColor"] = t.Horizon } } };
         overrides["PlayerCam"] = Sky();
         overrides["DieCam"] = Sky();
-        overrides["Sun"] = new JsonObject { ["components"] = new JsonObject { ["Light"] = new JsonObject { ["color"] = t.Sun, ["intensity"] = t.SunIntensity } } };
+        overrides["Sun"] = new JsonObject
+        {
+            ["rotation"] = Vec(t.SunPitch, t.SunHeading, 0),
+            ["components"] = new JsonObject { ["Light"] = new JsonObject { ["color"] = t.Sun, ["intensity"] = t.SunIntensity } },
+        };
         overrides["Lighting"] = new JsonObject
         {
             ["components"] = new JsonObject
             {
-                ["SceneLighting"] = new JsonObject { ["ambientColor"] = t.Ambient, ["fogColor"] = t.Fog, ["fogStart"] = t.FogStart, ["fogEnd"] = t.FogEnd },
+                ["SceneLighting"] = new JsonObject
+                {
+                    ["ambientColor"] = t.Ambient,
+                    ["groundAmbientColor"] = t.GroundAmbient,
+                    ["skyColor"] = t.Overhead,
+                    ["clouds"] = t.Clouds,
+                    ["stars"] = t.Stars,
+                    ["fogColor"] = t.Horizon,
+                    ["fogStart"] = t.FogStart,
+                    ["fogEnd"] = t.FogEnd,
+                },
             },
         };
+        if (t.Stars > 0)
+        {
+            // After dark the bike's head lamp is on.
+            overrides["Bike/HeadLamp"] = new JsonObject { ["components"] = new JsonObject { ["Light"] = new JsonObject { ["intensity"] = 3.0 } } };
+            overrides["Bike/HeadLamp/lens"] = new JsonObject { ["components"] = new JsonObject { ["MeshRenderer"] = new JsonObject { ["emission"] = "#FFF4D0" } } };
+        }
     }
 
     /// <summary>
