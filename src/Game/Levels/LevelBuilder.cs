@@ -79,7 +79,7 @@ public static class LevelBuilder
 
         var kit = Kit(level.Start.X, level.Start.Z, checkpoints, level.Next);
         if (!level.KitSky) Look(kit, theme);
-        return [kit, Title(level.Name), new JsonObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(road.Points, road.Order, level.Cruise)];
+        return [kit, Title(level.Name, level.TitleKey), new JsonObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(road.Points, road.Order, level.Cruise)];
     }
 
     /// <summary>
@@ -189,7 +189,7 @@ public static class LevelBuilder
 
         var kit = Kit(level.Start.X, level.Start.Z, level.Checkpoints.Count, level.Next);
         if (!level.KitSky) Look(kit, theme);
-        return [kit, Title(level.Name), new JsonObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(level.Line, ordered, level.Cruise)];
+        return [kit, Title(level.Name, level.TitleKey), new JsonObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(level.Line, ordered, level.Cruise)];
     }
 
     /// <summary>What lines a street: slim trees on alternate sides, or houses on both.</summary>
@@ -249,7 +249,7 @@ public static class LevelBuilder
 
         var kit = Kit(level.Start.X, level.Start.Z, 0, level.Next);
         if (!level.KitSky) Look(kit, theme);
-        return [kit, Title(level.Name), new JsonObject { ["name"] = "Track", ["children"] = track }];
+        return [kit, Title(level.Name, level.TitleKey), new JsonObject { ["name"] = "Track", ["children"] = track }];
     }
 
     /// <summary>Trees of the theme in a ring round the yard.</summary>

@@ -110,6 +110,9 @@ public sealed class LevelFile
     /// <summary>The name shown when the ride starts.</summary>
     public string Name { get; init; } = "";
 
+    /// <summary>The key of the name in the game's text tables ("level.3"), or null for a player's level, whose name shows as written.</summary>
+    public string? TitleKey { get; init; }
+
     /// <summary>The look: "country", "city", "desert", "snow" or "night".</summary>
     public string Theme { get; init; } = "country";
 

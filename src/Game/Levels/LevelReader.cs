@@ -65,6 +65,7 @@ internal static class LevelReader
         {
             File = file,
             Name = name,
+            TitleKey = playerLevel ? null : "level." + Path.GetFileNameWithoutExtension(file),
             Theme = theme,
             KitSky = kitSky,
             Road = road,
@@ -100,6 +101,7 @@ internal static class LevelReader
         {
             File = l.File,
             Name = l.Name,
+            TitleKey = l.TitleKey,
             Theme = l.Theme,
             KitSky = l.KitSky,
             Road = l.Road,

@@ -317,10 +317,17 @@ internal static class LevelScenery
     /// The level's name in the middle of the screen for the first seconds of the ride, on a dark
     /// backing like the HUD's boxes so it reads over a pale snow sky as well as a night one.
     /// </summary>
-    public static JsonObject Title(string title)
+    /// <remarks><paramref name="key"/> names the title in the game's text tables (src/Game/Texts), which show it in the chosen language; null shows it as written.</remarks>
+    public static JsonObject Title(string title, string? key)
     {
         // About the name's width at 56 px, plus a margin.
         var width = Math.Min(1100, 31 * title.EnumerateRunes().Count() + 96);
+        var label = new JsonArray
+        {
+            Rect((0, 0), (1, 1), (0, 0), (0, 0)),
+            new JsonObject { ["type"] = "Text", ["text"] = title, ["fontSize"] = 56, ["alignment"] = "MiddleCenter", ["color"] = "#FFFFFF" },
+        };
+        if (key != null) label.Add(new JsonObject { ["type"] = "LocalText", ["key"] = key });
         return new JsonObject
         {
             ["name"] = "Title",
@@ -341,11 +348,7 @@ internal static class LevelScenery
                         new JsonObject
                         {
                             ["name"] = "Label",
-                            ["components"] = new JsonArray
-                            {
-                                Rect((0, 0), (1, 1), (0, 0), (0, 0)),
-                                new JsonObject { ["type"] = "Text", ["text"] = title, ["fontSize"] = 56, ["alignment"] = "MiddleCenter", ["color"] = "#FFFFFF" },
-                            },
+                            ["components"] = label,
                         },
                     },
                 },
