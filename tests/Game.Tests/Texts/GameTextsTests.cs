@@ -49,7 +49,12 @@ public class GameTextsTests
         var keys = 0;
         foreach (var file in Directory.EnumerateFiles(Content, "*.json", SearchOption.AllDirectories))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // A level file's texts are in the scene built from it.
+            var relative = Path.GetRelativePath(Content, file).Replace('\\', '/');
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            using var doc = relative.StartsWith("levels/", StringComparison.Ordinal)
+                ? JsonDocument.Parse(Velna.Game.Levels.LevelBuilder.BuildScene(relative, File.ReadAllBytes(file)), options)
+                : JsonDocument.Parse(File.ReadAllText(file), options);
             foreach (var components in ComponentLists(doc.RootElement))
             {
                 var list = components.EnumerateArray().ToList();
