@@ -1,18 +1,21 @@
 #!/usr/bin/env bash
-# The drawn-frame benchmark: the game's whole frames of level "1" (ridden by the autopilot) against
-# a bare Raylib loop drawing the same meshes, shaders, shadow pass, pictures and texts, interleaved
-# in one window; under a virtual screen when there is no display. Prints drawn_frame_us,
-# bare_frame_us, drawn_ratio, drawn_p99_over_p50, bare_p99_over_p50, drawn_alloc_bytes_per_frame
-# and drawn_meshes.
-# Usage: bench/drawn.sh [SCENE]   (default 1)
+# The drawn-frame benchmark (bench/Drawn): the game's whole frames along a whole ride of the level
+# (ridden by the autopilot), each followed by a bare Raylib replay of its own recorded draws, in one
+# window; under a virtual screen when there is no display. The two pictures are compared pixel by
+# pixel at a set frame, then the naive loop and the 1,000 props follow. Prints drawn_frame_us,
+# bare_frame_us, drawn_ratio, naive_ratio, draw_calls_per_frame, draw_calls_max_per_frame,
+# drawn_alloc_bytes_per_frame, drawn_alloc_bytes_max_per_frame, picture_differing_pixels and more.
+# Usage: bench/drawn.sh [SCENE] [benchmark options: --plant shadow|mesh, --ride-limit S, --ours-only,
+#        --pictures DIR]   (SCENE defaults to 1)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scene=${1:-1}
+shift || true
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-dotnet build src/Desktop/Velna.Desktop.csproj -c Release -v quiet -nologo >/dev/null
-dll=$(ls src/Desktop/bin/Release/net*/Velna.Desktop.dll | head -1)
-run=(dotnet "$dll" --scene "$scene" --autopilot --bench-draw --data "$data")
+dotnet build bench/Drawn/Velna.DrawnBench.csproj -c Release -v quiet -nologo >/dev/null
+dll=$(ls bench/Drawn/bin/Release/net*/Velna.DrawnBench.dll | head -1)
+run=(dotnet "$dll" --scene "$scene" --autopilot --data "$data" "$@")
 status=0
 if [ -n "${DISPLAY:-}" ]; then
   "${run[@]}" >"$data/out.log" 2>"$data/err.log" || status=$?
@@ -21,4 +24,4 @@ else
 fi
 # The figures only; the game's log and the sound library's complaints stay out unless it failed.
 grep -E '^[a-z_0-9]+ [-0-9.]+ [a-z]+$' "$data/out.log" || true
-if [ "$status" -ne 0 ]; then cat "$data/out.log" "$data/err.log" >&2; exit "$status"; fi
+if [ "$status" -ne 0 ]; then grep -E "check failed|rror" "$data/out.log" "$data/err.log" >&2 || cat "$data/out.log" "$data/err.log" >&2; exit "$status"; fi

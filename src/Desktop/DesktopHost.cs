@@ -81,6 +81,12 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The engine, once the window is open.</summary>
     public Engine Engine => _engine ?? throw new InvalidOperationException("The window is not open yet.");
 
+    /// <summary>
+    /// Run in place of the game's loop once the window is open and the first scene is up (the
+    /// drawn-frame benchmark, bench/Drawn); its result is the process's exit code.
+    /// </summary>
+    internal Func<HostedScene, int>? InsteadOfLoop { get; init; }
+
     /// <summary>Adds a desktop service that follows every frame of the engine (sound output, banner).</summary>
     public void AddService(IDesktopService service) => (_services ?? throw new InvalidOperationException("The engine is not made yet.")).Add(service);
 
@@ -176,12 +182,11 @@ internal sealed class DesktopHost : IDisposable
         if (!prepared) return ExitCodes.CannotStart;
         _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         SendDeveloperCommands();
-        if (_options.BenchDraw)
+        if (InsteadOfLoop != null)
         {
             AfterFirstFrame();
             OpenSound();
-            // The services follow each frame inside the engine's own frame now: nothing more to call.
-            return DrawBench.Run(_engine, _scene!, _ui!, static _ => { }, content, _log);
+            return InsteadOfLoop(new HostedScene(_engine, _scene!, _ui!, _log));
         }
         Loop();
         return ExitCodes.Ok;
@@ -454,3 +459,9 @@ internal sealed class DesktopHost : IDisposable
         _fileLog?.Dispose();
     }
 }
+
+/// <summary>
+/// What a window's loop works with once the first scene is up: the engine (whose frame runs the
+/// desktop services too), the two renderers and the log.
+/// </summary>
+internal sealed record HostedScene(Engine Engine, SceneRenderer Scene, UiRenderer Ui, Log Log);

@@ -50,9 +50,6 @@ internal sealed class DesktopOptions
     /// <summary>Draw frames as fast as possible instead of pinned at 60 a second (measuring only: a run then pays by the frame rate).</summary>
     public bool Uncapped { get; private set; }
 
-    /// <summary>Run the drawn-frame benchmark on the first scene and quit (implies <see cref="Uncapped"/>).</summary>
-    public bool BenchDraw { get; private set; }
-
     /// <summary>Window size at start.</summary>
     public int Width { get; private set; } = 1280;
 
@@ -90,8 +87,6 @@ internal sealed class DesktopOptions
           --no-batching         draw every mesh on its own (static ones are merged by default)
           --no-culling          draw also what lies outside the view or beyond the fog
           --uncapped            draw frames as fast as possible instead of 60 a second (for measuring)
-          --bench-draw          the drawn-frame benchmark: the game's frames against a bare Raylib loop
-                                drawing the same scene, printed as name value unit lines; then quit
           --help                print this
         """;
 
@@ -146,10 +141,6 @@ internal sealed class DesktopOptions
                     o.NoCulling = true;
                     break;
                 case "--uncapped":
-                    o.Uncapped = true;
-                    break;
-                case "--bench-draw":
-                    o.BenchDraw = true;
                     o.Uncapped = true;
                     break;
                 case "--sdk":

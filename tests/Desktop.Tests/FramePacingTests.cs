@@ -23,9 +23,6 @@ public class FramePacingTests
     public void The_option_asks_for_uncapped_frames()
     {
         Assert.True(DesktopOptions.Parse(["--uncapped"]).Uncapped);
-        // The drawn-frame benchmark measures frames as fast as they come.
-        var bench = DesktopOptions.Parse(["--bench-draw"]);
-        Assert.True(bench.BenchDraw && bench.Uncapped);
         Assert.False(DesktopOptions.Parse([]).Uncapped);
         Assert.Contains("--uncapped", DesktopOptions.Usage);
     }

@@ -39,6 +39,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawList _overlayList = new();
     private bool _overlayLive;
 
+    /// <summary>
+    /// While set, each frame's draws are recorded here, step by step (the drawn-frame benchmark
+    /// replays them); null in a game.
+    /// </summary>
+    internal DrawTape? Tape { get; set; }
+
+    /// <summary>The lit material (its shader and the shadow map in its second slot), once loaded.</summary>
+    internal Material LitMaterial => _material;
+
+    /// <summary>The depth pass's material, once loaded.</summary>
+    internal Material DepthMaterial => _depthMaterial;
+
     /// <summary>A renderer whose shaders, shadow map and meshes are made at the first draw that shows a mesh or a sun (<see cref="Load"/>).</summary>
     public SceneRenderer(string? contentRoot = null, Log? log = null)
     {
@@ -112,15 +124,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the world as the main camera sees it; without a camera only the background colour.</summary>
     public void Draw(Engine engine, int width, int height)
     {
+        var tape = Tape;
+        tape?.Clear();
         var render = engine.GetSystem<RenderSystem>();
         var camera = render?.MainCamera;
         if (render == null || camera == null)
         {
-            Raylib.ClearBackground(new RlColor(20, 22, 28, 255));
+            Clear(new RlColor(20, 22, 28, 255));
             return;
         }
         var exposure = ColorGrading.ExposureOf(camera);
-        Raylib.ClearBackground(ToRl(camera.backgroundColor));
+        Clear(ToRl(camera.backgroundColor));
 
         var t = camera.Transform;
         var position = t.Position;
@@ -141,21 +155,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
+        tape?.Op(TapeOp.Begin3D);
         var shadows = DrawShadowMap(render);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(DrawSpace.ToRaylib(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(DrawSpace.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
+        LoadMatrices(projection, view);
+        SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
 
         if (Loaded)
         {
             _look!.SetLighting(render, position, t.Forward);
+            Tape?.Add(new TapeEntry { Op = TapeOp.Lighting, At = position, Along = t.Forward });
             SetFloat(_locShadowsOn, shadows ? 1f : 0f);
-            if (shadows) Raylib.SetShaderValueMatrix(_shader, _locLightViewProjection, DrawSpace.ToRaylib(_shadow!.View * _shadow.Projection));
+            if (shadows) SetMatrix(_locLightViewProjection, _shadow!.View * _shadow.Projection);
         }
         // Opaque shapes first, see-through ones after, so these blend over what is behind them.
         ViewDrawCalls = 0;
@@ -165,15 +175,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             _look!.DrawSky(render, view * projection, engine.Time.Time);
+            Tape?.Add(new TapeEntry { Op = TapeOp.Sky, Matrix = view * projection, Seconds = engine.Time.Time });
             ViewDrawCalls++;
         }
         DrawItems(DrawList.SeeThrough);
         DrawOverlays(render);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullBack);
+        SetCullFace(CullBack);
         if (_passes.Count > 0)
         {
+            tape?.Add(new TapeEntry { Op = TapeOp.Passes, Matrix = view });
             Rlgl.DisableBackfaceCulling();
             var context = new DrawContext(engine, camera, view);
             foreach (var p in _passes)
@@ -191,11 +203,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndMode3D();
+        tape?.Op(TapeOp.End3D);
 
         // Colour grading: black laid over the 3D view with opacity 1 − exposure leaves every colour
         // times the exposure (linear); the interface is drawn after, untouched.
         if (exposure < 1f)
+        {
             Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, GradingOpacity(exposure)));
+            tape?.Op(TapeOp.Grading, GradingOpacity(exposure));
+        }
+    }
+
+    private void Clear(RlColor colour)
+    {
+        Raylib.ClearBackground(colour);
+        Tape?.Add(new TapeEntry { Op = TapeOp.Clear, Colour = colour });
+    }
+
+    /// <summary>Loads a projection and a view (System.Numerics layout) and turns depth testing on.</summary>
+    private void LoadMatrices(in Matrix4x4 projection, in Matrix4x4 view)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(DrawSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Tape?.Matrices(projection, view);
+    }
+
+    private void SetCullFace(int face)
+    {
+        Rlgl.SetCullFace(face);
+        Tape?.Op(TapeOp.CullFace, face);
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+        Tape?.Op(TapeOp.Culling, on ? 1 : 0);
     }
 
     /// <summary>
@@ -208,19 +256,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = render.MainLight;
         if (_shadow is not { Ready: true } || light == null || light.intensity <= 0) return false;
         _shadow.Begin();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(DrawSpace.ToRaylib(_shadow.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(DrawSpace.ToRaylib(_shadow.View));
-        Rlgl.EnableDepthTest();
+        Tape?.Add(new TapeEntry { Op = TapeOp.TargetBegin, Target = TapeTarget.ShadowMap });
+        LoadMatrices(_shadow.Projection, _shadow.View);
         // Both faces: thin parts (a plane, a mudguard) cast from either side. A merged mesh of closed
         // shapes only needs the faces turned to the sun: the nearest surface along any ray of the
         // sun through a closed shape is one of those, so the depth picture is the same.
-        Rlgl.SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
+        SetCullFace(DrawSpace.FrontFacesWindClockwise ? CullFront : CullBack);
         var culling = false;
-        Rlgl.DisableBackfaceCulling();
+        SetCulling(false);
         var casters = DrawList.ShadowCasters;
         for (var i = 0; i < casters.Count; i++)
         {
@@ -229,13 +272,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (closed != culling)
             {
                 culling = closed;
-                if (closed) Rlgl.EnableBackfaceCulling();
-                else Rlgl.DisableBackfaceCulling();
+                SetCulling(closed);
             }
             ShadowDrawCalls += Submit(DrawList, item, _depthMaterial);
         }
-        Rlgl.EnableBackfaceCulling();
+        SetCulling(true);
         ShadowMap.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Tape?.Op(TapeOp.TargetEnd);
         return true;
     }
 
@@ -353,7 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _dynamicMeshes[b] = (Upload(b.Positions, b.Normals, colours, b.Indices, dynamic: true), colours);
                 continue;
             }
-            SendChanged(b, held.Mesh, held.Colours);
+            SendChanged(b, held.Mesh, held.Colours, Tape);
         }
     }
 
@@ -381,23 +424,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int PositionBuffer = 0, NormalBuffer = 2, ColourBuffer = 3;
 
     /// <summary>Sends a body's batch the vertices and colours that changed since the last frame.</summary>
-    private static void SendChanged(DynamicBatch b, Mesh mesh, RlColor[] colours)
+    private static void SendChanged(DynamicBatch b, Mesh mesh, RlColor[] colours, DrawTape? tape)
     {
         var (first, count) = b.TakeChangedVertices();
         if (count > 0)
         {
-            fixed (Vector3* p = b.Positions)
-                Raylib.UpdateMeshBuffer(mesh, PositionBuffer, p + first, count * sizeof(Vector3), first * sizeof(Vector3));
-            fixed (Vector3* n = b.Normals)
-                Raylib.UpdateMeshBuffer(mesh, NormalBuffer, n + first, count * sizeof(Vector3), first * sizeof(Vector3));
+            Send(mesh, PositionBuffer, b.Positions.Slice(first, count), first, tape);
+            Send(mesh, NormalBuffer, b.Normals.Slice(first, count), first, tape);
         }
         (first, count) = b.TakeChangedColours();
         if (count > 0)
         {
             ToRl(b.Colors, colours, first, count);
-            fixed (RlColor* c = colours)
-                Raylib.UpdateMeshBuffer(mesh, ColourBuffer, c + first, count * sizeof(RlColor), first * sizeof(RlColor));
+            Send(mesh, ColourBuffer, colours.AsSpan(first, count), first, tape);
         }
+    }
+
+    /// <summary>Sends <paramref name="items"/> to buffer <paramref name="buffer"/> of <paramref name="mesh"/>, from item <paramref name="first"/> on.</summary>
+    private static void Send<T>(Mesh mesh, int buffer, ReadOnlySpan<T> items, int first, DrawTape? tape)
+        where T : unmanaged
+    {
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(items);
+        fixed (byte* p = bytes)
+            Raylib.UpdateMeshBuffer(mesh, buffer, p, bytes.Length, first * sizeof(T));
+        tape?.UpdateBuffer(mesh, buffer, bytes, first * sizeof(T));
     }
 
     private static void ToRl(ReadOnlySpan<GameColor> from, RlColor[] to, int first, int count)
@@ -428,6 +478,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = MeshOf(item);
         var model = DrawSpace.ToRaylib(item.Model);
+        Tape?.Draw(material.Shader.Id == _depthMaterial.Shader.Id, mesh, model, material.Maps[(int)MaterialMapIndex.Albedo].Color,
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture, list.Runs, item.RunStart, item.RunCount);
         if (item.RunCount == 0)
         {
             Raylib.DrawMesh(mesh, material, model);
@@ -511,7 +563,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOverlayMesh(GameColor colour, GameColor glow, MeshRenderer look, Mesh mesh, in Matrix4x4 model)
     {
         SetOverlayLook(colour, glow, look);
-        Raylib.DrawMesh(mesh, _material, DrawSpace.ToRaylib(model));
+        var placed = DrawSpace.ToRaylib(model);
+        Raylib.DrawMesh(mesh, _material, placed);
+        Tape?.Draw(false, mesh, placed, _material.Maps[(int)MaterialMapIndex.Albedo].Color, _material.Maps[(int)MaterialMapIndex.Albedo].Texture, [], 0, 0);
         ViewDrawCalls++;
     }
 
@@ -576,7 +630,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
-    private void SetFloat(int location, float value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Float);
+    private void SetFloat(int location, float value)
+    {
+        Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Float);
+        Tape?.Uniform(location, ShaderUniformDataType.Float, [value]);
+    }
+
+    private void SetVector(int location, Vector3 value)
+    {
+        Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
+        Tape?.Uniform(location, ShaderUniformDataType.Vec3, [value.X, value.Y, value.Z]);
+    }
+
+    /// <summary>A matrix value of the lit shader, given in the System.Numerics layout.</summary>
+    private void SetMatrix(int location, in Matrix4x4 value)
+    {
+        var m = DrawSpace.ToRaylib(value);
+        Raylib.SetShaderValueMatrix(_shader, location, m);
+        Tape?.Add(new TapeEntry { Op = TapeOp.UniformMatrix, Value = location, Matrix = m });
+    }
 
     private void SetTextureScale(float textureSize)
     {
@@ -590,7 +662,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (emission.Equals(_emissionSet)) return;
         _emissionSet = emission;
-        Raylib.SetShaderValue(_shader, _locEmission, Rgb(emission), ShaderUniformDataType.Vec3);
+        SetVector(_locEmission, Rgb(emission));
     }
 
     /// <summary>Opacity 0..255 of the black laid over the view for <paramref name="exposure"/> (0..1).</summary>

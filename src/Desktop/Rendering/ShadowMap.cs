@@ -92,15 +92,34 @@ internal sealed class ShadowMap : IDisposable
         0, 0, -2 / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
 
-    /// <summary>Starts drawing into the depth picture, cleared.</summary>
-    public void Begin()
+    /// <summary>Starts drawing into the depth picture, cleared unless <paramref name="clear"/> is false (to draw over what it holds).</summary>
+    public void Begin(bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_fbo);
         Rlgl.Viewport(0, 0, Size, Size);
+        if (!clear) return;
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
     }
+
+    // OpenGL's names for the frame buffers a copy reads and writes, and for its depth.
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    /// <summary>Copies the depth picture of <paramref name="from"/> into <paramref name="to"/>; the window's frame buffer is bound after.</summary>
+    public static void Copy(ShadowMap from, ShadowMap to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from._fbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to._fbo);
+        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
+    // Raylib's rlBlitFramebuffer, declared here with its arguments (the binding's own declaration has none).
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>Back to the window's own frame buffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public static void End(int width, int height)
