@@ -95,7 +95,11 @@ def canvas():
     # The control panels and the minimap are the platform's own prefabs (content/prefabs).
     minimap = {"prefab": "minimap", "name": "Minimap",
                "overrides": {"": {"components": {"Minimap": {"target": "../Bike"}}}}}
-    return ui("Canvas", [{"type": "Canvas", "referenceResolution": [1280, 720], "match": 1}],
+    # HudLayout fits the canvas to the window's shape and keeps the results panel clear of the rest.
+    pieces = ["HUD/Distance", "HUD/Time", "Minimap", "ButtonPanel/Left", "ButtonPanel/Right", "ButtonPanel/Throttle",
+              "ButtonPanel/Brake", "TiltPanel/Gauge", "TiltPanel/Throttle", "TiltPanel/Brake"]
+    layout = {"type": "HudLayout", "results": "Canvas/Results/Panel", "around": ["Canvas/" + p for p in pieces]}
+    return ui("Canvas", [{"type": "Canvas", "referenceResolution": [1280, 720], "match": 1}, layout],
               [hud(), minimap, {"prefab": "buttonpanel", "name": "ButtonPanel"}, {"prefab": "tiltpanel", "name": "TiltPanel"},
                results()])
 
