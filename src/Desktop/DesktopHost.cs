@@ -179,6 +179,7 @@ internal sealed class DesktopHost : IDisposable
         }
         if (_engine == null) return ExitCodes.CannotStart;
         _engine.MakeCurrent();
+        _input.Bindings = _engine.Input.Bindings;
         if (!prepared) return ExitCodes.CannotStart;
         _engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         SendDeveloperCommands();
@@ -357,7 +358,7 @@ internal sealed class DesktopHost : IDisposable
             if (lastFrame || engine.QuitRequested) break;
             if (frames == 1) OpenSound();
             // Esc that the game took (it paused a run) does not quit.
-            if (engine.Input.GetKeyDown(Key.Escape) && !engine.Input.IsKeyDownTaken(Key.Escape) && EscapeQuits(engine.Scenes.ActiveScene)) break;
+            if (engine.Input.GetActionDown(InputAction.Back, out _, BindingDevice.Keyboard) && EscapeQuits(engine.Scenes.ActiveScene)) break;
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
     }

@@ -22,15 +22,34 @@ internal sealed class DesktopInput : IInputSource, IDisposable
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastPoll;
 
+    // Every key the game knows (and the settings can bind) and the window library's name of it.
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
     [
-        (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
-        (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.T, KeyboardKey.T),
-        (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G), (Key.P, KeyboardKey.P), (Key.M, KeyboardKey.M),
+        (Key.A, KeyboardKey.A), (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C), (Key.D, KeyboardKey.D),
+        (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G), (Key.H, KeyboardKey.H),
+        (Key.I, KeyboardKey.I), (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.L, KeyboardKey.L),
+        (Key.M, KeyboardKey.M), (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O), (Key.P, KeyboardKey.P),
+        (Key.Q, KeyboardKey.Q), (Key.R, KeyboardKey.R), (Key.S, KeyboardKey.S), (Key.T, KeyboardKey.T),
+        (Key.U, KeyboardKey.U), (Key.V, KeyboardKey.V), (Key.W, KeyboardKey.W), (Key.X, KeyboardKey.X),
+        (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z), (Key.Digit0, KeyboardKey.Zero), (Key.Digit1, KeyboardKey.One),
+        (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three), (Key.Digit4, KeyboardKey.Four), (Key.Digit5, KeyboardKey.Five),
+        (Key.Digit6, KeyboardKey.Six), (Key.Digit7, KeyboardKey.Seven), (Key.Digit8, KeyboardKey.Eight), (Key.Digit9, KeyboardKey.Nine),
         (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
-        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
-        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
+        (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Tab, KeyboardKey.Tab), (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3),
+        (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5), (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7),
+        (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11),
+        (Key.F12, KeyboardKey.F12), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.RightControl, KeyboardKey.RightControl), (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.Insert, KeyboardKey.Insert),
+        (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp),
+        (Key.PageDown, KeyboardKey.PageDown), (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+        (Key.Semicolon, KeyboardKey.Semicolon), (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal),
+        (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket), (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
+        (Key.CapsLock, KeyboardKey.CapsLock), (Key.Keypad0, KeyboardKey.Kp0), (Key.Keypad1, KeyboardKey.Kp1), (Key.Keypad2, KeyboardKey.Kp2),
+        (Key.Keypad3, KeyboardKey.Kp3), (Key.Keypad4, KeyboardKey.Kp4), (Key.Keypad5, KeyboardKey.Kp5), (Key.Keypad6, KeyboardKey.Kp6),
+        (Key.Keypad7, KeyboardKey.Kp7), (Key.Keypad8, KeyboardKey.Kp8), (Key.Keypad9, KeyboardKey.Kp9), (Key.KeypadEnter, KeyboardKey.KpEnter),
+        (Key.KeypadAdd, KeyboardKey.KpAdd), (Key.KeypadSubtract, KeyboardKey.KpSubtract), (Key.KeypadMultiply, KeyboardKey.KpMultiply), (Key.KeypadDivide, KeyboardKey.KpDivide),
+        (Key.KeypadDecimal, KeyboardKey.KpDecimal),
     ];
 
     private static readonly (Key Key, GamepadButton Raylib)[] PadButtons =
@@ -39,7 +58,17 @@ internal sealed class DesktopInput : IInputSource, IDisposable
         (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
         (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
         (Key.PadStart, GamepadButton.MiddleRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadLB, GamepadButton.LeftTrigger1), (Key.PadRB, GamepadButton.RightTrigger1),
+        (Key.PadBack, GamepadButton.MiddleLeft),
+        (Key.PadLeftStick, GamepadButton.LeftThumb), (Key.PadRightStick, GamepadButton.RightThumb),
     ];
+
+    // A trigger pressed past this travel counts as its button held (PadLT, PadRT).
+    private const float TriggerPressed = 0.5f;
+
+    /// <summary>The bindings the tilt stand-in reads its steering keys from (the engine's, once it is built).</summary>
+    public Bindings? Bindings { get; set; }
 
     private readonly Log _log;
     private readonly QuickTaps _quickTaps = new();
@@ -101,10 +130,12 @@ internal sealed class DesktopInput : IInputSource, IDisposable
             var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
             // The stick's dead zone is the input's own setting (InputState.Settings), not the host's.
             frame.GamepadStick = new Vector2(x, y);
-            // Raylib reports a trigger from −1 (released) to 1 (fully pressed).
-            var throttle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
-            var brake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
-            frame.GamepadTriggers = Math.Clamp(throttle - brake, -1f, 1f);
+            // Raylib reports a trigger from −1 (released) to 1 (fully pressed); what each one does
+            // is the bindings' (throttle and brake at first), read by the input state.
+            frame.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2, 0f, 1f);
+            frame.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2, 0f, 1f);
+            if (frame.RightTrigger > TriggerPressed) frame.KeysHeld.Add(Key.PadRT);
+            if (frame.LeftTrigger > TriggerPressed) frame.KeysHeld.Add(Key.PadLT);
             foreach (var (key, rl) in PadButtons)
             {
                 if (Raylib.IsGamepadButtonDown(0, rl)) frame.KeysHeld.Add(key);
@@ -113,11 +144,23 @@ internal sealed class DesktopInput : IInputSource, IDisposable
         var now = _clock.Elapsed.TotalSeconds;
         var seconds = (float)(now - _lastPoll);
         _lastPoll = now;
-        var held = frame.KeysHeld;
         var tilt = _tilt.Update(seconds, Raylib.IsMouseButtonDown(MouseButton.Right), TiltFromPointer(Raylib.GetMousePosition().X, width),
-            held.Contains(Key.Left) || held.Contains(Key.A), held.Contains(Key.Right) || held.Contains(Key.D), stickX);
+            Holds(frame.KeysHeld, InputAction.SteerLeft), Holds(frame.KeysHeld, InputAction.SteerRight), stickX);
         frame.Acceleration = new Vector3(tilt, 0, 0);
     }
+
+    // Whether a key or button of action is among held (the default steering keys before the engine is built).
+    private bool Holds(HashSet<Key> held, InputAction action)
+    {
+        var bindings = Bindings ?? DefaultBindings;
+        foreach (var key in held)
+        {
+            if (bindings.Has(action, key)) return true;
+        }
+        return false;
+    }
+
+    private static readonly Bindings DefaultBindings = new();
 
     /// <summary>
     /// The first picture is on screen (just after it was swapped in): presses read or made before it

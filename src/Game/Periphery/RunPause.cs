@@ -37,13 +37,18 @@ public sealed class RunPause : Behaviour, ISceneDataCheck
         _focusSeen = Engine.WindowFocused;
     }
 
-    /// <summary>Esc or Start: pauses a running run, or goes on from the pause. A run also pauses when its window loses the focus or is hidden.</summary>
+    /// <summary>The pause key (Esc or Start unless rebound): pauses a running run, or goes on from the pause; the restart key (R or Y) starts the run over. A run also pauses when its window loses the focus or is hidden.</summary>
     protected override void OnFrame()
     {
         PauseAwayFromTheWindow();
         var input = Input;
-        var key = input.GetKeyDown(Key.Escape) ? Key.Escape : input.GetKeyDown(Key.PadStart) ? Key.PadStart : Key.None;
-        if (key == Key.None) return;
+        if (input.GetActionDown(InputAction.Restart, out var restart) && Run() != null)
+        {
+            input.TakeKeyDown(restart);
+            Restart();
+            return;
+        }
+        if (!input.GetActionDown(InputAction.Pause, out var key)) return;
         if (IsPaused)
         {
             input.TakeKeyDown(key);
@@ -51,7 +56,7 @@ public sealed class RunPause : Behaviour, ISceneDataCheck
         }
         // A panel over the ride with a way back (a native ad's close) takes the Esc: it closes the
         // panel, and the ride goes on without a pause the player did not ask for.
-        else if (RunIsOn() && !(key == Key.Escape && Engine.GetSystem<UiSystem>()?.BackButtonOnScreen() == true))
+        else if (RunIsOn() && !(input.Bindings.Has(InputAction.Back, key) && Engine.GetSystem<UiSystem>()?.BackButtonOnScreen() == true))
         {
             input.TakeKeyDown(key);
             Pause();

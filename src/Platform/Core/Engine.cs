@@ -87,6 +87,8 @@ public sealed class Engine : IDisposable
         Options = options ?? new EngineOptions();
         Log = Options.Log ?? new Log();
         Store = Options.Store ?? new MemoryKeyValueStore();
+        // The player's key and button bindings (the settings' controls), defaults where none are stored.
+        Input.Bindings.Load(Store, Log);
         DataFiles = Options.DataFiles ?? new MemoryDataFiles();
         Random = new GameRandom(Options.RandomSeed);
         _inputSource = Options.InputSource ?? new NullInputSource();

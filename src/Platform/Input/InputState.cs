@@ -103,6 +103,251 @@ public enum Key
 
     /// <summary>The gamepad's Start button (the right one of the middle pair): pauses a ride.</summary>
     PadStart,
+
+    // The keys below came with rebinding; those above keep their numbers.
+
+    /// <summary>The B key.</summary>
+    B,
+
+    /// <summary>The C key.</summary>
+    C,
+
+    /// <summary>The H key.</summary>
+    H,
+
+    /// <summary>The I key.</summary>
+    I,
+
+    /// <summary>The J key.</summary>
+    J,
+
+    /// <summary>The K key.</summary>
+    K,
+
+    /// <summary>The L key.</summary>
+    L,
+
+    /// <summary>The N key.</summary>
+    N,
+
+    /// <summary>The O key.</summary>
+    O,
+
+    /// <summary>The U key.</summary>
+    U,
+
+    /// <summary>The V key.</summary>
+    V,
+
+    /// <summary>The X key.</summary>
+    X,
+
+    /// <summary>The Y key.</summary>
+    Y,
+
+    /// <summary>The Z key.</summary>
+    Z,
+
+    /// <summary>The 0 key of the main rows.</summary>
+    Digit0,
+
+    /// <summary>The 1 key of the main rows.</summary>
+    Digit1,
+
+    /// <summary>The 2 key of the main rows.</summary>
+    Digit2,
+
+    /// <summary>The 3 key of the main rows.</summary>
+    Digit3,
+
+    /// <summary>The 4 key of the main rows.</summary>
+    Digit4,
+
+    /// <summary>The 5 key of the main rows.</summary>
+    Digit5,
+
+    /// <summary>The 6 key of the main rows.</summary>
+    Digit6,
+
+    /// <summary>The 7 key of the main rows.</summary>
+    Digit7,
+
+    /// <summary>The 8 key of the main rows.</summary>
+    Digit8,
+
+    /// <summary>The 9 key of the main rows.</summary>
+    Digit9,
+
+    /// <summary>The F4 key.</summary>
+    F4,
+
+    /// <summary>The F5 key.</summary>
+    F5,
+
+    /// <summary>The F6 key.</summary>
+    F6,
+
+    /// <summary>The F7 key.</summary>
+    F7,
+
+    /// <summary>The F8 key.</summary>
+    F8,
+
+    /// <summary>The F9 key.</summary>
+    F9,
+
+    /// <summary>The F10 key.</summary>
+    F10,
+
+    /// <summary>The F11 key.</summary>
+    F11,
+
+    /// <summary>The left Shift key.</summary>
+    LeftShift,
+
+    /// <summary>The right Shift key.</summary>
+    RightShift,
+
+    /// <summary>The left Ctrl key.</summary>
+    LeftControl,
+
+    /// <summary>The right Ctrl key.</summary>
+    RightControl,
+
+    /// <summary>The left Alt key.</summary>
+    LeftAlt,
+
+    /// <summary>The right Alt key (AltGr).</summary>
+    RightAlt,
+
+    /// <summary>The Insert key.</summary>
+    Insert,
+
+    /// <summary>The Delete key.</summary>
+    Delete,
+
+    /// <summary>The Home key.</summary>
+    Home,
+
+    /// <summary>The End key.</summary>
+    End,
+
+    /// <summary>The Page Up key.</summary>
+    PageUp,
+
+    /// <summary>The Page Down key.</summary>
+    PageDown,
+
+    /// <summary>The comma key.</summary>
+    Comma,
+
+    /// <summary>The full-stop key.</summary>
+    Period,
+
+    /// <summary>The slash key.</summary>
+    Slash,
+
+    /// <summary>The semicolon key.</summary>
+    Semicolon,
+
+    /// <summary>The apostrophe key.</summary>
+    Apostrophe,
+
+    /// <summary>The minus key.</summary>
+    Minus,
+
+    /// <summary>The equals key.</summary>
+    Equal,
+
+    /// <summary>The left bracket key.</summary>
+    LeftBracket,
+
+    /// <summary>The right bracket key.</summary>
+    RightBracket,
+
+    /// <summary>The backslash key.</summary>
+    Backslash,
+
+    /// <summary>The grave accent key (left of 1).</summary>
+    Grave,
+
+    /// <summary>The Caps Lock key.</summary>
+    CapsLock,
+
+    /// <summary>The keypad's 0.</summary>
+    Keypad0,
+
+    /// <summary>The keypad's 1.</summary>
+    Keypad1,
+
+    /// <summary>The keypad's 2.</summary>
+    Keypad2,
+
+    /// <summary>The keypad's 3.</summary>
+    Keypad3,
+
+    /// <summary>The keypad's 4.</summary>
+    Keypad4,
+
+    /// <summary>The keypad's 5.</summary>
+    Keypad5,
+
+    /// <summary>The keypad's 6.</summary>
+    Keypad6,
+
+    /// <summary>The keypad's 7.</summary>
+    Keypad7,
+
+    /// <summary>The keypad's 8.</summary>
+    Keypad8,
+
+    /// <summary>The keypad's 9.</summary>
+    Keypad9,
+
+    /// <summary>The keypad's Enter.</summary>
+    KeypadEnter,
+
+    /// <summary>The keypad's +.</summary>
+    KeypadAdd,
+
+    /// <summary>The keypad's −.</summary>
+    KeypadSubtract,
+
+    /// <summary>The keypad's ×.</summary>
+    KeypadMultiply,
+
+    /// <summary>The keypad's ÷.</summary>
+    KeypadDivide,
+
+    /// <summary>The keypad's decimal point.</summary>
+    KeypadDecimal,
+
+    /// <summary>The gamepad's left face button (X on an Xbox pad).</summary>
+    PadX,
+
+    /// <summary>The gamepad's top face button (Y on an Xbox pad).</summary>
+    PadY,
+
+    /// <summary>The gamepad's left shoulder button.</summary>
+    PadLB,
+
+    /// <summary>The gamepad's right shoulder button.</summary>
+    PadRB,
+
+    /// <summary>The gamepad's left trigger, pressed past half way (its analog travel brakes when brake is bound to it).</summary>
+    PadLT,
+
+    /// <summary>The gamepad's right trigger, pressed past half way (its analog travel pedals when throttle is bound to it).</summary>
+    PadRT,
+
+    /// <summary>The gamepad's Back (Select) button, the left one of the middle pair.</summary>
+    PadBack,
+
+    /// <summary>The gamepad's left stick pressed in.</summary>
+    PadLeftStick,
+
+    /// <summary>The gamepad's right stick pressed in.</summary>
+    PadRightStick,
 }
 
 /// <summary>What the host read from its devices for one frame.</summary>
@@ -135,6 +380,12 @@ public sealed class InputFrame
     /// <summary>Gamepad throttle minus brake trigger in −1..1.</summary>
     public float GamepadTriggers { get; set; }
 
+    /// <summary>The gamepad's left trigger, 0 released to 1 fully pressed.</summary>
+    public float LeftTrigger { get; set; }
+
+    /// <summary>The gamepad's right trigger, 0 released to 1 fully pressed.</summary>
+    public float RightTrigger { get; set; }
+
     /// <summary>The device's accelerometer in g (x to the right edge of the screen).</summary>
     public Vector3 Acceleration { get; set; }
 
@@ -151,6 +402,8 @@ public sealed class InputFrame
         ScrollWheel = 0;
         GamepadStick = Vector2.Zero;
         GamepadTriggers = 0;
+        LeftTrigger = 0;
+        RightTrigger = 0;
     }
 }
 
@@ -196,11 +449,68 @@ public sealed class InputState
     private int _pointerTaps;
     private Vector2 _stick;
     private float _triggers;
+    private float _leftTrigger;
+    private float _rightTrigger;
     private float _rampedHorizontal;
     private float _rampedVertical;
 
     /// <summary>Rise and fall rates and dead zones of the axes.</summary>
     public AxisSettings Settings { get; } = new();
+
+    /// <summary>Which keys and gamepad buttons do what (the settings screen changes them; the engine reads them from the store at its start).</summary>
+    public Bindings Bindings { get; } = new();
+
+    /// <summary>
+    /// True while the settings screen waits for a key to bind: no action reads as pressed and the
+    /// menus' focus does not move, so the key goes to the binding only.
+    /// </summary>
+    public bool Capturing { get; set; }
+
+    /// <summary>The keys and gamepad buttons that went down this frame.</summary>
+    public IEnumerable<Key> KeysDown
+    {
+        get
+        {
+            foreach (var k in _held)
+            {
+                if (!_previous.Contains(k)) yield return k;
+            }
+            foreach (var k in _tapped) yield return k;
+        }
+    }
+
+    /// <summary>Whether a key or button of <paramref name="action"/> is held (none while <see cref="Capturing"/>).</summary>
+    public bool GetAction(InputAction action)
+    {
+        if (Capturing) return false;
+        foreach (var k in _held)
+        {
+            if (Bindings.Has(action, k)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a key or button of <paramref name="action"/> went down this frame and no one took it
+    /// yet (<see cref="TakeKeyDown"/>); <paramref name="key"/> says which. Never while <see cref="Capturing"/>.
+    /// </summary>
+    public bool GetActionDown(InputAction action, out Key key, BindingDevice? device = null)
+    {
+        key = Key.None;
+        if (Capturing) return false;
+        for (var slot = 0; slot <= Bindings.KeySlots; slot++)
+        {
+            var k = slot < Bindings.KeySlots ? Bindings.KeyOf(action, slot) : Bindings.PadOf(action);
+            if (k == Key.None || (device == BindingDevice.Keyboard && slot == Bindings.KeySlots) || (device == BindingDevice.Gamepad && slot < Bindings.KeySlots)) continue;
+            if (!GetKeyDown(k) || _taken.Contains(k)) continue;
+            key = k;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a key or button of <paramref name="action"/> went down this frame, not taken yet.</summary>
+    public bool GetActionDown(InputAction action) => GetActionDown(action, out _);
 
     /// <summary>Pointer position in window pixels (y down).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -246,6 +556,8 @@ public sealed class InputState
         PointerPosition = frame.PointerPosition;
         _stick = frame.GamepadStick;
         _triggers = frame.GamepadTriggers;
+        _leftTrigger = frame.LeftTrigger;
+        _rightTrigger = frame.RightTrigger;
         Acceleration = frame.Acceleration;
         ScrollWheel = frame.ScrollWheel;
         _rampedHorizontal = Settings.Horizontal.Step(_rampedHorizontal, OnOffTarget(Horizontal), seconds);
@@ -294,7 +606,9 @@ public sealed class InputState
         {
             ramped = _rampedVertical;
             var ramp = Settings.Vertical;
-            var triggers = ramp.ApplyDeadZone(_triggers);
+            // The triggers' travel counts for the actions bound to them (throttle and brake by default).
+            var bound = TriggerOf(InputAction.Throttle) - TriggerOf(InputAction.Brake);
+            var triggers = ramp.ApplyDeadZone(MathF.Abs(bound) > MathF.Abs(_triggers) ? bound : _triggers);
             var stick = ramp.ApplyDeadZone(_stick.Y);
             pad = MathF.Abs(triggers) > MathF.Abs(stick) ? triggers : stick;
         }
@@ -308,12 +622,21 @@ public sealed class InputState
         return Math.Clamp(best, -1f, 1f);
     }
 
-    /// <summary>The value the on/off sources of <paramref name="axis"/> ask for now: keys or a held button.</summary>
+    // How far the trigger bound to action is pressed (0 when a button is bound to it instead).
+    private float TriggerOf(InputAction action)
+    {
+        if (Capturing) return 0;
+        var pad = Bindings.PadOf(action);
+        var value = pad == Key.PadRT ? _rightTrigger : pad == Key.PadLT ? _leftTrigger : 0;
+        return float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0;
+    }
+
+    /// <summary>The value the on/off sources of <paramref name="axis"/> ask for now: the bound keys and buttons, or a held on-screen button.</summary>
     private float OnOffTarget(string axis)
     {
         float keys = axis == Horizontal
-            ? (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0)
-            : (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0);
+            ? (GetAction(InputAction.SteerRight) ? 1 : 0) - (GetAction(InputAction.SteerLeft) ? 1 : 0)
+            : (GetAction(InputAction.Throttle) ? 1 : 0) - (GetAction(InputAction.Brake) ? 1 : 0);
         _virtualAxes.TryGetValue(axis, out var touch);
         if (!float.IsFinite(touch)) touch = 0;
         var best = MathF.Abs(touch) > MathF.Abs(keys) ? touch : keys;

@@ -55,15 +55,18 @@ public sealed partial class UiSystem
     // Navigation is read against the last layout, as pointer presses are.
     private void Navigate(InputState input)
     {
+        // A key pressed while the settings wait for one to bind is that binding's, nothing else's.
+        if (input.Capturing) return;
         Vector2 dir;
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) dir = new Vector2(0, -1);
         else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) dir = new Vector2(0, 1);
         else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft)) dir = new Vector2(-1, 0);
         else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight)) dir = new Vector2(1, 0);
         else dir = StickPush(input.GamepadStick);
-        var press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadA);
-        // An Esc the game already acted on (it paused a ride) is not a "back" as well.
-        var back = (input.GetKeyDown(Key.Escape) && !input.IsKeyDownTaken(Key.Escape)) || input.GetKeyDown(Key.PadB);
+        // Confirm and back are the keys the player bound to them (Enter, Space, A and Esc, B at first).
+        var press = input.GetActionDown(InputAction.Confirm);
+        // A back key the game already acted on (Esc paused a ride) is not a "back" as well.
+        var back = input.GetActionDown(InputAction.Back, out var backKey);
         if (dir == Vector2.Zero && !press && !back)
         {
             // A player on the keys meets each new screen with its focus already shown.
@@ -75,8 +78,8 @@ public sealed partial class UiSystem
         CollectCandidates();
         if (back && PressBack())
         {
-            // The Esc went back a screen: the window must not also close on it.
-            if (input.GetKeyDown(Key.Escape)) input.TakeKeyDown(Key.Escape);
+            // The key went back a screen: the window must not also close on it.
+            input.TakeKeyDown(backKey);
             return;
         }
         if (_candidates.Count == 0) return;
