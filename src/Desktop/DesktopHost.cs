@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Log _log;
     private readonly FileLogSink? _fileLog;
     private readonly ConsoleLogSink _console = new();
+    private readonly LogFiles? _logFiles;
     private Engine? _engine;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -49,19 +50,22 @@ internal sealed class DesktopHost : IDisposable
     private bool _multisampled;
     private string? _storeNotice;
 
-    /// <summary>Prepares the host: the data folder and the log file (the previous run's log is kept beside it).</summary>
+    /// <summary>Prepares the host: the data folder and this run's log file (see <see cref="LogFiles"/>).</summary>
     public DesktopHost(DesktopOptions options)
     {
         _options = options;
         SystemLanguage.Detect();
         _log = new Log(_console) { DebugEnabled = options.LogDebug };
         DataFolder = Path.GetFullPath(options.DataFolder ?? Platform.Storage.DataFolder.PathFor(Platform.Storage.DataFolder.AppName));
-        LogFile = Path.Combine(DataFolder, "logs", "velna.log");
+        var logs = Path.Combine(DataFolder, "logs");
+        LogFile = Path.Combine(logs, LogFiles.MainName);
         try
         {
-            if (File.Exists(LogFile)) File.Move(LogFile, Path.Combine(DataFolder, "logs", "velna.previous.log"), overwrite: true);
-            _fileLog = new FileLogSink(LogFile);
+            _logFiles = LogFiles.Open(logs);
+            LogFile = _logFiles.Path;
+            _fileLog = _logFiles.Sink;
             _log.AddSink(_fileLog);
+            if (_logFiles.Beside) _log.Info($"Another Velna Rider writes {LogFiles.MainName} in {logs}; this one's log is {LogFile}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -457,7 +461,7 @@ internal sealed class DesktopHost : IDisposable
         if (AudioAvailable) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         _console.Dispose();
-        _fileLog?.Dispose();
+        _logFiles?.Dispose();
     }
 }
 
