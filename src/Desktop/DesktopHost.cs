@@ -1,5 +1,6 @@
 using Velna.Desktop.Plugins;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Velna.Desktop.Rendering;
@@ -49,6 +50,9 @@ internal sealed class DesktopHost : IDisposable
     // Whether the window was asked for multisampling.
     private bool _multisampled;
     private string? _storeNotice;
+    // The signal that asked the game to close (SIGTERM, SIGINT, SIGHUP), or 0: the loop then ends as at a window close.
+    private int _closeSignal;
+    private readonly List<PosixSignalRegistration> _signals = new();
 
     /// <summary>Prepares the host: the data folder and this run's log file (see <see cref="LogFiles"/>).</summary>
     public DesktopHost(DesktopOptions options)
@@ -111,6 +115,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var content = Path.GetFullPath(_options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         RaylibLog.Install(_log);
+        HandleCloseSignals();
         var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
         var windowOpen = _windowOpen;
         var checkedFiles = new ManualResetEventSlim();
@@ -316,6 +321,11 @@ internal sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (Volatile.Read(ref _closeSignal) != 0)
+            {
+                _log.Info($"Velna Rider was asked to close ({SignalName(_closeSignal)}).");
+                break;
+            }
             var now = watch.Elapsed.TotalSeconds;
             var dt = _options.FrameTime > 0 ? _options.FrameTime : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
@@ -366,6 +376,38 @@ internal sealed class DesktopHost : IDisposable
         }
         _log.Info($"Velna Rider closes after {frames} frames.");
     }
+
+    /// <summary>
+    /// SIGTERM (a logout, a shutdown, kill), SIGINT (Ctrl+C in the terminal) and SIGHUP (the
+    /// terminal closed) close the game as closing its window does: the loop ends, the last save is
+    /// flushed, the log closed, and the exit code is 0. A second signal while it closes ends the
+    /// process at once, as the system would have.
+    /// </summary>
+    private void HandleCloseSignals()
+    {
+        foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = Interlocked.CompareExchange(ref _closeSignal, (int)context.Signal, 0) == 0;
+                }));
+            }
+            catch (Exception ex) when (ex is PlatformNotSupportedException or IOException)
+            {
+                _log.Debug($"Signal {signal} cannot be handled here: {ex.Message}");
+            }
+        }
+    }
+
+    private static string SignalName(int signal) => ((PosixSignal)signal) switch
+    {
+        PosixSignal.SIGTERM => "SIGTERM",
+        PosixSignal.SIGINT => "SIGINT",
+        PosixSignal.SIGHUP => "SIGHUP",
+        var other => other.ToString(),
+    };
 
     // Esc (that the game did not take) leaves the first screen, and the scene a developer opened
     // with --scene: there is no screen before it to go back to.
@@ -460,6 +502,7 @@ internal sealed class DesktopHost : IDisposable
         _scene?.Dispose();
         if (AudioAvailable) Raylib.CloseAudioDevice();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        foreach (var signal in _signals) signal.Dispose();
         _console.Dispose();
         _logFiles?.Dispose();
     }
