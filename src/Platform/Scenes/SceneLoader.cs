@@ -53,6 +53,8 @@ internal sealed class SceneLoader
     private readonly List<SceneObject> _roots = new();
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly Stack<string> _prefabStack = new();
+    // The prefab file each object built from one is defined in (for the checks run at the end).
+    private readonly Dictionary<SceneObject, string> _madeIn = new();
     private readonly List<JsonDocument> _documents = new();
     private readonly SceneValues _values;
     private bool _physicsAhead;
@@ -173,6 +175,7 @@ internal sealed class SceneLoader
             }
             if (def.TryGetProperty("overrides", out _)) Problem(path, "overrides", "only a prefab instance takes overrides");
             o = _engine.CreateObjectInert(name, _scene);
+            if (PrefabFileNow is { } madeIn) _madeIn[o] = madeIn;
             o.Pending = true;
             o.IsTemplate = template;
             Built.Add(o);
@@ -200,7 +203,7 @@ internal sealed class SceneLoader
 
     private SceneObject? BuildPrefab(string prefab, SceneObject? parent, string at, bool template)
     {
-        var file = $"prefabs/{prefab}.json";
+        var file = PrefabFile(prefab);
         if (_prefabStack.Contains(prefab))
         {
             Problem(at, "prefab", $"prefab '{prefab}' contains itself ({string.Join(" > ", _prefabStack.Reverse())} > {prefab})");
@@ -376,7 +379,7 @@ internal sealed class SceneLoader
             }
             // The value is read where it lies: every document of the load stays open until all
             // bindings are applied (a copy per binding was a document of its own, 1,400 in a level).
-            _bindings.Add(new Binding(c, m, p.Value, path, scope) { HasOuter = hasOuter, Outer = outer });
+            _bindings.Add(new Binding(c, m, p.Value, path, scope) { HasOuter = hasOuter, Outer = outer, From = PrefabFileNow });
         }
     }
 
@@ -458,6 +461,9 @@ internal sealed class SceneLoader
 
     private sealed record Binding(Component Target, SceneMember Member, JsonElement Value, string Path, SceneObject? Scope)
     {
+        /// <summary>The prefab file the value is written in; null for the scene's own file.</summary>
+        public string? From { get; init; }
+
         /// <summary>An override: "../" paths in it name objects where the instance is written.</summary>
         public bool HasOuter { get; init; }
 
@@ -472,7 +478,7 @@ internal sealed class SceneLoader
         _applying = b;
         if (!_values.TryConvert(b.Value, b.Member.Type, b.Scope, out var value, out var why))
         {
-            Problem(b.Path, $"{b.Target.GetType().Name}.{b.Member.Name}", why!);
+            Problem(b.Path, $"{b.Target.GetType().Name}.{b.Member.Name}", why!, b.From);
             return;
         }
         try
@@ -481,7 +487,7 @@ internal sealed class SceneLoader
         }
         catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
         {
-            Problem(b.Path, $"{b.Target.GetType().Name}.{b.Member.Name}", ex.InnerException?.Message ?? ex.Message);
+            Problem(b.Path, $"{b.Target.GetType().Name}.{b.Member.Name}", ex.InnerException?.Message ?? ex.Message, b.From);
         }
     }
 
@@ -565,7 +571,7 @@ internal sealed class SceneLoader
                 {
                     found.Add(("", $"its check failed: {ex.Message}"));
                 }
-                foreach (var (field, problem) in found) Problem(o.Transform.Path, $"{c.GetType().Name}.{field}", problem);
+                foreach (var (field, problem) in found) Problem(o.Transform.Path, $"{c.GetType().Name}.{field}", problem, _madeIn.GetValueOrDefault(o));
             }
         }
     }
@@ -589,8 +595,19 @@ internal sealed class SceneLoader
         }
     }
 
-    private void Problem(string objectPath, string? field, string problem) =>
-        _problems.Add(field == null ? $"object '{objectPath}': {problem}" : $"object '{objectPath}', field '{field}': {problem}");
+    // A problem met while a prefab is being built is in that prefab's file: the line names it.
+    private void Problem(string objectPath, string? field, string problem) => Problem(objectPath, field, problem, PrefabFileNow);
+
+    private void Problem(string objectPath, string? field, string problem, string? prefabFile)
+    {
+        var where = prefabFile == null ? $"object '{objectPath}'" : $"object '{objectPath}' (written in {prefabFile})";
+        _problems.Add(field == null ? $"{where}: {problem}" : $"{where}, field '{field}': {problem}");
+    }
+
+    // The prefab file whose definitions are being read now, or null in the scene's own.
+    private string? PrefabFileNow => _prefabStack.Count > 0 ? PrefabFile(_prefabStack.Peek()) : null;
+
+    private static string PrefabFile(string prefab) => $"prefabs/{prefab}.json";
 
     /// <summary>Removes everything built; no lifecycle call ran, so none runs now.</summary>
     private void Discard()

@@ -226,6 +226,29 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_problem_inside_a_prefab_names_the_prefab_s_file_as_well_as_the_object_using_it()
+    {
+        const string Bad = """
+            { "format": 1, "object": { "name": "Bad", "components": [ { "type": "Everything", "cuont": 1 } ],
+              "children": [ { "name": "In", "components": [ { "type": "Everything", "other": "Nowhere" } ] } ] } }
+            """;
+        using var t = Build(
+            ("prefabs/bad.json", Bad),
+            ("scenes/Broken.json", """{ "format": 1, "objects": [ { "prefab": "bad", "name": "Used", "overrides": { "In": { "components": { "Everything": { "count": "x" } } } } } ] }"""));
+
+        var ex = Assert.Throws<SceneLoadException>(() => t.Engine.Scenes.LoadNow("Broken"));
+
+        string[] expected =
+        [
+            "object 'Bad' (written in prefabs/bad.json), field 'Everything.cuont'",
+            "object 'Bad/In' (written in prefabs/bad.json), field 'Everything.other'",
+            // The override is written in the scene: its line names no prefab file.
+            "object 'Used/In', field 'Everything.count'",
+        ];
+        Assert.All(expected, part => Assert.True(ex.Message.Contains(part, StringComparison.Ordinal), $"'{part}' not in: {ex.Message}"));
+    }
+
+    [Fact]
     public void A_missing_document_or_sound_is_logged_once_and_the_scene_opens_without_it()
     {
         const string Scene = """
