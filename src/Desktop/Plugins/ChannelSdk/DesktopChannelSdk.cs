@@ -171,8 +171,11 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
 
     private void ChannelInfo(string method, string argument)
     {
-        var record = ReadContent("channel/test-channel.json");
-        if (record == null) Engine.Log.Error("Channel SDK: channel/test-channel.json is missing; answering with no record.");
+        const string file = "channel/test-channel.json";
+        var record = ReadContent(file);
+        if (record == null) Engine.Log.Error($"Channel SDK: {file} is missing; answering with no record.");
+        else if (record.Trim().Length == 0) Engine.Log.Warning($"Channel SDK: {file} is empty; answering with no record, so the game keeps its defaults.");
+        else if (!IsJsonObject(record, out var why)) Engine.Log.Warning($"Channel SDK: {file} is not a channel record ({why}); the game refuses it.");
         Answer(nameof(ClientIdeMessage.callChannel), record ?? "");
     }
 
@@ -220,7 +223,24 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
         }
         var server = Pictures();
         var address = server?.BaseUrl ?? "http://127.0.0.1:9";
-        Answer(answer, text.Replace(PicturesToken, address, StringComparison.Ordinal));
+        var ad = text.Replace(PicturesToken, address, StringComparison.Ordinal);
+        // The game reads the answer as it would a phone SDK's, which names no file: the file is named here.
+        if (NativeAdJson.Read(ad, out var problem) == null) Engine.Log.Warning($"Channel SDK: {file} is not an ad the game can show ({Shorten(problem ?? "")}); the game refuses it.");
+        Answer(answer, ad);
+    }
+
+    private static bool IsJsonObject(string text, out string? why)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            why = doc.RootElement.ValueKind == JsonValueKind.Object ? null : $"a JSON {doc.RootElement.ValueKind}, not an object";
+        }
+        catch (JsonException ex)
+        {
+            why = $"not JSON: {ex.Message}";
+        }
+        return why == null;
     }
 
     private AdPictureServer? Pictures()

@@ -46,9 +46,10 @@ public sealed class ChannelSdkFixture : IDisposable
     public readonly ClientIdeMessage? Receiver;
 
     /// <param name="gameReceiver">true: the game's own receiver; false: a recorder under another name.</param>
-    public ChannelSdkFixture(bool gameReceiver = false, bool servePictures = false)
+    /// <param name="content">The content folder (default: the shipped one).</param>
+    public ChannelSdkFixture(bool gameReceiver = false, bool servePictures = false, string? content = null)
     {
-        var test = TestEngine.Builder().Content(ContentRoot).Build();
+        var test = TestEngine.Builder().Content(content ?? ContentRoot).Build();
         (Engine, LogSink, Device) = (test.Engine, test.Log, test.Device);
         Sdk = DesktopChannelSdk.Install(Engine, new ChannelSdkOptions
         {

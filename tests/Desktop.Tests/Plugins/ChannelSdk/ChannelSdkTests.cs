@@ -99,6 +99,43 @@ public class ChannelSdkTests
         Assert.Equal(File.ReadAllText(Path.Combine(ChannelSdkFixture.ContentRoot, "channel", "test-channel.json")), f.Answers.Single().Text);
     }
 
+    public static TheoryData<string, string, string, string> DamagedRecords => new()
+    {
+        { "channel/test-channel.json", "", "onChannelInfo", "channel/test-channel.json is empty" },
+        { "channel/test-channel.json", "  \n", "onChannelInfo", "channel/test-channel.json is empty" },
+        { "channel/test-channel.json", "[1, 2]", "onChannelInfo", "channel/test-channel.json is not a channel record (a JSON Array" },
+        { "channel/test-channel.json", "{ \"mail\": ", "onChannelInfo", "channel/test-channel.json is not a channel record (not JSON" },
+        { "ads/native.json", "[]", "ADShowNative", "ads/native.json is not an ad the game can show (" },
+        { "ads/icon.json", "garbage", "showIconNavtive", "ads/icon.json is not an ad the game can show (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRecords))]
+    public void A_damaged_channel_or_ad_record_is_answered_as_it_is_and_named_in_one_warning(string file, string text, string command, string expected)
+    {
+        var content = Path.Combine(Path.GetTempPath(), "velna-sdk-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var f in new[] { "channel/test-channel.json", "ads/native.json", "ads/icon.json" })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, f))!);
+                File.Copy(Path.Combine(ChannelSdkFixture.ContentRoot, f), Path.Combine(content, f));
+            }
+            File.WriteAllText(Path.Combine(content, file), text);
+            using var fixture = new ChannelSdkFixture(content: content);
+            fixture.Sdk.Receive(command, "");
+            fixture.Engine.Frame(0.02f);
+
+            var warning = Assert.Single(fixture.LogSink.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.StartsWith("Channel SDK: " + expected, warning.Message);
+            Assert.Equal(text, fixture.Answers.Single().Text);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_video_watched_to_the_end_reports_success_once_and_then_only_closes()
     {
