@@ -260,13 +260,21 @@ public sealed class DesktopChannelSdk : EngineSystem, IAndroidSide, IDisposable
         return _pictures;
     }
 
+    /// <summary>The most titles the more-games page lists.</summary>
+    public const int MaxMoreGames = 100;
+
     private IReadOnlyList<string> MoreGames()
     {
         var text = ReadContent("channel/more-games.json");
         if (text == null) return [];
         try
         {
-            return JsonSerializer.Deserialize<List<string>>(text) ?? [];
+            var titles = JsonSerializer.Deserialize<List<string>>(text) ?? [];
+            if (titles.Count <= MaxMoreGames) return titles;
+            // Every title is a row of the page: a list without end would cost the frame rate and
+            // memory without bound, and nobody scrolls past the first hundred.
+            Engine.Log.Warning($"Channel SDK: channel/more-games.json lists {titles.Count} titles; the page shows the first {MaxMoreGames}.");
+            return titles.GetRange(0, MaxMoreGames);
         }
         catch (JsonException ex)
         {

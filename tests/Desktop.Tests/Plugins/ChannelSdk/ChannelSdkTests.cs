@@ -137,6 +137,30 @@ public class ChannelSdkTests
     }
 
     [Fact]
+    public void A_more_games_list_of_any_length_shows_its_first_hundred_titles_and_says_so()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "velna-sdk-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "channel"));
+            var titles = Enumerable.Range(0, 100_000).Select(i => $"Game {i}").ToList();
+            File.WriteAllText(Path.Combine(content, "channel", "more-games.json"), System.Text.Json.JsonSerializer.Serialize(titles));
+            using var f = new ChannelSdkFixture(content: content);
+            f.Sdk.Receive("ADShowMoreExciting", "");
+            f.Engine.Frame(0.02f);
+
+            var page = Assert.IsType<TextPageOverlay>(f.Sdk.TopModal);
+            Assert.Equal(DesktopChannelSdk.MaxMoreGames, page.Buttons.Count(b => b.Id.StartsWith("game", StringComparison.Ordinal)));
+            Assert.Equal("Game 99", page.Buttons.Last(b => b.Id.StartsWith("game", StringComparison.Ordinal)).Label);
+            Assert.Single(f.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("more-games.json lists 100000 titles; the page shows the first 100", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_video_watched_to_the_end_reports_success_once_and_then_only_closes()
     {
         using var f = new ChannelSdkFixture();
