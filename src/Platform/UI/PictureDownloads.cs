@@ -19,8 +19,13 @@ public sealed class PictureDownloadOptions
     /// <summary>Widest and highest picture decoded; the header is checked before any decoding.</summary>
     public int MaxSide { get; set; } = 4096;
 
-    /// <summary>Most pixels decoded (width × height).</summary>
-    public long MaxPixels { get; set; } = 4096L * 2048;
+    /// <summary>
+    /// Most pixels decoded (width × height): 2048 × 1024, which decode to 8 MiB at 4 bytes a pixel.
+    /// A picture compresses without bound (one colour over 4096 × 2048 fits in a few kilobytes), so
+    /// the body's size says nothing of what it decodes to: this bound does. An ad's picture fills
+    /// at most a window, and 2048 × 1024 is more than the sharpest of them needs.
+    /// </summary>
+    public long MaxPixels { get; set; } = 2048L * 1024;
 
     /// <summary>Redirects followed, each to an http or https address only.</summary>
     public int MaxRedirects { get; set; } = 4;
@@ -42,7 +47,12 @@ public sealed class PictureDownloads : EngineSystem, IDisposable
 {
     protected internal override int Order => SystemOrder.Pictures;
 
-    private static readonly Configuration Decoders = new(new PngConfigurationModule(), new JpegConfigurationModule());
+    // The decoder's working memory goes back once a picture is decoded instead of staying pooled
+    // for the next one: a shown ad holds its pixels in its sprite, not twice.
+    private static readonly Configuration Decoders = new(new PngConfigurationModule(), new JpegConfigurationModule())
+    {
+        MemoryAllocator = SixLabors.ImageSharp.Memory.MemoryAllocator.Create(new SixLabors.ImageSharp.Memory.MemoryAllocatorOptions { MaximumPoolSizeMegabytes = 0 }),
+    };
 
     private readonly List<PictureRequest> _requests = new();
     private readonly List<(Image Image, Sprite Sprite)> _shown = new();

@@ -178,4 +178,17 @@ public class PictureDownloadTests
         Assert.Contains("60000x60000", error.Message);
         Assert.Throws<InvalidDataException>(() => PictureDownloads.Decode(Pictures.PngHeaderOnly(0, 10), new PictureDownloadOptions(), "empty"));
     }
+
+    [Fact]
+    public void A_small_file_that_would_decode_to_more_than_eight_megabytes_is_refused_before_its_pixels()
+    {
+        var options = new PictureDownloadOptions();
+        // One colour over 4096x2048 pixels compresses to a few kilobytes, and decodes to 32 MB.
+        var big = Pictures.Png(4096, 2048);
+        Assert.True(big.Length < options.MaxBodyBytes / 100, $"{big.Length} bytes");
+
+        var error = Assert.Throws<InvalidDataException>(() => PictureDownloads.Decode(big, options, "big"));
+        Assert.Contains("4096x2048", error.Message);
+        Assert.Equal((2048, 1024), (PictureDownloads.Decode(Pictures.Png(2048, 1024), options, "fits").Width, 1024));
+    }
 }
