@@ -104,7 +104,20 @@ internal static class LevelScenery
         yield return Box("WallEnd", (cx, height / 2, z1 + 0.5), (w, height, 1), colour, "Engel");
     }
 
-    /// <summary>A gate across the way: two posts and a banner to see, a trigger volume tagged "Finish".</summary>
+    /// <summary>
+    /// The gate banner's underside above the road, metres: above the player camera's path (it rides
+    /// 3 m over the bike), with room for a bike still high off a kicker.
+    /// </summary>
+    public const double GateClearance = 5.5;
+
+    // A gate's posts reach a little above its banner.
+    private const double GatePost = GateClearance + 0.6;
+
+    /// <summary>
+    /// A gate across the way: two posts and a banner to see, a trigger volume tagged "Finish". The
+    /// banner stands above the cameras' path (<see cref="GateClearance"/>), so a camera never
+    /// passes through it.
+    /// </summary>
     public static JsonObject Gate(string name, double x, double z, double width, double yaw = 0) => new()
     {
         ["name"] = name,
@@ -118,9 +131,9 @@ internal static class LevelScenery
         },
         ["children"] = new JsonArray
         {
-            Box("PostL", (-width / 2 - 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid: false),
-            Box("PostR", (width / 2 + 0.2, 1.6, 0), (0.25, 3.2, 0.25), "#F2F2F2", solid: false),
-            Box("Banner", (0, 3.3, 0), (width + 0.6, 0.5, 0.08), "#E86A33", solid: false),
+            Box("PostL", (-width / 2 - 0.2, GatePost / 2, 0), (0.25, GatePost, 0.25), "#F2F2F2", solid: false),
+            Box("PostR", (width / 2 + 0.2, GatePost / 2, 0), (0.25, GatePost, 0.25), "#F2F2F2", solid: false),
+            Box("Banner", (0, GateClearance + 0.25, 0), (width + 0.6, 0.5, 0.08), "#E86A33", solid: false),
         },
     };
 
@@ -188,7 +201,9 @@ internal static class LevelScenery
 
     /// <summary>
     /// One piece of the theme's scenery at (x, z) beside the road; k varies it; toward is the level
-    /// direction from it to the road.
+    /// direction from it to the road. Its buildings, rocks and tree trunks are solid: riding into
+    /// one is a crash, and the cameras' clear line to the rider sees them, so a camera is pulled in
+    /// rather than end inside or behind one.
     /// </summary>
     public static JsonObject Scenery(string theme, string name, double x, double z, int k, (double X, double Z) toward = default)
     {
@@ -196,23 +211,23 @@ internal static class LevelScenery
         {
             case "country":
                 return Group(name, x, z, 0, [
-                    Box("Trunk", (0, 1.2, 0), (0.5, 2.4, 0.5), "#6B4A2F", solid: false, shape: "cylinder"),
+                    Box("Trunk", (0, 1.2, 0), (0.5, 2.4, 0.5), "#6B4A2F", shape: "cylinder"),
                     Box("Crown", (0, 3.4, 0), (2.6 + k % 3 * 0.4, 2.6, 2.6), "#3E6B35", solid: false, shape: "sphere")], rotation: false);
             case "city":
                 {
                     var h = 7 + (k * 5) % 11;
-                    return Box(name, (x, h / 2.0, z), (7, h, 9), HouseColours[k % 5], solid: false);
+                    return Box(name, (x, h / 2.0, z), (7, h, 9), HouseColours[k % 5]);
                 }
             case "desert":
                 {
                     var h = 6 + (k * 7) % 10;
                     return Group(name, x, z, k * 37 % 90, [
-                        Box("Rock", (0, h / 2.0, 0), (6, h, 8), k % 2 == 1 ? "#B0703F" : "#C4814A", solid: false),
-                        Box("Cap", (0.5, h + 0.6, 0.3), (4.5, 1.2, 6), "#9A5C33", solid: false)]);
+                        Box("Rock", (0, h / 2.0, 0), (6, h, 8), k % 2 == 1 ? "#B0703F" : "#C4814A"),
+                        Box("Cap", (0.5, h + 0.6, 0.3), (4.5, 1.2, 6), "#9A5C33")]);
                 }
             case "snow":
                 return Group(name, x, z, 0, [
-                    Box("Trunk", (0, 0.8, 0), (0.4, 1.6, 0.4), "#5A3E2A", solid: false, shape: "cylinder"),
+                    Box("Trunk", (0, 0.8, 0), (0.4, 1.6, 0.4), "#5A3E2A", shape: "cylinder"),
                     Box("Low", (0, 2.2, 0), (2.4, 1.8, 2.4), "#2F5A40", solid: false, shape: "sphere"),
                     Box("High", (0, 3.6, 0), (1.5, 1.8, 1.5), "#F4F8FF", solid: false, shape: "sphere")], rotation: false);
             default:
