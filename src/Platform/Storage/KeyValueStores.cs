@@ -36,7 +36,10 @@ public static class KeyValueStores
     /// goes with the process, also when it is killed). A second one started on the same folder
     /// plays from the last save in memory and keeps nothing, says so in one warning and returns
     /// <see cref="SecondInstanceNotice"/> for the screen: two writers of one file would overwrite
-    /// each other's progress.
+    /// each other's progress. Only a game that holds the lock saves: one whose lock file cannot be
+    /// opened in a folder it can write (no permission, an immutable file) does the same, with
+    /// <see cref="NoLockNotice"/>; a store on a folder it cannot write yet takes the lock before
+    /// its first save.
     /// </summary>
     public static StoreOpening Open(Log log, string? folder = null)
     {
