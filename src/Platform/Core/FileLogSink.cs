@@ -24,6 +24,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private FileStream? _file;
     private byte[] _bytes = new byte[512];
     private long _droppedSinceWritten;
+    private bool _closed;
 
     /// <summary>Starts the log file at <paramref name="path"/> anew (its folder is created).</summary>
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
@@ -59,7 +60,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            if (_file == null) return;
+            if (_file == null)
+            {
+                // A new file could not be made after a full one was moved aside: lines are counted
+                // and dropped; once the sink is closed, nothing is written any more.
+                if (!_closed)
+                {
+                    DroppedLines++;
+                    _droppedSinceWritten++;
+                }
+                return;
+            }
             try
             {
                 if (_droppedSinceWritten > 0)
@@ -123,6 +134,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Closes the file.</summary>
     public void Dispose()
     {
-        lock (_gate) Close();
+        lock (_gate)
+        {
+            _closed = true;
+            Close();
+        }
     }
 }
