@@ -18,9 +18,10 @@ public partial class VelnaRider
 
     /// <summary>
     /// At creation of a level's run ("1" .. "24"): the random source starts from a seed of its own
-    /// (drawn from the engine's, so each run differs), which the recording keeps, and a replay starts
-    /// from the recorded one. The run then records its inputs and, with ghosts on, brings the level's
-    /// stored best run alongside.
+    /// (drawn from the engine's, so each run differs), which the recording keeps with the
+    /// simulation version, and a replay starts from the recorded one. The run then records its
+    /// inputs and, with ghosts on, brings the level's stored best run alongside when it was ridden
+    /// in this simulation.
     /// </summary>
     private void GhostStart()
     {
@@ -34,10 +35,13 @@ public partial class VelnaRider
         if (!IsLevel(level)) return;
         var seed = engine.Random.Range(int.MinValue, int.MaxValue);
         engine.Random.Reseed(seed);
-        recording = new GhostRecording(level, seed, Store.GetInt(SaveKeys.SelectedBike));
+        var simulation = SimulationVersion.Of(engine);
+        recording = new GhostRecording(level, seed, Store.GetInt(SaveKeys.SelectedBike), simulation);
         _recordingClosed = false;
         if (!SaveKeys.GhostsOn(Store)) return;
-        var best = GhostFile.Load(engine, level);
+        // A ghost ridden in another simulation would not ride as it was ridden: it stays on disk
+        // (until a win here replaces it) and the level shows none.
+        var best = GhostFile.Load(engine, level, simulation, out _);
         if (best == null) return;
         ghost = GhostReplay.Start(engine.Options.ContentRoot, best, Log);
         ghost?.ShowIn(engine.GetOrAddSystem<RenderSystem>());
@@ -74,7 +78,7 @@ public partial class VelnaRider
         var run = recording;
         if (run == null || !_recordingClosed || !kazandi || run.Overflowed) return;
         var engine = SceneObject.Engine;
-        var stored = ghost?.Recording ?? GhostFile.Load(engine, run.Level);
+        var stored = ghost?.Recording ?? GhostFile.Load(engine, run.Level, run.Simulation, out _);
         if (stored != null && !(run.RunTime < stored.RunTime)) return;
         var name = GhostFile.NameOf(run.Level);
         if (engine.DataFiles.Write(name, GhostFile.Encode(run)))

@@ -18,12 +18,17 @@ public sealed class GhostRecording
     private float[] _motor;
     private float[] _steer;
 
-    /// <summary>An empty recording of <paramref name="level"/> with room for <paramref name="capacity"/> frames.</summary>
-    public GhostRecording(string level, int seed, int bike, int capacity = 8192)
+    /// <summary>
+    /// An empty recording of <paramref name="level"/> ridden in the simulation
+    /// <paramref name="simulation"/> (<see cref="SimulationVersion"/>), with room for
+    /// <paramref name="capacity"/> frames.
+    /// </summary>
+    public GhostRecording(string level, int seed, int bike, ulong simulation = 0, int capacity = 8192)
     {
         Level = level;
         Seed = seed;
         Bike = bike;
+        Simulation = simulation;
         capacity = Math.Clamp(capacity, 1, MaxFrames);
         _dt = new float[capacity];
         _motor = new float[capacity];
@@ -32,6 +37,9 @@ public sealed class GhostRecording
 
     /// <summary>The level's scene name.</summary>
     public string Level { get; }
+
+    /// <summary>The simulation version the run was ridden in (<see cref="SimulationVersion"/>).</summary>
+    public ulong Simulation { get; }
 
     /// <summary>The random seed the run's level started from.</summary>
     public int Seed { get; }
@@ -98,6 +106,9 @@ public enum GhostFileState
     /// <summary>A whole ghost, but of another level.</summary>
     OtherLevel,
 
+    /// <summary>A whole ghost of the level, ridden in another simulation version (another tuning, physics or level file).</summary>
+    OtherSimulation,
+
     /// <summary>Not a ghost file, a bad checksum, or values that make no ride.</summary>
     Corrupt,
 }
@@ -106,19 +117,24 @@ public enum GhostFileState
 /// A level's best-run ghost on disk, one small file per level ("NAME.ghost" among the data folder's
 /// files). All numbers little-endian:
 ///
-///   "VGST" | version u32 = 1 | level name length u8 | level name (UTF-8)
-///   seed i32 | bike i32 | run time f32 | frame count u32
+///   "VGST" | version u32 = 2 | level name length u8 | level name (UTF-8)
+///   simulation version u64 | seed i32 | bike i32 | run time f32 | frame count u32
 ///   frames: frame time f32 | throttle f32 | steering f32      (frame count times)
 ///   crc32 of every byte before it u32
 ///
 /// A file is whole only when its length is exactly what the count says and the checksum matches.
+/// Version 1 (the same without the simulation version) is of a game that could not tell which world
+/// a ghost rode, and is read as of another version. docs/ghosts.md describes the format.
 /// </summary>
 public static class GhostFile
 {
     /// <summary>The layout's version.</summary>
-    public const uint Version = 1;
+    public const uint Version = 2;
 
     private const int FrameSize = 12;
+
+    // After the name: simulation version, seed, bike, run time, frame count.
+    private const int HeadValues = 8 + 16;
 
     private static ReadOnlySpan<byte> Magic => "VGST"u8;
 
@@ -130,7 +146,7 @@ public static class GhostFile
     {
         var name = Encoding.UTF8.GetBytes(ghost.Level);
         if (name.Length > 255) throw new ArgumentException($"Level name '{ghost.Level}' is too long for a ghost file.", nameof(ghost));
-        var head = 4 + 4 + 1 + name.Length + 16;
+        var head = 4 + 4 + 1 + name.Length + HeadValues;
         var data = new byte[head + ghost.Count * FrameSize + 4];
         var s = data.AsSpan();
         Magic.CopyTo(s);
@@ -138,6 +154,8 @@ public static class GhostFile
         s[8] = (byte)name.Length;
         name.CopyTo(s[9..]);
         var p = 9 + name.Length;
+        BinaryPrimitives.WriteUInt64LittleEndian(s[p..], ghost.Simulation);
+        p += 8;
         BinaryPrimitives.WriteInt32LittleEndian(s[p..], ghost.Seed);
         BinaryPrimitives.WriteInt32LittleEndian(s[(p + 4)..], ghost.Bike);
         BinaryPrimitives.WriteSingleLittleEndian(s[(p + 8)..], ghost.RunTime);
@@ -161,9 +179,10 @@ public static class GhostFile
         if (!data.StartsWith(Magic)) return GhostFileState.Corrupt;
         if (BinaryPrimitives.ReadUInt32LittleEndian(data[4..]) != Version) return GhostFileState.WrongVersion;
         int nameLength = data[8];
-        var head = 9 + nameLength + 16;
+        var head = 9 + nameLength + HeadValues;
         if (data.Length < head) return GhostFileState.Truncated;
-        var p = 9 + nameLength;
+        var simulation = BinaryPrimitives.ReadUInt64LittleEndian(data[(9 + nameLength)..]);
+        var p = 9 + nameLength + 8;
         var count = BinaryPrimitives.ReadUInt32LittleEndian(data[(p + 12)..]);
         if (count > GhostRecording.MaxFrames) return GhostFileState.Corrupt;
         long whole = head + (long)count * FrameSize + 4;
@@ -186,6 +205,7 @@ public static class GhostFile
         var recording = new GhostRecording(name,
             BinaryPrimitives.ReadInt32LittleEndian(data[p..]),
             BinaryPrimitives.ReadInt32LittleEndian(data[(p + 4)..]),
+            simulation,
             Math.Max(1, (int)count))
         {
             RunTime = BinaryPrimitives.ReadSingleLittleEndian(data[(p + 8)..]),
@@ -206,22 +226,29 @@ public static class GhostFile
     }
 
     /// <summary>
-    /// The stored ghost of <paramref name="level"/>, or null: none, or a file that is not a whole
-    /// ghost of this level, which is then left alone and named in one warning (once per level and
-    /// session).
+    /// The stored ghost of <paramref name="level"/> ridden in the simulation
+    /// <paramref name="simulation"/>, or null: none, or a file that is not a whole ghost of this
+    /// level in this simulation, which is then left alone on disk and named in one warning (once per
+    /// level and session). <paramref name="state"/> says which.
     /// </summary>
-    public static GhostRecording? Load(Engine engine, string level)
+    public static GhostRecording? Load(Engine engine, string level, ulong simulation, out GhostFileState state)
     {
         var file = NameOf(level);
         var data = engine.DataFiles.Read(file);
-        if (data == null) return null;
-        var state = Decode(data, level, out var ghost);
+        if (data == null)
+        {
+            state = GhostFileState.Missing;
+            return null;
+        }
+        state = Decode(data, level, out var ghost);
+        if (state == GhostFileState.Valid && ghost!.Simulation != simulation) state = GhostFileState.OtherSimulation;
         if (state == GhostFileState.Valid) return ghost;
         var why = state switch
         {
             GhostFileState.Truncated => "it is cut short",
             GhostFileState.WrongVersion => "it is of another version",
             GhostFileState.OtherLevel => "it holds another level's ghost",
+            GhostFileState.OtherSimulation => $"it was ridden in another simulation (version {ghost!.Simulation:X16}, this game's is {simulation:X16}: the bike's tuning, the physics or the level's file changed), so it would not ride as it was ridden; it is kept",
             _ => "it is damaged",
         };
         engine.Log.Once($"ghost.bad:{level}", LogLevel.Warning, $"Ghost file {file} of level '{level}' is ignored: {why}. The level is ridden without a ghost.");

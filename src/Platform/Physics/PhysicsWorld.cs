@@ -43,13 +43,24 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private int _stepsPerFixedStep = 2;
     private float _fixedStep = 0.02f;
 
+    /// <summary>The solver substeps of each step a new world takes.</summary>
+    public const int DefaultSubsteps = 2;
+
+    /// <summary>
+    /// What of the physics itself decides what a ride does: the fixed step, gravity, the solver's
+    /// substeps and the physics library's version, as one text (a recorded ride's simulation version
+    /// is made from it).
+    /// </summary>
+    public static string Constants { get; } = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"step {GameTime.DefaultFixedStep:R}; gravity {DefaultGravity.X:R} {DefaultGravity.Y:R} {DefaultGravity.Z:R}; substeps {DefaultSubsteps}; deterministic; physics library {typeof(World).Assembly.GetName().Version}");
+
     /// <summary>An empty deterministic world with standard gravity.</summary>
     public PhysicsWorld()
     {
         // Made ahead on a worker while the scene was read, when a scene with physics is loading.
         Jitter = WorldAhead.Take();
         Jitter.SolveMode = SolveMode.Deterministic;
-        Jitter.SubstepCount = 2;
+        Jitter.SubstepCount = DefaultSubsteps;
         Jitter.Gravity = DefaultGravity.ToJ();
         _pairs = new PairTable(Jitter.DynamicTree);
         // Jitter re-balances its tree of boxes a little every step, visiting statics that never

@@ -5,11 +5,12 @@ namespace Velna.Platform.Scenes;
 /// <summary>A loaded (or loading) scene.</summary>
 public sealed class Scene
 {
-    internal Scene(string name, int buildIndex, string? file)
+    internal Scene(string name, int buildIndex, string? file, ulong sourceHash = 0)
     {
         Name = name;
         BuildIndex = buildIndex;
         File = file;
+        SourceHash = sourceHash;
     }
 
     /// <summary>The scene's name: its file name without extension ("Menu", "5", "Free").</summary>
@@ -20,6 +21,12 @@ public sealed class Scene
 
     /// <summary>The file it came from, relative to the content folder; null for a scene made in code.</summary>
     public string? File { get; }
+
+    /// <summary>
+    /// For a scene built from a source file (a level file): the first 8 bytes of the SHA-256 of the
+    /// file's bytes as they were read for this load; 0 for any other scene.
+    /// </summary>
+    public ulong SourceHash { get; }
 
     /// <summary>The name and build index.</summary>
     public override string ToString() => $"{Name} (#{BuildIndex})";
@@ -187,6 +194,10 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>The first 8 bytes of the SHA-256 of <paramref name="data"/>, little-endian.</summary>
+    public static ulong HashOf(ReadOnlySpan<byte> data) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(System.Security.Cryptography.SHA256.HashData(data));
+
     private static byte[] ReadSource(string file, string path)
     {
         try
@@ -207,7 +218,11 @@ public sealed class SceneManager
     {
         _pendingName = null;
         var builder = BuilderOf(name, out var sourceFile, out var sourcePath);
-        if (builder != null) return LoadBuilt(name, sourceFile, builder.Build(_engine, name, sourceFile, ReadSource(sourceFile, sourcePath)));
+        if (builder != null)
+        {
+            var source = ReadSource(sourceFile, sourcePath);
+            return LoadBuilt(name, sourceFile, builder.Build(_engine, name, sourceFile, source), HashOf(source));
+        }
         var file = SceneFile(name);
         var path = SafePath.Within(Assets.ContentRoot ?? throw new SceneLoadException(file, ["this engine has no content folder"]), file);
         if (path == null || name.Contains('/') || name.Contains('\\'))
@@ -239,10 +254,10 @@ public sealed class SceneManager
     /// Loads a scene from a scene document built in memory (the UTF-8 JSON of a scene file);
     /// <paramref name="file"/> is the source it was built from, as messages name it.
     /// </summary>
-    public Scene LoadBuilt(string name, string file, ReadOnlyMemory<byte> document)
+    public Scene LoadBuilt(string name, string file, ReadOnlyMemory<byte> document, ulong sourceHash = 0)
     {
         _pendingName = null;
-        var scene = new Scene(name, _buildList.IndexOf(name), file);
+        var scene = new Scene(name, _buildList.IndexOf(name), file, sourceHash);
         var loader = new SceneLoader(_engine, Assets, file, scene);
         var roots = loader.Build(document);
         Replace(scene, roots, loader.Built);

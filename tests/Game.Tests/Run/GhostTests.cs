@@ -60,10 +60,14 @@ public sealed class GhostTests
         Assert.Equal(recorded.RunTime, replay.Rider.zaman);
     }
 
-    /// <summary>A short valid ghost of <paramref name="level"/> that stands still, with the time it claims.</summary>
-    private static GhostRecording Standing(string level, float runTime)
+    /// <summary>The simulation version of a ride of the shipped level <paramref name="level"/> in this game.</summary>
+    private static ulong Simulation(string level) => SimulationVersion.Of(EngineBuilder.ShippedContentRoot,
+        Platform.Scenes.SceneManager.HashOf(File.ReadAllBytes(Path.Combine(EngineBuilder.ShippedContentRoot, "levels", level + ".json"))));
+
+    /// <summary>A short valid ghost of <paramref name="level"/> that stands still, with the time it claims (ridden in <paramref name="simulation"/>, by default this game's).</summary>
+    private static GhostRecording Standing(string level, float runTime, ulong? simulation = null)
     {
-        var g = new GhostRecording(level, seed: 11, bike: 1) { RunTime = runTime };
+        var g = new GhostRecording(level, seed: 11, bike: 1, simulation ?? Simulation(level)) { RunTime = runTime };
         for (var i = 0; i < 5; i++) g.Add(1f / 60f, 0, 0);
         return g;
     }
@@ -80,7 +84,8 @@ public sealed class GhostTests
             case "header only":
                 return whole[..6];
             case "wrong version":
-                whole[4] = 2;
+                // A ghost of the game before ghosts knew their simulation.
+                whole[4] = 1;
                 return whole;
             case "another level's":
                 return GhostFile.Encode(Standing("2", 30));
@@ -153,6 +158,35 @@ public sealed class GhostTests
         }
         Assert.Equal(GhostFileState.Valid, GhostFile.Decode(now, "1", out var best));
         Assert.Equal(won.RunTime, best!.RunTime);
+    }
+
+    [Fact]
+    public void A_ghost_of_another_simulation_is_kept_but_not_ridden_and_a_win_replaces_it()
+    {
+        var simulation = Simulation("1");
+        // The level's own ghost in every way but the simulation it was ridden in (a retuned bike).
+        var other = GhostFile.Encode(Standing("1", 1f, simulation ^ 0x5A5A));
+        Assert.Equal(GhostFileState.Valid, GhostFile.Decode(other, "1", out _));
+
+        using var run = new LevelRun("1");
+        Assert.Equal(simulation, run.Rider.recording!.Simulation);
+        Files(run).Put(GhostFile.NameOf("1"), other);
+        run.Engine.Scenes.LoadNow("1");
+        run.Step(30);
+        Assert.Null(run.Rider.ghost);
+        run.Engine.Scenes.LoadNow("1");
+        run.Step(30);
+        Assert.Null(run.Rider.ghost);
+        var line = Assert.Single(run.Log.Messages, m => m.Contains("1.ghost"));
+        Assert.Contains("ridden in another simulation", line);
+        Assert.Equal(other, Files(run).Read(GhostFile.NameOf("1")));
+
+        // Its claimed second is no time to beat: the next win is this simulation's ghost.
+        var (won, _) = WinLevelOne(run);
+        run.Seconds(2.5f);
+        Assert.Equal(GhostFileState.Valid, GhostFile.Decode(Files(run).Read(GhostFile.NameOf("1")), "1", out var kept));
+        Assert.Equal(simulation, kept!.Simulation);
+        Assert.Equal(won.RunTime, kept.RunTime);
     }
 
     [Fact]

@@ -12,7 +12,17 @@ namespace Velna.Game.Tests.Run;
 [Collection(Velna.Game.Tests.Bike.PhysicsCollection.Name)]
 public sealed class LevelsTests(ITestOutputHelper output)
 {
-    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, int Hazards, bool NextOffered, string Where, float Kick, string KickWhere);
+    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, int Hazards, bool NextOffered, string Where, float Kick, string KickWhere, string EndHash);
+
+    // Every level ridden once, for the tests of this class together.
+    private static readonly Lazy<Ride[]> Rides = new(() =>
+    {
+        var levels = NumberedLevels();
+        var rides = new Ride[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) },
+            i => rides[i] = RideLevel(levels[i]));
+        return rides;
+    });
 
     private static List<string> NumberedLevels()
     {
@@ -47,6 +57,7 @@ public sealed class LevelsTests(ITestOutputHelper output)
             return !r.oyunaktif;
         }, 240);
         var won = took != null && r.kazandi;
+        var endHash = RideHashes.Of(r);
         var next = won && run.Until(() => r.finalmenu!.ActiveSelf, 2.5f) != null && r.next!.ActiveSelf;
         // Obstacles: what the track holds tagged to end the run, leaving out the walls and houses round it
         // and the street hazards placed on it (counted on their own: they move).
@@ -54,17 +65,14 @@ public sealed class LevelsTests(ITestOutputHelper output)
         var obstacles = track.Count(t => t.SceneObject.Tag is "Engel" or "Engel2" && t.SceneObject.GetComponent<StreetHazard>() == null
             && !t.SceneObject.Name.StartsWith("Wall", StringComparison.Ordinal) && !t.SceneObject.Name.StartsWith("House", StringComparison.Ordinal));
         return new Ride(level, won, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles, hazards, next,
-            $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}", kick, kickWhere);
+            $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}", kick, kickWhere, endHash);
     }
 
     [Fact]
     public void The_autopilot_wins_every_level_and_the_later_ones_take_longer()
     {
-        var levels = NumberedLevels();
-        Assert.True(levels.Count >= 2, "the build list has fewer than two levels");
-        var rides = new Ride[levels.Count];
-        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) },
-            i => rides[i] = RideLevel(levels[i]));
+        var rides = Rides.Value;
+        Assert.True(rides.Length >= 2, "the build list has fewer than two levels");
 
         output.WriteLine("level  won  seconds  units  checkpoints  obstacles  hazards");
         foreach (var ride in rides)
@@ -80,6 +88,13 @@ public sealed class LevelsTests(ITestOutputHelper output)
         var rho = Spearman([.. rides.Select(r => (double)int.Parse(r.Level))], [.. rides.Select(r => (double)r.Seconds)]);
         output.WriteLine($"Spearman rank correlation of level and time: {rho:F3}");
         Assert.True(rho >= 0.8, $"times do not rise with the level: rank correlation {rho:F3}");
+    }
+
+    [Fact]
+    public void Each_autopilot_ride_ends_in_the_state_pinned_for_its_level()
+    {
+        var hashes = Rides.Value.ToDictionary(r => r.Level, r => r.EndHash);
+        RideHashes.Check(hashes, output);
     }
 
     [Theory]
