@@ -85,13 +85,14 @@ main_buttons = [
     ("FreeRide", "Free ride", "FreeModeButon", "menu.free"),
     ("Market", "Market", "SkorTablosu", "menu.market"),
     ("Settings", "Settings", "Settings_But", "menu.settings"),
+    ("YourLevels", "Your levels", "YourLevels_But", "menu.yours"),
 ]
 main_children = [
     back_button(),
     {"name": "Heading", "components": [rect((0, 1), pivot=(0.5, 1), pos=(left_x, -96), size=(420, 70)), text("Velna Rider", 52)]},
 ]
 for i, (name, t, method, key) in enumerate(main_buttons):
-    main_children.append(big_button(name, t, method, (left_x, -205 - i * 84), anchor=(0, 1), pivot=(0.5, 1), key=key))
+    main_children.append(big_button(name, t, method, (left_x, -180 - i * 76), (360, 62), anchor=(0, 1), pivot=(0.5, 1), key=key))
 main_children += [
     big_button("Corvane", "Corvane", "Corvane", (left_x - 92, 140), (176, 56), TEAL, anchor=(0, 0), font=24),
     big_button("Umbrix", "Umbrix", "Umbrix", (left_x + 92, 140), (176, 56), TEAL, anchor=(0, 0), font=24),
@@ -114,8 +115,13 @@ for n in range(1, LEVELS + 1):
                                                                              {"type": "UIRotate", "don": [0, 0, -3]}]},
                      {"name": "Label", "components": [stretch(), text("LOCK", 34)]},
                  ]})
+def notice():
+    """Where the menu says that a level cannot be opened, and why (filled in by the game)."""
+    return {"name": "Notice", "components": [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 44), size=(1100, 58)), text("", 21, color="#FFB4A6", wrap=True)]}
+
 levels = panel("LevelPanel", [
     back_button(),
+    notice(),
     {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("Choose a level", 44), local("menu.choose")]},
     {"name": "Grid", "components": [rect((0.5, 0.5), pos=(0, -30), size=(grid_w, grid_h))], "children": grid},
 ], background=PANEL)
@@ -137,6 +143,50 @@ settings = panel("SettingsPanel", [
     {"name": "GhostHint", "components": [rect(pos=(0, -235), size=(600, 44)),
                                           text("A see-through bike rides your fastest win of the level beside you", 20, wrap=True), local("settings.ghost.hint")]},
 ], background=PANEL)
+
+# ---- your levels: the player's own level files, eight rows a page ----
+
+Y = C + "YourLevelsPanel/"
+ROWS_PER_PAGE = 8
+ROW_W, ROW_H, ROW_GAP = 900, 52, 8
+
+def screen_button(method, argument=None):
+    b = {"type": "Button", "target": "Canvas/YourLevelsPanel", "component": "YourLevelsScreen", "method": method}
+    if argument is not None:
+        b["argument"] = argument
+    return b
+
+def cell(name, x, w, align, size=24, color=WHITE):
+    return {"name": name, "components": [rect((0, 0.5), pivot=(0, 0.5), pos=(x, 0), size=(w, ROW_H)), text("", size, align=align, color=color)]}
+
+rows = []
+for r in range(ROWS_PER_PAGE):
+    y = 190 - r * (ROW_H + ROW_GAP)
+    rows.append({"name": f"Row{r}", "active": False,
+                 "components": [rect(pos=(0, y), size=(ROW_W, ROW_H)), image("#2A3040", 0.3), screen_button("Play", str(r))],
+                 "children": [cell("Name", 24, 520, "MiddleLeft"), cell("Best", 560, 170, "MiddleRight", color="#FFD23F"),
+                              cell("Ghost", 750, 130, "MiddleCenter", 22, "#BFD8FF")]})
+
+def heading(name, t, key, x, w, align):
+    return {"name": name, "components": [rect(pos=(x, 245), size=(w, 36)), text(t, 20, align=align, color="#9AA3B5"), local(key)]}
+
+yours = panel("YourLevelsPanel", [
+    back_button(),
+    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("Your levels", 44), local("menu.yours")]},
+    heading("NameHeading", "Name", "yours.name", -188, 520, "MiddleLeft"),
+    heading("BestHeading", "Best time", "yours.best", 195, 170, "MiddleRight"),
+    heading("GhostHeading", "Ghost", "yours.ghost", 365, 130, "MiddleCenter"),
+] + rows + [
+    {"name": "Previous", "components": [rect(pos=(-520, -40), size=(70, 90)), image("#3A4150", 0.45), screen_button("Page", "-1")],
+     "children": [label("‹", 48)]},
+    {"name": "Next", "components": [rect(pos=(520, -40), size=(70, 90)), image("#3A4150", 0.45), screen_button("Page", "1")],
+     "children": [label("›", 48)]},
+    {"name": "Page", "components": [rect(pos=(0, -300), size=(200, 30)), text("", 20, color="#9AA3B5")]},
+    {"name": "Hint", "components": [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 104), size=(1100, 34)), text("", 20, color="#9AA3B5", wrap=True)]},
+    notice(),
+], background=PANEL)
+yours["components"].append({"type": "YourLevelsScreen", "menu": "MenuControl", "rows": [Y + f"Row{r}" for r in range(ROWS_PER_PAGE)],
+                            "notice": Y + "Notice", "hint": Y + "Hint", "page": Y + "Page"})
 
 # ---- the market: a side panel next to the main menu, the bikes on a stand in the 3D view ----
 # The bikes on the stand are the ridden bikes' own prefabs; their names and looks are the table in
@@ -198,8 +248,9 @@ def layer(name, target, shown_when, hidden_when, shown_pos=(0, 0), hidden_pos=(0
 
 layers = [
     layer("Title", C + "TitlePanel", [("TopToPlay", True)], [[("TopToPlay", False)]], hidden_pos=(0, 60)),
-    layer("Main", C + "MainPanel", [("Menu", True), ("Level", False), ("Settings", False)],
-          [[("Menu", False)], [("Level", True)], [("Settings", True)]], hidden_pos=(-90, 0)),
+    layer("Main", C + "MainPanel", [("Menu", True), ("Level", False), ("Settings", False), ("Yours", False)],
+          [[("Menu", False)], [("Level", True)], [("Settings", True)], [("Yours", True)]], hidden_pos=(-90, 0)),
+    layer("Yours", C + "YourLevelsPanel", [("Yours", True)], [[("Yours", False)]], hidden_pos=(0, -60), hidden_scale=(0.96, 0.96)),
     layer("Level", C + "LevelPanel", [("Level", True)], [[("Level", False)]], hidden_pos=(0, -60), hidden_scale=(0.96, 0.96)),
     layer("Settings", C + "SettingsPanel", [("Settings", True)], [[("Settings", False)]], hidden_pos=(0, -60), hidden_scale=(0.96, 0.96)),
     layer("Market", C + "MarketPanel", [("LevelBekle", True), ("TopToPlay", False), ("Loading", False)],
@@ -224,10 +275,10 @@ S = C + "MarketPanel/Showroom/"
 canvas = {"name": "Canvas",
           "components": [
               {"type": "Canvas", "referenceResolution": [1280, 720], "match": 0.5},
-              {"type": "KeyboardNavigation", "backButtons": [C + "MainPanel/Back", C + "LevelPanel/Back", C + "SettingsPanel/Back"]},
+              {"type": "KeyboardNavigation", "backButtons": [C + "MainPanel/Back", C + "LevelPanel/Back", C + "SettingsPanel/Back", C + "YourLevelsPanel/Back"]},
               {"type": "Animator", "ikPass": False, "layers": layers},
           ],
-          "children": [title, main, market_panel, levels, settings, coins, loading_panel]}
+          "children": [title, main, market_panel, levels, settings, yours, coins, loading_panel]}
 
 control = {"name": "MenuControl", "components": [{
     "type": "MenuControl",
@@ -241,6 +292,8 @@ control = {"name": "MenuControl", "components": [{
     "al": C + "MarketPanel/Buy",
     "shortOfCoins": C + "MarketPanel/ShortOfCoins",
     "genelpara": C + "Coins/Total",
+    "yours": C + "YourLevelsPanel",
+    "levelNotice": C + "LevelPanel/Notice",
     "bike1": S + "Bike1/Label", "bike2": S + "Bike2/Label", "bike3": S + "Bike3/Label", "bike4": S + "Bike4/Label",
 }]}
 

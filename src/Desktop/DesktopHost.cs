@@ -229,6 +229,8 @@ internal sealed class DesktopHost : IDisposable
         _engine = new Engine(new EngineOptions
         {
             ContentRoot = content,
+            // The player's own level files are in its levels/ folder.
+            PlayerFolder = DataFolder,
             Log = _log,
             Store = _store,
             // A second game on the same folder keeps nothing: its ghosts stay in memory too.

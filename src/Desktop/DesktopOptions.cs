@@ -8,6 +8,9 @@ internal sealed class DesktopOptions
     /// <summary>Scene to open instead of build index 0.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>A player's level file to open instead of build index 0 (its full path), or null.</summary>
+    public string? LevelFile { get; private set; }
+
     /// <summary>Quit after this many drawn frames (0: run until closed).</summary>
     public int Frames { get; private set; }
 
@@ -69,6 +72,7 @@ internal sealed class DesktopOptions
     public const string Usage = """
         Velna Rider (desktop). Options for developers:
           --scene NAME          open the scene NAME (content/scenes/NAME.json, or content/levels/NAME.json) instead of build index 0
+          --level FILE          open the level file FILE (docs/levels.md) instead of build index 0; a restart rides it as the file is then
           --frames N            quit after N frames
           --screenshot PATH     save the last frame as a PNG at PATH before quitting (N defaults to 60)
           --data DIR            keep saved data and logs in DIR instead of the user's data folder
@@ -103,6 +107,9 @@ internal sealed class DesktopOptions
             {
                 case "--scene":
                     o.Scene = NonEmpty("a scene name");
+                    break;
+                case "--level":
+                    o.LevelFile = Path.GetFullPath(NonEmpty("a level file"));
                     break;
                 case "--frames":
                     var v = Value();
@@ -179,6 +186,13 @@ internal sealed class DesktopOptions
             }
         }
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 60;
+        if (o.LevelFile != null)
+        {
+            if (o.Scene != null) throw new ArgumentException("--level and --scene both name the first scene: give one of them");
+            if (!File.Exists(o.LevelFile)) throw new ArgumentException($"--level: there is no file {o.LevelFile}");
+            // The level is a scene of its own name from now on; every load reads its file anew.
+            o.Scene = Velna.Game.Levels.PlayerLevels.Open(o.LevelFile);
+        }
         return o;
     }
 }

@@ -27,6 +27,8 @@ internal static class StartCheck
                 : $"The content folder {content} does not exist; the game cannot start (--content names the folder holding scenes/).";
         var scenes = Path.Combine(content, "scenes");
         if (!Directory.Exists(scenes)) return $"The content folder {content} has no scenes/ folder; the game cannot start.";
+        // A player's level opened with --level: its file was checked when the options were read.
+        if (scene != null && Velna.Game.Levels.PlayerLevels.IsPlayerLevel(scene)) return null;
         if (scene != null)
         {
             if (scene.Length == 0 || scene.IndexOfAny(['/', '\\']) >= 0 || scene.Contains(".."))

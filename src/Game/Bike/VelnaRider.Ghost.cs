@@ -1,3 +1,4 @@
+using Velna.Game.Levels;
 using Velna.Platform.Rendering;
 
 namespace Velna.Game.Bike;
@@ -32,7 +33,7 @@ public partial class VelnaRider
             return;
         }
         var level = engine.Scenes.ActiveScene.Name;
-        if (!IsLevel(level)) return;
+        if (!IsLevel(level) && !PlayerLevels.IsPlayerLevel(level)) return;
         var seed = engine.Random.Range(int.MinValue, int.MaxValue);
         engine.Random.Reseed(seed);
         var simulation = SimulationVersion.Of(engine);
@@ -43,7 +44,7 @@ public partial class VelnaRider
         // (until a win here replaces it) and the level shows none.
         var best = GhostFile.Load(engine, level, simulation, out _);
         if (best == null) return;
-        ghost = GhostReplay.Start(engine.Options.ContentRoot, best, Log);
+        ghost = GhostReplay.Start(engine.Options.ContentRoot, best, Log, engine.Options.PlayerFolder);
         ghost?.ShowIn(engine.GetOrAddSystem<RenderSystem>());
     }
 

@@ -11,13 +11,16 @@ public partial class VelnaRider
 #pragma warning disable IDE1006
     /// <summary>
     /// "Play again": asks for native ad 101, records ("oyunici", "tekrar", "buton") and loads the
-    /// active scene again by its build index, so the run starts over.
+    /// active scene again by its build index (a scene outside the build list, a player's level, by
+    /// its name), so the run starts over; a level is built from its file again, as it is now.
     /// </summary>
     public void yenidenoyna()
     {
         MyADManager.Instance.ShowAd101();
         Analytics.Record(SceneObject.Engine, "oyunici", "tekrar", "buton", 0, false);
-        SceneObject.Engine.Scenes.LoadScene(SceneObject.Engine.Scenes.ActiveScene.BuildIndex);
+        var scenes = SceneObject.Engine.Scenes;
+        if (scenes.ActiveScene.BuildIndex >= 0) scenes.LoadScene(scenes.ActiveScene.BuildIndex);
+        else scenes.LoadScene(scenes.ActiveScene.Name);
     }
 
     /// <summary>"Free mode again": restarts the scene exactly as <see cref="yenidenoyna"/> does.</summary>

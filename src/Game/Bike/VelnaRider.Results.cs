@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velna.Game.Levels;
 using Velna.Platform.UI;
 
 namespace Velna.Game.Bike;
@@ -149,7 +150,9 @@ public partial class VelnaRider
         {
             finalmenu!.SetActive(true);
             var level = SceneObject.Engine.Scenes.ActiveScene.Name;
-            Store.SetInt(level, 1);
+            // A player's own level opens nothing and pays nothing.
+            var own = PlayerLevels.IsPlayerLevel(level);
+            if (!own) Store.SetInt(level, 1);
             Log.Info(LevelWonLog + level);
             Store.SetInt(SaveKeys.Lead, d + Store.GetInt(SaveKeys.Lead));
             var reward = LevelReward(level);
@@ -157,11 +160,11 @@ public partial class VelnaRider
             menuKmText!.text = NumberText.Of(d);
             menuTimeText!.text = NumberText.Of(s);
             // The text shows what was credited, even for a slow run (d × 100 below s).
-            if (IsLevel(level)) menuParaText!.text = NumberText.Of(reward);
+            if (IsLevel(level) || own) menuParaText!.text = NumberText.Of(reward);
             no!.SetActive(false);
             yes!.SetActive(true);
             // After the last level there is no next one to offer.
-            next!.SetActive(level != SaveKeys.Level(SaveKeys.LevelCount));
+            next!.SetActive(level != SaveKeys.Level(SaveKeys.LevelCount) && !own);
             GhostSave();
             return;
         }
@@ -174,7 +177,7 @@ public partial class VelnaRider
         finalmenu!.SetActive(true);
         menuKmText!.text = NumberText.Of(d);
         menuTimeText!.text = NumberText.Of(s);
-        var earned = (int)metre < 9000 ? 0 : d * 30 - s;
+        var earned = (int)metre < 9000 || PlayerLevels.IsPlayerLevel(SceneObject.Engine.Scenes.ActiveScene.Name) ? 0 : d * 30 - s;
         if (earned <= 0)
         {
             menuParaText!.text = NumberText.Of(0);

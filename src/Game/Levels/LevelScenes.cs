@@ -4,8 +4,9 @@ using Velna.Platform.Scenes;
 namespace Velna.Game.Levels;
 
 /// <summary>
-/// The level scenes: a scene named as a level file of content/levels/ ("1" .. "24", "Free") is
-/// built from that file when it is loaded, then loaded as any scene is.
+/// The level scenes: a scene named as a level file of content/levels/ ("1" .. "24", "Free"), or a
+/// player's level ("your-..." , see <see cref="PlayerLevels"/>), is built from that file when it is
+/// loaded, then loaded as any scene is.
 /// </summary>
 internal sealed class LevelScenes : ISceneBuilder
 {
@@ -23,6 +24,12 @@ internal sealed class LevelScenes : ISceneBuilder
     public bool Finds(Engine engine, string name, out string file, out string path)
     {
         file = path = "";
+        if (PlayerLevels.PathOf(engine, name) is { } own)
+        {
+            file = PlayerLevels.FileName(own);
+            path = own;
+            return true;
+        }
         if (engine.Options.ContentRoot is not { } root || name.Length == 0 || name.Contains('/') || name.Contains('\\')) return false;
         var full = SafePath.Within(root, FileOf(name));
         if (full == null || !File.Exists(full)) return false;
@@ -31,5 +38,6 @@ internal sealed class LevelScenes : ISceneBuilder
         return true;
     }
 
-    public byte[] Build(Engine engine, string name, string file, byte[] source) => LevelBuilder.BuildScene(file, source);
+    public byte[] Build(Engine engine, string name, string file, byte[] source) =>
+        LevelBuilder.BuildScene(file, source, playerLevel: PlayerLevels.IsPlayerLevel(name));
 }

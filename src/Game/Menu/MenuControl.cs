@@ -192,6 +192,11 @@ public sealed partial class MenuControl : Behaviour
     public void FreeModeButon()
     {
         if (!SceneBuilt(FreeScene)) return;
+        if (Engine.Scenes.BuildProblem(FreeScene) is { } problem)
+        {
+            Log.Warning(problem.Message + Environment.NewLine + "  The menu stays.");
+            return;
+        }
         MyADManager.Instance.ShowAd105();
         Analytics.Record(Engine, "menu", "freemod", "buton");
         anim!.SetBool(SettingsScreen, false);
@@ -211,22 +216,19 @@ public sealed partial class MenuControl : Behaviour
     public void levelgonder(string leveladi)
     {
         if (!SceneBuilt(leveladi)) return;
-        leveladiney = leveladi;
-        anim!.SetBool(LevelScreen, false);
-        anim.SetBool(MenuScreen, false);
-        anim.SetBool(Loading, true);
-        CallLater(nameof(levelAc), LoadDelay);
+        OpenLevel(leveladi, levelNotice);
     }
 
     /// <summary>The back button: closes level select or settings, or from the main menu returns to the title.</summary>
     public void backButton()
     {
         Banner.Show(Engine);
-        var open = anim!.GetBool(SettingsScreen) || anim.GetBool(LevelScreen);
+        var open = anim!.GetBool(SettingsScreen) || anim.GetBool(LevelScreen) || anim.GetBool(YoursScreen);
         if (open)
         {
             anim.SetBool(LevelScreen, false);
             anim.SetBool(SettingsScreen, false);
+            anim.SetBool(YoursScreen, false);
         }
         else
         {

@@ -226,6 +226,22 @@ public static class GhostFile
     }
 
     /// <summary>
+    /// What the stored ghost of <paramref name="level"/> is, without a word in the log: a ghost of
+    /// <paramref name="simulation"/> is <see cref="GhostFileState.Valid"/>. <paramref name="time"/>
+    /// is its run's time when the file is a whole ghost of the level (of any simulation), else null.
+    /// </summary>
+    public static GhostFileState Peek(Engine engine, string level, ulong simulation, out float? time)
+    {
+        time = null;
+        var data = engine.DataFiles.Read(NameOf(level));
+        if (data == null) return GhostFileState.Missing;
+        var state = Decode(data, level, out var ghost);
+        if (state != GhostFileState.Valid) return state;
+        time = ghost!.RunTime;
+        return ghost.Simulation == simulation ? GhostFileState.Valid : GhostFileState.OtherSimulation;
+    }
+
+    /// <summary>
     /// The stored ghost of <paramref name="level"/> ridden in the simulation
     /// <paramref name="simulation"/>, or null: none, or a file that is not a whole ghost of this
     /// level in this simulation, which is then left alone on disk and named in one warning (once per

@@ -81,7 +81,7 @@ public sealed class GhostReplay : IDisposable
     /// Loads the recording's level into an engine of its own on <paramref name="contentRoot"/>;
     /// null (with one warning in <paramref name="log"/>) when the level cannot be loaded there.
     /// </summary>
-    public static GhostReplay? Start(string? contentRoot, GhostRecording recording, Log log)
+    public static GhostReplay? Start(string? contentRoot, GhostRecording recording, Log log, string? playerFolder = null)
     {
         var input = new GhostInput(recording);
         var store = new MemoryKeyValueStore();
@@ -89,6 +89,7 @@ public sealed class GhostReplay : IDisposable
         var engine = new Engine(new EngineOptions
         {
             ContentRoot = contentRoot,
+            PlayerFolder = playerFolder,
             Store = store,
             Log = new Log(),
             InputSource = input,

@@ -84,6 +84,19 @@ public static partial class GameTexts
         ["level.24"] = "漫长的冬天",
         ["level.Free"] = "自由骑行",
 
+        // The player's own levels, and a level that cannot be opened.
+        ["menu.yours"] = "我的关卡",
+        ["yours.name"] = "名称",
+        ["yours.best"] = "最快用时",
+        ["yours.ghost"] = "幽灵车",
+        ["yours.seconds"] = "{time} 秒",
+        ["yours.ghost.yes"] = "有",
+        ["yours.ghost.none"] = "—",
+        ["yours.ghost.old"] = "旧版",
+        ["yours.hint"] = "你的关卡文件在 {folder}",
+        ["yours.none"] = "还没有关卡：把关卡文件（见 docs/levels.md）放进 {folder}",
+        ["level.cannot"] = "无法打开这个关卡：{why}",
+
         // 电脑版的提示.
         ["banner.tag"] = "广告",
         ["banner"] = "Velna Rider  ·  24 个关卡、4 辆车和自由骑行  ·  过一关就开启下一关",

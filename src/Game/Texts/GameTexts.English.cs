@@ -84,6 +84,19 @@ public static partial class GameTexts
         ["level.24"] = "The Long Winter",
         ["level.Free"] = "Free ride",
 
+        // The player's own levels, and a level that cannot be opened.
+        ["menu.yours"] = "Your levels",
+        ["yours.name"] = "Name",
+        ["yours.best"] = "Best time",
+        ["yours.ghost"] = "Ghost",
+        ["yours.seconds"] = "{time} s",
+        ["yours.ghost.yes"] = "yes",
+        ["yours.ghost.none"] = "—",
+        ["yours.ghost.old"] = "old",
+        ["yours.hint"] = "Your level files are in {folder}",
+        ["yours.none"] = "No levels yet: put level files (see docs/levels.md) in {folder}",
+        ["level.cannot"] = "This level cannot be opened: {why}",
+
         // Messages of the desktop edition.
         ["banner.tag"] = "AD",
         ["banner"] = "Velna Rider  ·  24 levels, 4 bikes and a free ride  ·  win a level to open the next",

@@ -17,6 +17,9 @@ public sealed class EngineOptions
     /// <summary>The game's small files beside the store (best-run ghosts); kept in memory when null.</summary>
     public IDataFiles? DataFiles { get; set; }
 
+    /// <summary>The player's own folder (the data folder): their level files are in its levels/ folder; null for none.</summary>
+    public string? PlayerFolder { get; set; }
+
     /// <summary>The log; a log with no sink when null.</summary>
     public Log? Log { get; set; }
 

@@ -19,12 +19,16 @@ public sealed class MenuFixture : IDisposable
     public readonly Engine Engine;
     public readonly RecordingLinkOpener Links = new();
 
-    public MenuFixture(Action<IKeyValueStore>? before = null, int seed = 12345, bool load = true)
+    public MenuFixture(Action<IKeyValueStore>? before = null, int seed = 12345, bool load = true, string? playerFolder = null)
     {
         Store = new MemoryKeyValueStore();
         before?.Invoke(Store);
         Engine = TestEngine.Builder().Content(Content.Value).Store(Store).Seed(seed)
-            .Configure(o => o.Log = new Log(LogSink)).Build().Engine;
+            .Configure(o =>
+            {
+                o.Log = new Log(LogSink);
+                o.PlayerFolder = playerFolder;
+            }).Build().Engine;
         OutsideLinks.Install(Engine, Links);
         if (load) Engine.Scenes.LoadNow("Menu");
     }

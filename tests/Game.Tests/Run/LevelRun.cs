@@ -11,10 +11,10 @@ internal sealed class LevelRun : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public LevelRun(string scene, int seed = 1, Action<IKeyValueStore>? store = null, bool autopilot = true, bool rideOn = false)
+    public LevelRun(string scene, int seed = 1, Action<IKeyValueStore>? store = null, bool autopilot = true, bool rideOn = false, string? playerFolder = null)
     {
         Input = new AutopilotInput();
-        var builder = TestEngine.Builder().ShippedContent().Seed(seed);
+        var builder = TestEngine.Builder().ShippedContent().Seed(seed).Configure(o => o.PlayerFolder = playerFolder);
         if (autopilot) builder.WrapInput(devices => Input = new AutopilotInput(devices, rideOn));
         Test = builder.Build();
         store?.Invoke(Store);
