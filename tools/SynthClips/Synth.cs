@@ -15,6 +15,10 @@ public static class Synth
         yield return ("crash4", Crash(seed: 41, length: 1.0f, thumpHz: 60, clang: [610, 1720], noiseTone: 0.6f, scrape: true));
         yield return ("pedal", Pedal(seed: 5, length: 2f));
         yield return ("coast", Coast(seed: 7, length: 2f));
+        yield return ("skid", Skid(seed: 13, length: 1.5f));
+        yield return ("checkpoint", Checkpoint());
+        yield return ("truck", Truck(seed: 17, length: 2f));
+        yield return ("roll", Roll(seed: 19, length: 2f));
     }
 
     /// <summary>
@@ -139,6 +143,88 @@ public static class Synth
         return Normalise(s, 0.6f);
     }
 
+    /// <summary>
+    /// A tyre sliding, a loop: rough band-passed noise with a squeal that wavers, the waver a whole
+    /// number of times over the loop so that it joins without a seam.
+    /// </summary>
+    public static float[] Skid(int seed, float length)
+    {
+        var rng = new Rng(seed);
+        var n = (int)(length * SampleRate);
+        var s = new float[n];
+        float low = 0, band = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)SampleRate;
+            var white = rng.NextSigned();
+            const float f = 0.35f;
+            low += f * band;
+            var high = white - low - 0.25f * band;
+            band += f * high;
+            var waver = 1 + 0.04f * MathF.Sin(2 * MathF.PI * 4 / length * t) + 0.02f * MathF.Sin(2 * MathF.PI * 11 / length * t);
+            var squeal = MathF.Sin(2 * MathF.PI * 1250 * waver * t) * (0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 6 / length * t));
+            s[i] = 0.7f * band + 0.25f * squeal;
+        }
+        return Normalise(s, 0.8f);
+    }
+
+    /// <summary>
+    /// A truck's diesel, a loop: a low firing note of 45 Hz (a whole number of cycles in the loop)
+    /// with its harmonics and a rough rattle of noise that throbs with it.
+    /// </summary>
+    public static float[] Truck(int seed, float length)
+    {
+        var rng = new Rng(seed);
+        var n = (int)(length * SampleRate);
+        var s = new float[n];
+        float low = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)SampleRate;
+            var w = 2 * MathF.PI * 45 * t;
+            var firing = MathF.Sin(w) + 0.6f * MathF.Sin(2 * w + 0.5f) + 0.35f * MathF.Sin(3 * w + 1.1f) + 0.2f * MathF.Sin(5 * w);
+            low += 0.08f * (rng.NextSigned() - low);
+            var throb = 0.7f + 0.3f * MathF.Sin(w / 3);
+            s[i] = (0.7f * firing + 1.8f * low) * throb;
+        }
+        return Normalise(s, 0.8f);
+    }
+
+    /// <summary>A steel drum rolling on the road, a loop: a low rumble and a knock at each turn, twice a second.</summary>
+    public static float[] Roll(int seed, float length)
+    {
+        var rng = new Rng(seed);
+        var n = (int)(length * SampleRate);
+        var s = new float[n];
+        float low = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)SampleRate;
+            low += 0.05f * (rng.NextSigned() - low);
+            var knock = Impact(t % 0.5f, 0.002f, 0.05f) * MathF.Sin(2 * MathF.PI * 160 * t);
+            s[i] = 2.2f * low + 0.6f * knock + 0.15f * MathF.Sin(2 * MathF.PI * 70 * t) * (0.6f + 0.4f * MathF.Sin(4 * MathF.PI * t));
+        }
+        return Normalise(s, 0.8f);
+    }
+
+    /// <summary>Passing a checkpoint: two bright notes a fifth apart, the second ringing out.</summary>
+    public static float[] Checkpoint()
+    {
+        var n = (int)(0.9f * SampleRate);
+        var s = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)SampleRate;
+            var a = t < 0.11f ? Chime(t, 1046.5f) : 0;
+            var b = t >= 0.1f ? Chime(t - 0.1f, 1568f) : 0;
+            s[i] = 0.6f * a + 0.8f * b;
+        }
+        return FadeOut(Normalise(s, 0.8f), 0.05f);
+
+        static float Chime(float t, float hz) => MathF.Min(1, t / 0.003f) * (MathF.Sin(2 * MathF.PI * hz * t) * MathF.Exp(-t * 5)
+            + 0.35f * MathF.Sin(2 * MathF.PI * hz * 2.01f * t) * MathF.Exp(-t * 9) + 0.15f * MathF.Sin(2 * MathF.PI * hz * 3.02f * t) * MathF.Exp(-t * 14));
+    }
+
     /// <summary>Samples in −1..1 as 16-bit PCM.</summary>
     public static short[] ToPcm16(float[] samples)
     {
@@ -180,7 +266,7 @@ public static class Synth
     }
 
     /// <summary>xorshift32: a fixed sequence for a seed, independent of the runtime's own generator.</summary>
-    private sealed class Rng(int seed)
+    internal sealed class Rng(int seed)
     {
         private uint _x = (uint)seed * 2654435761u | 1u;
 
