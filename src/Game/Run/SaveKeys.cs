@@ -4,7 +4,7 @@ namespace Velna.Game.Run;
 
 /// <summary>
 /// Every key the game keeps in the saved-state store. All hold integers (absent reads 0) except
-/// <see cref="PrivacyAgreement"/>, a string. A level's id, its scene name and its completion key are
+/// <see cref="PrivacyAgreement"/> and the three volumes, strings. A level's id, its scene name and its completion key are
 /// one text ("1" .. "24"; the free-ride scene's "Free" the same way).
 /// </summary>
 public static class SaveKeys
@@ -20,6 +20,25 @@ public static class SaveKeys
 
     /// <summary>True unless the player switched the best-run ghosts off ("ghost" = 0).</summary>
     public static bool GhostsOn(Velna.Platform.Storage.IKeyValueStore store) => !store.HasKey(Ghosts) || store.GetInt(Ghosts) != 0;
+
+    /// <summary>"vol_master": the master volume, a decimal 0..1 kept as text ("0.8"); absent: 1.</summary>
+    public const string VolumeMaster = "vol_master";
+
+    /// <summary>"vol_music": the music volume, a decimal 0..1 kept as text; absent: 1.</summary>
+    public const string VolumeMusic = "vol_music";
+
+    /// <summary>"vol_effects": the sound effects' volume, a decimal 0..1 kept as text; absent: 1.</summary>
+    public const string VolumeEffects = "vol_effects";
+
+    /// <summary>
+    /// A volume key's value: its text read as a decimal with a point, held to 0..1; absent, empty,
+    /// not text or not a number: 1 (full), so a broken value never silences the game.
+    /// </summary>
+    public static float Volume(Velna.Platform.Storage.IKeyValueStore store, string key)
+    {
+        var text = store.GetString(key);
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1;
+    }
 
     /// <summary>"free": non-zero while a free ride started from the menu is under way.</summary>
     public const string Free = "free";

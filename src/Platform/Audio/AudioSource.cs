@@ -32,6 +32,9 @@ public sealed class AudioSource : Component
     /// <summary>Plays as soon as the source is enabled on an active object.</summary>
     public bool playOnAwake;
 
+    /// <summary>True for music, heard at the music volume; otherwise a sound effect, at the effects volume (both under the master volume).</summary>
+    public bool music;
+
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a clip that does not loop.</summary>
     public bool IsPlaying { get; internal set; }
 

@@ -84,6 +84,32 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
+    /// <summary>Loudness of everything, 0..1 (the player's master volume).</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = Volume(value);
+    }
+
+    /// <summary>Loudness of the music sources, 0..1, under <see cref="MasterVolume"/>.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => _music = Volume(value);
+    }
+
+    /// <summary>Loudness of every other source (the sound effects), 0..1, under <see cref="MasterVolume"/>.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = Volume(value);
+    }
+
+    private float _master = 1, _music = 1, _effects = 1;
+
+    // A volume out of range (or not a number) is held to 0..1.
+    private static float Volume(float v) => float.IsNaN(v) ? 1 : Math.Clamp(v, 0f, 1f);
+
     /// <summary>Where the player hears from (the host sets it to the camera each frame), or null.</summary>
     public Vector3? ListenerPosition { get; set; }
 
@@ -171,10 +197,10 @@ public sealed class AudioSystem : EngineSystem
         _sources.RemoveAll(s => s.IsDestroyed);
     }
 
-    /// <summary>The loudness of <paramref name="s"/> heard at the listener this frame.</summary>
+    /// <summary>The loudness of <paramref name="s"/> heard at the listener this frame, the player's volumes included.</summary>
     public float EffectiveVolume(AudioSource s)
     {
-        var volume = Math.Clamp(s.volume, 0f, 1f);
+        var volume = Math.Clamp(s.volume, 0f, 1f) * _master * (s.music ? _music : _effects);
         var blend = Math.Clamp(s.spatialBlend, 0f, 1f);
         if (blend == 0 || ListenerPosition is not { } listener) return volume;
         var d = Vector3.Distance(s.Transform.Position, listener);

@@ -171,6 +171,27 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void The_players_volumes_scale_music_and_effects_under_the_master()
+    {
+        var audio = _engine.GetOrAddSystem<AudioSystem>();
+        var effect = Source();
+        var music = Source();
+        music.music = true;
+        effect.volume = music.volume = 0.8f;
+        audio.MasterVolume = 0.5f;
+        audio.MusicVolume = 0.25f;
+        audio.EffectsVolume = 1;
+        Assert.Equal(0.4f, audio.EffectiveVolume(effect), 5);
+        Assert.Equal(0.1f, audio.EffectiveVolume(music), 5);
+        // Out of range is held to 0..1; not a number is full.
+        audio.MasterVolume = 3;
+        audio.EffectsVolume = -1;
+        audio.MusicVolume = float.NaN;
+        Assert.Equal(0f, audio.EffectiveVolume(effect), 5);
+        Assert.Equal(0.8f, audio.EffectiveVolume(music), 5);
+    }
+
+    [Fact]
     public void A_device_attached_later_starts_the_sounds_still_playing_and_only_those()
     {
         var audio = _engine.GetOrAddSystem<AudioSystem>();
