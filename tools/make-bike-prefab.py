@@ -416,6 +416,12 @@ def bike():
             shared("fender"),
             {"name": "chassis", "children": models() + [shared("crank"), rider()]},
             head_lamp(),
+            # A sliding tyre's squeal and the checkpoint chime (src/Game/Bike/RideSounds.cs).
+            {"name": "RideSounds", "components": [
+                {"type": "RideSounds", "skid": "sounds/skid.wav", "checkpoint": "sounds/checkpoint.wav",
+                 "skidSource": "RideSounds/Skid", "chimeSource": "RideSounds/Chime"}],
+             "children": [{"name": "Skid", "components": [{"type": "AudioSource", "loop": True, "volume": 0}]},
+                          {"name": "Chime", "components": [{"type": "AudioSource", "volume": 0.8}]}]},
             {"name": "ses", "components": [{"type": "AudioSource", "loop": True, "volume": 1},
                                            {"type": "pedalkontrol", "pedal": "sounds/pedal.wav", "bosta": "sounds/coast.wav"}]},
         ],

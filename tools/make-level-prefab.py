@@ -11,7 +11,7 @@ from tools/make-bike-prefab.py with the bike's looks):
 Coordinates: X right, Y up, Z forward, metres. Screen positions are in the 1280 x 720 reference
 resolution of the canvas. Edit the figures here, not the JSON.
 """
-import json, os, re
+import json, math, os, re
 
 # ---- small helpers ----
 
@@ -147,6 +147,10 @@ def level():
                 {"type": "ColorGrading"},
                 {"type": "FollowCamera", "target": "Bike", "distance": 7.5, "height": 4.5, "lookHeight": 0.3,
                  "lookAhead": 0, "followSharpness": 1.5, "turnSharpness": 0.5}]},
+            # The player's volumes, and the music: the countryside's loop; each theme sets its own.
+            {"name": "Sound", "components": [
+                {"type": "SoundVolumes"},
+                {"type": "AudioSource", "clip": "sounds/music-country.wav", "music": True, "loop": True, "playOnAwake": True, "volume": 0.5}]},
             # The countryside's light and sky; each theme of tools/make-levels.py sets its own.
             {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF2D8", "intensity": 0.95}]},
             {"name": "Lighting", "components": [
@@ -173,28 +177,123 @@ def hazard(name, motion, tag, trigger, body_size, body_centre, kids, **settings)
     comp.update(settings)
     return {"name": name, "tag": tag, "components": [collider, comp], "children": kids}
 
-def truck(name, colour, **settings):
-    kids = [part("cargo", "box", colour, [0, 1.7, -0.9], [2.4, 2.6, 5.4]),
-            part("cab", "box", "#E8E8EC", [0, 1.35, 2.6], [2.3, 1.9, 1.6]),
-            part("window", "box", "#30404C", [0, 1.75, 3.41], [2.0, 0.7, 0.02])]
-    for z in (-2.6, 2.4):
-        for x in (-1.1, 1.1):
-            kids.append(part("wheel", "cylinder", "#1E1E20", [x, 0.5, z], [1.0, 0.3, 1.0], (0, 0, 90)))
-    return hazard(name, "Oncoming", "Engel", False, [2.4, 3.0, 7.6], [0, 1.6, 0], kids, **settings)
+def wheel_set(x, z, r=0.5, width=0.34):
+    # A tyre, its rim and hub, the hub facing out on the side it stands on.
+    out = 1 if x > 0 else -1
+    return [part("tyre", "cylinder", "#1C1C1E", [x, r, z], [2 * r, width, 2 * r], (0, 0, 90)),
+            part("rim", "cylinder", "#B8BCC2", [x + out * (width / 2 + 0.005), r, z], [1.1 * r, 0.02, 1.1 * r], (0, 0, 90)),
+            part("hub", "cylinder", "#6A6E74", [x + out * (width / 2 + 0.02), r, z], [0.35 * r, 0.04, 0.35 * r], (0, 0, 90))]
 
-def figure(name, shirt, **settings):
-    kids = [part("legs", "box", "#3A3A42", [0, 0.45, 0], [0.36, 0.9, 0.22]),
-            part("body", "box", shirt, [0, 1.2, 0], [0.46, 0.62, 0.26]),
-            part("head", "sphere", "#9CB87A", [0, 1.68, 0], [0.26, 0.28, 0.26]),
-            part("armL", "box", shirt, [-0.3, 1.25, 0.18], [0.1, 0.1, 0.5]),
-            part("armR", "box", shirt, [0.3, 1.25, 0.18], [0.1, 0.1, 0.5])]
-    return hazard(name, "Crossing", "Engel2", True, [0.6, 1.8, 0.5], [0, 0.9, 0], kids, **settings)
+def truck(name, colour, **settings):
+    # A cab at the front (+Z: the way it drives) with its windscreen, grille, bumper and head lamps,
+    # a box trailer with ribs and a dark underside, on three axles of wheels with rims.
+    kids = [part("trailer", "box", colour, [0, 2.0, -1.0], [2.45, 2.7, 5.6]),
+            part("trailerBase", "box", "#2A2C30", [0, 0.62, -1.0], [2.2, 0.3, 5.6]),
+            part("trailerRoof", "box", "#D8D8D8", [0, 3.38, -1.0], [2.5, 0.06, 5.65])]
+    for k in range(6):
+        kids.append(part("rib", "box", "#8C8C90", [0, 2.0, -3.6 + k * 1.04], [2.5, 2.7, 0.06]))
+    kids += [part("cab", "box", "#E8E8EC", [0, 1.55, 2.55], [2.3, 2.1, 1.7]),
+             part("cabRoof", "box", "#D0D0D6", [0, 2.72, 2.4], [2.2, 0.25, 1.4]),
+             part("windscreen", "box", "#30404C", [0, 2.0, 3.41], [2.0, 0.8, 0.03]),
+             part("sideWindowL", "box", "#30404C", [-1.16, 2.0, 2.75], [0.03, 0.65, 0.9]),
+             part("sideWindowR", "box", "#30404C", [1.16, 2.0, 2.75], [0.03, 0.65, 0.9]),
+             part("grille", "box", "#3A3C40", [0, 1.05, 3.41], [1.6, 0.6, 0.04]),
+             part("bumper", "box", "#5A5C60", [0, 0.55, 3.45], [2.4, 0.25, 0.15]),
+             part("lampL", "box", "#FFF4D0", [-0.9, 1.0, 3.42], [0.3, 0.18, 0.03]),
+             part("lampR", "box", "#FFF4D0", [0.9, 1.0, 3.42], [0.3, 0.18, 0.03]),
+             part("stepL", "box", "#5A5C60", [-1.2, 0.55, 2.3], [0.15, 0.1, 0.6]),
+             part("stepR", "box", "#5A5C60", [1.2, 0.55, 2.3], [0.15, 0.1, 0.6])]
+    for z in (-3.0, -1.9, 2.5):
+        for x in (-1.05, 1.05):
+            kids += wheel_set(x, z)
+    o = hazard(name, "Oncoming", "Engel", False, [2.4, 3.0, 7.6], [0, 1.6, 0], kids, **settings)
+    # Its engine, heard louder as it comes near.
+    o["components"].append({"type": "AudioSource", "clip": "sounds/truck.wav", "loop": True, "playOnAwake": True, "volume": 0.9,
+                            "spatialBlend": 1, "minDistance": 6})
+    return o
+
+# The figure: the rider's skeleton (the same bones, named for the same humanoid) standing up, drawn
+# with few-faced blobs, walking with a clip of its own as it crosses.
+FIGURE_BONES = {
+    "hips": "Hips", "spine": "Hips/Spine", "chest": "Hips/Spine/Chest", "neck": "Hips/Spine/Chest/Neck",
+    "head": "Hips/Spine/Chest/Neck/Head",
+    "leftUpperArm": "Hips/Spine/Chest/LeftUpperArm", "leftForearm": "Hips/Spine/Chest/LeftUpperArm/LeftForearm",
+    "leftHand": "Hips/Spine/Chest/LeftUpperArm/LeftForearm/LeftHand",
+    "rightUpperArm": "Hips/Spine/Chest/RightUpperArm", "rightForearm": "Hips/Spine/Chest/RightUpperArm/RightForearm",
+    "rightHand": "Hips/Spine/Chest/RightUpperArm/RightForearm/RightHand",
+    "leftThigh": "Hips/LeftThigh", "leftShin": "Hips/LeftThigh/LeftShin", "leftFoot": "Hips/LeftThigh/LeftShin/LeftFoot",
+    "rightThigh": "Hips/RightThigh", "rightShin": "Hips/RightThigh/RightShin", "rightFoot": "Hips/RightThigh/RightShin/RightFoot",
+}
+
+def bone(name, position, meshes, children=()):
+    return {"name": name, "position": list(position), "children": list(meshes) + list(children)}
+
+def limb(colour, length, thick):
+    # A limb hanging down from its joint: a stretched blob from the joint to the next one.
+    return part("mesh", "blob", colour, [0, -length / 2, 0], [thick, length + thick * 0.6, thick])
+
+def walk_clip():
+    def track(b, keys): return {"bone": b, "keys": [[round(k, 3) for k in key] for key in keys]}
+    def swing(b, amp, phase=0.0, bias=0.0, n=8, half=False):
+        keys = []
+        for i in range(n + 1):
+            t = i / n
+            v = math.sin(2 * math.pi * (t + phase))
+            if half: v = max(v, 0.0)
+            keys.append([t, bias + amp * v, 0, 0])
+        return track(b, keys)
+    # One stride a second: the thighs swing 26 degrees each way, a knee bends as its foot comes
+    # forward, the arms swing against the legs, the hips bob twice a stride.
+    return {"name": "walk", "length": 1, "loop": True, "tracks": [
+        swing("LeftThigh", -26), swing("RightThigh", -26, 0.5),
+        swing("LeftShin", 38, 0.12, 4, half=True), swing("RightShin", 38, 0.62, 4, half=True),
+        swing("LeftUpperArm", 20, 0.0, 3), swing("RightUpperArm", 20, 0.5, 3),
+        swing("LeftForearm", -12, 0.0, -14), swing("RightForearm", -12, 0.5, -14),
+        swing("Spine", 2, 0.25), swing("Head", -2, 0.25)],
+        "hipsShift": [[t / 8, 0, 0.025 * abs(math.cos(2 * math.pi * t / 8)) - 0.02, 0] for t in range(9)]}
+
+def figure(name, shirt, trousers="#3A3A42", hair="#3A2A1E", skin="#D8A07C", **settings):
+    def arm(side, sgn):
+        hand = bone(side + "Hand", [0, -0.27, 0], [part("mesh", "blob", skin, [0, -0.05, 0], [0.08, 0.12, 0.08])])
+        fore = bone(side + "Forearm", [0, -0.28, 0], [limb(skin if shirt == "#E8E0D0" else shirt, 0.26, 0.085)], [hand])
+        return bone(side + "UpperArm", [sgn * 0.22, 0.13, 0], [limb(shirt, 0.28, 0.11)], [fore])
+    def leg(side, sgn):
+        foot = bone(side + "Foot", [0, -0.44, 0], [part("mesh", "box", "#262626", [0, -0.04, 0.05], [0.11, 0.08, 0.26])])
+        shin = bone(side + "Shin", [0, -0.44, 0], [limb(trousers, 0.42, 0.12)], [foot])
+        return bone(side + "Thigh", [sgn * 0.1, -0.04, 0], [limb(trousers, 0.44, 0.16)], [shin])
+    head = bone("Head", [0, 0.1, 0], [part("mesh", "blob", skin, [0, 0.1, 0.01], [0.22, 0.26, 0.24]),
+                                      part("hair", "blob", hair, [0, 0.16, -0.02], [0.24, 0.18, 0.25]),
+                                      part("nose", "box", skin, [0, 0.08, 0.12], [0.04, 0.05, 0.04])])
+    neck = bone("Neck", [0, 0.2, 0], [part("mesh", "blob", skin, [0, 0.04, 0], [0.1, 0.12, 0.1])], [head])
+    chest = bone("Chest", [0, 0.15, 0], [part("mesh", "blob", shirt, [0, 0.06, 0], [0.44, 0.34, 0.26]),
+                                         part("collar", "blob", shirt, [0, 0.18, 0], [0.3, 0.1, 0.2])],
+                 [neck, arm("Left", -1), arm("Right", 1)])
+    spine = bone("Spine", [0, 0.1, 0], [part("mesh", "blob", shirt, [0, 0.04, 0], [0.36, 0.26, 0.22])], [chest])
+    hips = bone("Hips", [0, 0.95, 0], [part("mesh", "blob", trousers, [0, -0.02, 0], [0.34, 0.2, 0.22]),
+                                       part("belt", "box", "#2A2420", [0, 0.06, 0], [0.33, 0.05, 0.21])],
+                [spine, leg("Left", -1), leg("Right", 1)])
+    o = hazard(name, "Crossing", "Engel2", True, [0.6, 1.8, 0.5], [0, 0.9, 0], [hips], **settings)
+    humanoid = {"type": "Humanoid", "clips": [walk_clip()]}
+    humanoid.update(FIGURE_BONES)
+    o["components"] += [{"type": "Animator"}, humanoid]
+    return o
 
 def barrel(name, colour, **settings):
+    # A steel drum on its side: the shell, a rim at each end, two rolling hoops and the lids.
     kids = [{"name": "Drum", "position": [0, 0.45, 0], "children": [
-        part("shell", "cylinder", colour, [0, 0, 0], [0.9, 1.1, 0.9], (0, 0, 90)),
-        part("band", "cylinder", "#D8D8D8", [0, 0, 0], [0.92, 0.12, 0.92], (0, 0, 90))]}]
-    return hazard(name, "Rolling", "Engel2", True, [1.2, 0.9, 0.9], [0, 0.45, 0], kids, spin="Drum", **settings)
+        part("shell", "cylinder", colour, [0, 0, 0], [0.88, 1.1, 0.88], (0, 0, 90)),
+        part("rimL", "cylinder", "#9A9EA4", [-0.53, 0, 0], [0.92, 0.06, 0.92], (0, 0, 90)),
+        part("rimR", "cylinder", "#9A9EA4", [0.53, 0, 0], [0.92, 0.06, 0.92], (0, 0, 90)),
+        part("hoopL", "cylinder", "#9A9EA4", [-0.18, 0, 0], [0.905, 0.05, 0.905], (0, 0, 90)),
+        part("hoopR", "cylinder", "#9A9EA4", [0.18, 0, 0], [0.905, 0.05, 0.905], (0, 0, 90)),
+        part("lidL", "cylinder", "#6A6E74", [-0.555, 0, 0], [0.8, 0.01, 0.8], (0, 0, 90)),
+        part("lidR", "cylinder", "#6A6E74", [0.555, 0, 0], [0.8, 0.01, 0.8], (0, 0, 90)),
+        part("bung", "cylinder", "#4A4E54", [0.56, 0.25, 0], [0.1, 0.02, 0.1], (0, 0, 90))]}]
+    o = hazard(name, "Rolling", "Engel2", True, [1.2, 0.9, 0.9], [0, 0.45, 0], kids, spin="Drum", **settings)
+    # Its rumble on the road, heard louder as it comes near.
+    o["components"].append({"type": "AudioSource", "clip": "sounds/roll.wav", "loop": True, "playOnAwake": True, "volume": 0.8,
+                            "spatialBlend": 1, "minDistance": 3})
+    return o
 
 # ---- writing ----
 
@@ -218,7 +317,7 @@ write(os.path.join(prefabs, "hazard-truckV.json"), truck("TruckV", "#4A78B0", ah
       "Street hazard: an oncoming truck, the variant. " + GEN)
 write(os.path.join(prefabs, "hazard-zombie.json"), figure("Zombie", "#6A4A8A", ahead=45, side=-6.5, speed=1.4, crossTo=-2.2),
       "Street hazard: a figure crossing toward the middle of the road and back. " + GEN)
-write(os.path.join(prefabs, "hazard-zombieV.json"), figure("ZombieV", "#8A5A3A", ahead=70, side=-7.5, speed=1.8, crossTo=-2.6),
+write(os.path.join(prefabs, "hazard-zombieV.json"), figure("ZombieV", "#C86A3A", trousers="#2C3E62", hair="#C8A060", skin="#C08868", ahead=70, side=-7.5, speed=1.8, crossTo=-2.6),
       "Street hazard: a crossing figure, the variant. " + GEN)
 write(os.path.join(prefabs, "hazard-counter.json"), barrel("Barrel", "#C85A28", ahead=60, side=-2.8, speed=4),
       "Street hazard: a barrel rolling down the other lane. " + GEN)

@@ -298,6 +298,10 @@ control = {"name": "MenuControl", "components": [{
 }]}
 
 world = [
+    # The player's volumes, and the menu's music.
+    {"name": "Sound", "components": [
+        {"type": "SoundVolumes"},
+        {"type": "AudioSource", "clip": "sounds/music-menu.wav", "music": True, "loop": True, "playOnAwake": True, "volume": 0.5}]},
     {"name": "Main Camera", "position": [0, 1.35, -3.6], "rotation": [11, 0, 0],
      "components": [{"type": "Camera", "fieldOfView": 55, "farClip": 400, "backgroundColor": "#BCD2E6"}]},
     {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "color": "#FFF4E0", "intensity": 1.0}]},
