@@ -6,12 +6,13 @@ namespace Velna.Game.Levels;
 /// A level's look: ground, road and line colours and pictures; the sky's horizon (the cameras'
 /// background and the fog's colour, so that what lies beyond the fog's end is not drawn) and its
 /// overhead; the fog's start and end; the sun's colour, strength and direction (pitch down,
-/// heading); the light from the sky above and from the ground below; clouds and stars; water; walls.
+/// heading); the light from the sky above and from the ground below; clouds and stars; water; walls;
+/// the music loop (a file of content/sounds).
 /// </summary>
 internal sealed record Theme(string Ground, string GroundTexture, string Road, string RoadTexture, string Line,
     string Horizon, string Overhead, double FogStart, double FogEnd,
     string Sun, double SunIntensity, double SunPitch, double SunHeading,
-    string Ambient, string GroundAmbient, double Clouds, double Stars, string Water, string Wall);
+    string Ambient, string GroundAmbient, double Clouds, double Stars, string Water, string Wall, string Music);
 
 /// <summary>
 /// What the level builder places: the ground and walls, the gates, the obstacles, the scenery
@@ -23,17 +24,17 @@ internal static class LevelScenery
     public static readonly Dictionary<string, Theme> Themes = new(StringComparer.Ordinal)
     {
         ["country"] = new("#8FB564", "grass", "#5A5E66", "asphalt", "#E8E2C8", "#BCD2E6", "#4A82C8", 40, 260,
-            "#FFF2D8", 0.95, 38, 150, "#6E7C8E", "#4C4A36", 0.5, 0, "#3F7FB0", "#8C8478"),
+            "#FFF2D8", 0.95, 38, 150, "#6E7C8E", "#4C4A36", 0.5, 0, "#3F7FB0", "#8C8478", "sounds/music-country.wav"),
         ["city"] = new("#A9A8A4", "paving", "#4A4E56", "asphalt", "#F0F0F0", "#C6CDD6", "#6A8CB8", 30, 220,
-            "#FFF0DC", 0.9, 50, -35, "#6E7482", "#4E4C48", 0.65, 0, "#35607E", "#6E6A66"),
+            "#FFF0DC", 0.9, 50, -35, "#6E7482", "#4E4C48", 0.65, 0, "#35607E", "#6E6A66", "sounds/music-city.wav"),
         ["desert"] = new("#C9AE86", "sand", "#9C8062", "dirt", "#F4E2B8", "#EBD5B2", "#5F90C6", 50, 300,
-            "#FFE6C0", 1.0, 26, 200, "#7C7062", "#6A5038", 0.15, 0, "#3C8CA0", "#A0643C"),
+            "#FFE6C0", 1.0, 26, 200, "#7C7062", "#6A5038", 0.15, 0, "#3C8CA0", "#A0643C", "sounds/music-desert.wav"),
         // Snow: a low, pale sun and a strong blue sky light, so what the sun misses is blue-grey.
         ["snow"] = new("#EEF2F6", "snow", "#8A929C", "asphalt", "#F8F8FF", "#DAE2EC", "#8AA6C8", 25, 190,
-            "#F6F2E8", 0.62, 26, 160, "#7A8CAA", "#8C96A6", 0.7, 0, "#6A8FB0", "#B0B8C2"),
+            "#F6F2E8", 0.62, 26, 160, "#7A8CAA", "#8C96A6", 0.7, 0, "#6A8FB0", "#B0B8C2", "sounds/music-snow.wav"),
         // Night: a faint moon, stars, and the street lamps and the bike's head lamp lighting the road.
         ["night"] = new("#56744E", "grass", "#50545E", "asphalt", "#F0E6A0", "#1C2644", "#060A1A", 30, 190,
-            "#9FB4E8", 0.28, 55, 30, "#28304C", "#16181E", 0.2, 1, "#1C3050", "#4A4A52"),
+            "#9FB4E8", 0.28, 55, 30, "#28304C", "#16181E", 0.2, 1, "#1C3050", "#4A4A52", "sounds/music-night.wav"),
     };
 
     /// <summary>The street hazard templates of the level kit, by the names a level file gives them.</summary>
@@ -291,7 +292,7 @@ internal static class LevelScenery
         return new JsonObject { ["prefab"] = "level", ["name"] = "Level", ["overrides"] = overrides };
     }
 
-    /// <summary>What a theme changes in the kit: the cameras' background, the sun, the sky, ambient light and fog.</summary>
+    /// <summary>What a theme changes in the kit: the cameras' background, the sun, the sky, ambient light and fog, and the music.</summary>
     public static void Look(JsonObject kit, Theme t)
     {
         var overrides = (JsonObject)kit["overrides"]!;
@@ -320,6 +321,7 @@ internal static class LevelScenery
                 },
             },
         };
+        overrides["Sound"] = new JsonObject { ["components"] = new JsonObject { ["AudioSource"] = new JsonObject { ["clip"] = t.Music } } };
         if (t.Stars > 0)
         {
             // After dark the bike's head lamp is on.
