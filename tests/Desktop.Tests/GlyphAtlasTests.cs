@@ -9,6 +9,7 @@ namespace Velna.Desktop.Tests;
 /// Raylib's own loader: the same bitmap with empty padding around it, the same offsets and advance.
 /// No window needed: rasterising is done without the graphics card.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public unsafe class GlyphAtlasTests
 {
     private static readonly string FontFile = Path.Combine(AppContext.BaseDirectory, "content", FontAsset.DefaultName);

@@ -10,6 +10,7 @@ namespace Velna.Desktop.Tests;
 /// exactly as they are when the atlas held them from its first upload. Opens a hidden window of its
 /// own in the test process.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public class GlyphUploadTests
 {
     private const int Width = 640, Height = 160;

@@ -9,6 +9,7 @@ namespace Velna.Desktop.Tests;
 /// The notice along the bottom of the window (a second game on the same saved data) is drawn in
 /// the game's font, as every other text is. Opens a hidden window of its own in the test process.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public class NoticeFontTests
 {
     private const int Width = 1280, Height = 80;
