@@ -15,6 +15,9 @@ internal static class GhostBench
     private const string Level = "1";
     private const int Settle = 120;
 
+    /// <summary>Frames ridden untimed first, as the level benchmark does (and for at least <see cref="Measure.WarmupSeconds"/>), so the JIT's tiers have settled.</summary>
+    private const int WarmFrames = 3000;
+
     /// <summary>Prints the two frame costs and the ghost ride's garbage, once each ride was checked.</summary>
     public static void Run()
     {
@@ -47,13 +50,14 @@ internal static class GhostBench
         return GhostFile.Encode(rider.recording!);
     }
 
-    /// <summary>The median frame while the bike rides, over 2,400 such frames, each ride loaded afresh.</summary>
+    /// <summary>The median frame while the bike rides, over 2,400 such frames after the warm-up, each ride loaded afresh.</summary>
     private static double Measure(byte[]? ghostFile, out double bytesPerFrame)
     {
         using var engine = NewEngine();
         var times = new List<double>(2400);
         long bytes = 0;
-        var warm = 0;
+        var warmFrames = 0;
+        var warmUntil = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * global::Velna.Bench.Measure.WarmupSeconds);
         while (times.Count < 2400)
         {
             if (ghostFile != null) engine.DataFiles.Write(GhostFile.NameOf(Level), ghostFile);
@@ -67,13 +71,17 @@ internal static class GhostBench
                 engine.Frame(Frame);
                 var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
                 var after = GC.GetAllocatedBytesForCurrentThread();
-                // The first ride warms the JIT up; the fade-in and the first contacts are left out.
-                if (warm < 1 || f < Settle || !rider.oyunaktif) continue;
+                // The warm-up's frames are not timed, nor the fade-in and the first contacts of a ride.
+                if (warmFrames < WarmFrames || Stopwatch.GetTimestamp() < warmUntil)
+                {
+                    warmFrames++;
+                    continue;
+                }
+                if (f < Settle || !rider.oyunaktif) continue;
                 times.Add(us);
                 bytes += after - before;
             }
             Check.That(rider.kazandi || rider.oyunaktif, "ride won: the autopilot lost level 1");
-            warm++;
         }
         bytesPerFrame = (double)bytes / times.Count;
         times.Sort();

@@ -4,6 +4,7 @@ using Velna.Bench;
 // A benchmark whose own checks fail prints "NAME: check failed: WHAT" on the error stream, no figure
 // of that run, and the exit code is 1. Figures are never judged here: their goals are in docs/benchmarks.md.
 if (args.Length > 0 && args[0] == ColdLoadBench.ChildOption) return ColdLoadBench.Child(args);
+if (args.Length > 0 && args[0] == LevelLoadBench.ChildOption) return LevelLoadBench.Child(args);
 
 // Options: --game PATH and --bare PATH name the programs the start-up benchmark starts.
 var options = new Dictionary<string, string>();

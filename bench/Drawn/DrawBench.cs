@@ -46,15 +46,21 @@ internal static class DrawBench
         scene.Tape = tape;
         TapeReplay? replay = null;
 
+        // Managed bytes of the last frame's three parts: the engine's frame, the 3D view, the interface.
+        long frameBytes = 0, viewBytes = 0, uiBytes = 0;
         void Ours(Action? capture)
         {
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             engine.ScreenSize = new Vector2(width, height);
+            var at = GC.GetAllocatedBytesForCurrentThread();
             // The whole frame: the services' after-frame step and the last layout are in it.
             engine.Frame(FrameTime);
+            var framed = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             scene.Draw(engine, width, height);
+            var viewed = GC.GetAllocatedBytesForCurrentThread();
             hosted.Ui.Draw(uiSystem.DrawItems);
+            (frameBytes, viewBytes, uiBytes) = (framed - at, viewed - framed, GC.GetAllocatedBytesForCurrentThread() - viewed);
             capture?.Invoke();
             Raylib.EndDrawing();
         }
@@ -104,6 +110,7 @@ internal static class DrawBench
             var blockBare = new double[BlockFrames];
             long allocated = 0, mostAllocated = 0, drawCalls = 0, viewDrawCalls = 0;
             var mostDraws = 0;
+            var mostAt = "";
             var frames = 0;
             var started = false;
             Image ourPicture = default, barePicture = default;
@@ -129,7 +136,11 @@ internal static class DrawBench
                 // The recording's own buffers growing is the benchmark's, not the frame's.
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before - (tape.GrownBytes - grown);
                 allocated += bytes;
-                mostAllocated = Math.Max(mostAllocated, bytes);
+                if (bytes > mostAllocated)
+                {
+                    mostAllocated = bytes;
+                    mostAt = $"frame {frames}: {frameBytes} in the engine's frame, {viewBytes} in the 3D view (the tape's growth included), {uiBytes} in the interface";
+                }
                 drawCalls += scene.DrawCalls;
                 viewDrawCalls += scene.ViewDrawCalls;
                 mostDraws = Math.Max(mostDraws, scene.DrawCalls);
@@ -171,6 +182,7 @@ internal static class DrawBench
             Print("drawn_p99_over_p50", Median(oursSpread), "ratio");
             Print("drawn_alloc_bytes_per_frame", (double)allocated / frames, "bytes");
             Print("drawn_alloc_bytes_max_per_frame", mostAllocated, "bytes");
+            if (mostAllocated > 0) Console.Error.WriteLine($"Drawn-frame benchmark: the most managed bytes were at {mostAt}.");
             Print("draw_calls_per_frame", (double)drawCalls / frames, "calls");
             Print("draw_calls_max_per_frame", mostDraws, "calls");
             Print("view_draw_calls_per_frame", (double)viewDrawCalls / frames, "calls");

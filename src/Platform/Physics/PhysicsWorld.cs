@@ -311,9 +311,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         CatchFallenBodies();
 
         FindTriggerEnters();
-        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         DeliverContacts();
         DeliverTriggerEnters();
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     internal void StaticMoved(PhysicsBody body) => _movedStatics.Add(body);
@@ -353,7 +353,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         foreach (var b in _dynamic) b.Owner!.ShowBlendedPose(blend);
     }
 
-    /// <summary>Stopwatch ticks the last fixed step took, contact calls excluded (the benchmark reads it).</summary>
+    /// <summary>Stopwatch ticks the last fixed step took, the contact and trigger calls it delivered included (the benchmark reads it).</summary>
     internal long LastStepTicks { get; private set; }
 
     /// <summary>One fixed step of the physics alone (the benchmark times it without the rest of the frame).</summary>
