@@ -320,6 +320,7 @@ internal sealed class DesktopHost : IDisposable
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         var frames = 0;
+        var watched = !_options.Autopilot && _options.Frames == 0 && !(_options.FrameTime > 0);
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -333,8 +334,11 @@ internal sealed class DesktopHost : IDisposable
             last = now;
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             engine.ScreenSize = new Vector2(width, height);
-            engine.WindowFocused = Raylib.IsWindowFocused();
-            engine.WindowHidden = Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
+            // A ride pauses when the player leaves its window. A run nobody plays by hand (the
+            // autopilot, a set number of frames, a fixed frame time: tests, soaks, benchmarks, often
+            // several windows at once on one screen) is told its window is always in front.
+            engine.WindowFocused = !watched || Raylib.IsWindowFocused();
+            engine.WindowHidden = watched && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
             // A fault that gets past the engine's own guards is logged and the game goes on with the
             // next frame; the drawing still ends, so the window stays usable.
             try

@@ -233,9 +233,11 @@ public class StartupTests
         Assert.True(lines.Length <= 16, $"{lines.Length} lines:\n{output}");
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal)
             || l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal));
-        // Not a terminal: the bridge's colour lines are plain text on the console, and as written in the file.
-        Assert.DoesNotContain(lines, l => l.Contains("<color=") || l.Contains('\u001b'));
-        Assert.Contains(lines, l => l.Contains("Cell: onReady"));
-        Assert.Contains("<color=#", File.ReadAllText(Path.Combine(data, "logs", "velna.log")));
+        // The bridge's command banners are the publisher layer's chatter: the file keeps them as
+        // written (colour tags and all), the console leaves them out.
+        Assert.DoesNotContain(lines, l => l.Contains("<color=") || l.Contains('\u001b') || l.Contains("Cell:"));
+        var file = File.ReadAllText(Path.Combine(data, "logs", "velna.log"));
+        Assert.Contains("<color=#", file);
+        Assert.Contains("Cell: onReady", file);
     }
 }
