@@ -126,23 +126,113 @@ levels = panel("LevelPanel", [
     {"name": "Grid", "components": [rect((0.5, 0.5), pos=(0, -30), size=(grid_w, grid_h))], "children": grid},
 ], background=PANEL)
 
-settings = panel("SettingsPanel", [
-    back_button(),
-    {"name": "Heading", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=(0, -26), size=(600, 60)), text("How do you steer?", 44), local("settings.steer")]},
+# The settings panel: a row of tabs along the top and one page under it at a time (SettingsTabs).
+# The ride page holds the steering choice and the ghost switch; the others the keys, the sound,
+# the window and the language, each change saved at once (ControlsPage, SettingsValues).
+SP = C + "SettingsPanel"
+
+def call(target, component, method, argument=None):
+    b = {"type": "Button", "target": target, "component": component, "method": method}
+    if argument is not None:
+        b["argument"] = argument
+    return b
+
+def setting_button(name, t, target, component, method, pos, size, color="#3A4150", font=24, key=None, argument=None, label_name="Label"):
+    lab = {"name": label_name, "components": [stretch(), text(t, font)] + ([local(key)] if key else [])}
+    return {"name": name, "components": [rect(pos=pos, size=size), image(color, 0.45), call(target, component, method, argument)], "children": [lab]}
+
+def line(name, t, pos, size, font=22, key=None, color=WHITE, align="MiddleCenter"):
+    return {"name": name, "components": [rect(pos=pos, size=size), text(t, font, align=align, color=color, wrap=True)] + ([local(key)] if key else [])}
+
+def page(name, children, active=False):
+    o = {"name": name, "components": [stretch()], "children": children}
+    if not active:
+        o["active"] = False
+    return o
+
+TABS = [("Ride", "Ride", "settings.tab.ride"), ("Controls", "Controls", "settings.tab.controls"), ("Sound", "Sound", "settings.tab.sound"),
+        ("Display", "Display", "settings.tab.display"), ("Language", "Language", "settings.tab.language")]
+tab_buttons = [{"name": f"Tab{name}", "components": [rect((0.5, 1), pivot=(0.5, 1), pos=((i - 2) * 160, -24), size=(150, 54)), image("#3A4150", 0.45),
+                                                   call(SP, "SettingsTabs", "Show", str(i))],
+                "children": [label(t, 24, key=key)]} for i, (name, t, key) in enumerate(TABS)]
+
+ride_page = page("Ride", [
+    {"name": "Heading", "components": [rect(pos=(0, 222), size=(600, 60)), text("How do you steer?", 44), local("settings.steer")]},
     big_button("Tilt", "Tilt", "tiltkontrol", (-220, 40), (380, 110), TEAL, font=40, key="settings.tilt"),
     big_button("Buttons", "Buttons", "buttonkontrol", (220, 40), (380, 110), ORANGE, font=40, key="settings.buttons"),
     {"name": "TiltHint", "components": [rect(pos=(-220, -70), size=(400, 90)),
                                          text("Tilt the phone to steer; on a desktop the left and right keys tilt it, or hold the right mouse button and move across the window", 20, wrap=True), local("settings.tilt.hint")]},
     {"name": "ButtonsHint", "components": [rect(pos=(220, -70), size=(400, 90)), text("On-screen buttons, the arrow keys or a gamepad", 20, wrap=True), local("settings.buttons.hint")]},
     {"name": "Current", "components": [rect(pos=(0, 170), size=(600, 44)), text("", 26, color="#FFD23F"),
-                                        {"type": "SteeringModeLabel", "label": C + "SettingsPanel/Current"}]},
+                                        {"type": "SteeringModeLabel", "label": SP + "/Ride/Current"}]},
     # The best-run ghost: a switch that keeps the panel open, its label saying the stored setting.
     {"name": "Ghost", "components": [rect(pos=(0, -175), size=(380, 66)), image("#3A4150", 0.45), button("GhostToggle")],
      "children": [{"name": "Label", "components": [stretch(), text("", 28),
-                                                   {"type": "GhostSettingLabel", "label": C + "SettingsPanel/Ghost/Label"}]}]},
+                                                   {"type": "GhostSettingLabel", "label": SP + "/Ride/Ghost/Label"}]}]},
     {"name": "GhostHint", "components": [rect(pos=(0, -235), size=(600, 44)),
                                           text("A see-through bike rides your fastest win of the level beside you", 20, wrap=True), local("settings.ghost.hint")]},
-], background=PANEL)
+], active=True)
+
+ACTIONS = [("steer-left", "Steer left"), ("steer-right", "Steer right"), ("throttle", "Throttle"), ("brake", "Brake"),
+           ("pause", "Pause"), ("restart", "Restart"), ("back", "Back"), ("confirm", "Confirm")]
+CP = SP + "/Controls"
+control_rows = [
+    line("KeyboardHeading", "Keyboard", (15, 242), (380, 36), 22, "controls.keyboard", "#C8D0DA"),
+    line("GamepadHeading", "Gamepad", (300, 242), (180, 36), 22, "controls.gamepad", "#C8D0DA"),
+]
+cell_refs = []
+for r, (name, t) in enumerate(ACTIONS):
+    y = 200 - r * 50
+    row = {"name": f"Row-{name}", "components": [rect(pos=(0, y), size=(1000, 44))], "children": [
+        {"name": "Action", "components": [rect(pos=(-345, 0), size=(300, 44)), text(t, 24, align="MiddleRight"), local("action." + name)]},
+        setting_button("Key0", "", CP, "ControlsPage", "Rebind", (-80, 0), (180, 42), font=22, argument=f"{name}:0"),
+        setting_button("Key1", "", CP, "ControlsPage", "Rebind", (110, 0), (180, 42), font=22, argument=f"{name}:1"),
+        setting_button("Pad", "", CP, "ControlsPage", "Rebind", (300, 0), (170, 42), "#2E4A5A", font=22, argument=f"{name}:pad"),
+    ]}
+    control_rows.append(row)
+    cell_refs += [f"{CP}/Row-{name}/Key0/Label", f"{CP}/Row-{name}/Key1/Label", f"{CP}/Row-{name}/Pad/Label"]
+control_rows += [
+    setting_button("Reset", "Reset to defaults", CP, "ControlsPage", "ResetBindings", (0, -215), (320, 50), ORANGE, 24, "controls.reset"),
+    {"name": "Message", "components": [rect(pos=(0, -272), size=(1000, 50)), text("", 22, color="#FFD23F", wrap=True)]},
+]
+controls_page = page("Controls", control_rows)
+controls_page["components"].append({"type": "ControlsPage", "cells": cell_refs, "message": CP + "/Message"})
+
+def volume_row(name, y):
+    return {"name": name, "components": [rect(pos=(0, y), size=(800, 64))], "children": [
+        {"name": "Value", "components": [rect(pos=(-120, 0), size=(460, 60)), text("", 30, align="MiddleLeft")]},
+        setting_button("Down", "−", SP, "SettingsValues", "VolumeDown", (190, 0), (90, 60), font=40, argument=name.lower()),
+        setting_button("Up", "+", SP, "SettingsValues", "VolumeUp", (300, 0), (90, 60), font=40, argument=name.lower()),
+    ]}
+
+sound_page = page("Sound", [volume_row("Master", 160), volume_row("Music", 70), volume_row("Effects", -20),
+                            line("Hint", "The music and effects volumes are shares of the master volume", (0, -120), (800, 60), 20, "sound.hint", "#C8D0DA")])
+
+display_page = page("Display", [
+    setting_button("Window", "", SP, "SettingsValues", "ToggleFullScreen", (0, 180), (560, 60), font=26),
+    setting_button("VSync", "", SP, "SettingsValues", "ToggleVSync", (0, 100), (560, 60), font=26),
+    setting_button("Fps", "", SP, "SettingsValues", "NextFps", (0, 20), (560, 60), font=26),
+    setting_button("Msaa", "", SP, "SettingsValues", "NextMsaa", (0, -60), (560, 60), font=26),
+    line("Note", "F11 or Alt+Enter also switches full screen; the window keeps its size between starts. Anti-aliasing changes at the next start.",
+         (0, -160), (820, 70), 20, "display.hint", "#C8D0DA"),
+])
+
+language_page = page("Language", [
+    {"name": "Now", "components": [rect(pos=(0, 170), size=(600, 50)), text("", 30, color="#FFD23F")]},
+    big_button("Chinese", "中文", "SetLanguage", (-170, 40), (300, 100), TEAL, font=40, argument="zh"),
+    big_button("English", "English", "SetLanguage", (170, 40), (300, 100), TEAL, font=40, argument="en"),
+    line("Hint", "Every text of the game follows the language; the consent screen shows both", (0, -80), (800, 60), 20, "language.hint", "#C8D0DA"),
+])
+
+settings = panel("SettingsPanel", [back_button()] + tab_buttons + [ride_page, controls_page, sound_page, display_page, language_page],
+                 background=PANEL)
+settings["components"] += [
+    {"type": "SettingsTabs", "pages": [SP + "/" + n for n in ("Ride", "Controls", "Sound", "Display", "Language")],
+     "tabs": [SP + f"/Tab{name}" for name, _, _ in TABS]},
+    {"type": "SettingsValues", "masterText": SP + "/Sound/Master/Value", "musicText": SP + "/Sound/Music/Value",
+     "effectsText": SP + "/Sound/Effects/Value", "windowText": SP + "/Display/Window/Label", "vsyncText": SP + "/Display/VSync/Label",
+     "fpsText": SP + "/Display/Fps/Label", "msaaText": SP + "/Display/Msaa/Label", "languageText": SP + "/Language/Now"},
+]
 
 # ---- your levels: the player's own level files, eight rows a page ----
 
@@ -275,7 +365,8 @@ S = C + "MarketPanel/Showroom/"
 canvas = {"name": "Canvas",
           "components": [
               {"type": "Canvas", "referenceResolution": [1280, 720], "match": 0.5},
-              {"type": "KeyboardNavigation", "backButtons": [C + "MainPanel/Back", C + "LevelPanel/Back", C + "SettingsPanel/Back", C + "YourLevelsPanel/Back"]},
+              {"type": "KeyboardNavigation", "backButtons": [C + "MainPanel/Back", C + "LevelPanel/Back", C + "SettingsPanel/Back", C + "YourLevelsPanel/Back"],
+               "firstSelected": C + "SettingsPanel/Ride/Tilt"},
               {"type": "Animator", "ikPass": False, "layers": layers},
           ],
           "children": [title, main, market_panel, levels, settings, yours, coins, loading_panel]}

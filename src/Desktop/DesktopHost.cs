@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Velna.Desktop.Rendering;
+using Velna.Game.Menu;
 using Velna.Platform.Input;
 using Velna.Platform.Storage;
 using Velna.Platform.UI;
@@ -53,6 +54,10 @@ internal sealed class DesktopHost : IDisposable
     // The signal that asked the game to close (SIGTERM, SIGINT, SIGHUP), or 0: the loop then ends as at a window close.
     private int _closeSignal;
     private readonly List<PosixSignalRegistration> _signals = new();
+    // The window's size at the start (kept from the last start, or --size) and what follows the display settings.
+    private (int Width, int Height) _startSize = (1280, 720);
+    private RaylibWindow? _window;
+    private DisplayFollower? _display;
 
     /// <summary>Prepares the host: the data folder and this run's log file (see <see cref="LogFiles"/>).</summary>
     public DesktopHost(DesktopOptions options)
@@ -116,9 +121,9 @@ internal sealed class DesktopHost : IDisposable
         var content = Path.GetFullPath(_options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         RaylibLog.Install(_log);
         HandleCloseSignals();
-        var multisample = Multisampling.WantedAtStart(_options.Multisample, DataFolder);
         var windowOpen = _windowOpen;
         var checkedFiles = new ManualResetEventSlim();
+        var storeOpened = new ManualResetEventSlim();
         var checkedContent = _checkedContent;
         var preparation = new FirstScenePreparation(() =>
         {
@@ -127,6 +132,10 @@ internal sealed class DesktopHost : IDisposable
                 // A missing content folder, scene or build list is found before the window opens.
                 _missing = StartCheck.MissingFiles(content, _options.Scene);
                 checkedFiles.Set();
+                // The window opens as the settings say (its size, full screen, anti-aliasing): the
+                // saved data is opened first.
+                if (_missing == null) OpenStore();
+                storeOpened.Set();
                 // Reading the build list takes longer (the first use of the JSON reader): the window
                 // opens meanwhile, and closes again when the list names no scene to open.
                 _missing ??= StartCheck.BuildListProblem(content, _options.Scene);
@@ -134,6 +143,7 @@ internal sealed class DesktopHost : IDisposable
             finally
             {
                 checkedFiles.Set();
+                storeOpened.Set();
                 checkedContent.Set();
             }
             var uiRenderer = _ui = new UiRenderer(_log, windowOpen);
@@ -146,13 +156,18 @@ internal sealed class DesktopHost : IDisposable
             _log.Error(_missing);
             return ExitCodes.CannotStart;
         }
+        storeOpened.Wait();
+        var store = _store ?? new MemoryKeyValueStore();
+        var start = DisplayFollower.AtStart(store, _options);
+        _startSize = (start.Width, start.Height);
+        var multisample = Multisampling.WantedAtStart(DisplayFollower.Multisample(store, _options), DataFolder);
         var ready = false;
         try
         {
             // Vertical sync is chosen once the monitor's rate is known (FramePacing).
             var flags = ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-            RaylibLog.OpeningWindow(() => Raylib.InitWindow(_options.Width, _options.Height, Title), WindowFailed);
+            RaylibLog.OpeningWindow(() => Raylib.InitWindow(start.Width, start.Height, Title), WindowFailed);
             ready = Raylib.IsWindowReady();
         }
         finally
@@ -167,14 +182,17 @@ internal sealed class DesktopHost : IDisposable
         }
         _multisampled = multisample;
         Raylib.SetExitKey(KeyboardKey.Null);
+        Icon.Set(content, _log);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        var pacing = FramePacing.Choose(refresh, _options.Uncapped);
-        if (pacing.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        // The monitor's refresh paces a 60 Hz screen; elsewhere our own limiter does (never Raylib's).
+        DisplaySettings.MonitorHz = refresh;
+        // The monitor's refresh paces the game when it runs at the pinned rate; elsewhere our own
+        // limiter does (never Raylib's).
         Raylib.SetTargetFPS(0);
-        _limiter = pacing.TargetFps > 0 && !pacing.VSync ? new FrameLimiter(pacing.TargetFps) : null;
-        _log.Info(pacing.Describe(refresh));
+        Pace(refresh, DisplaySettings.VSync(store), DisplaySettings.Fps(store, refresh));
         Raylib.SetWindowMinSize(320, 180);
+        _window = new RaylibWindow();
+        if (start.FullScreen) _window.SetFullScreen(true);
+        _display = new DisplayFollower(store, _window, (vsync, fps) => Pace(refresh, vsync, fps));
 
         // The devices are read on this thread. The quick-tap listener opens meanwhile on a worker: a
         // tap on the first screen counts even while the first frames are still being made.
@@ -223,9 +241,7 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     private bool Prepare(string content, UiRenderer uiRenderer)
     {
-        var store = KeyValueStores.Open(_log, DataFolder);
-        _storeNotice = store.Notice;
-        _store = store.Store;
+        if (_store == null) OpenStore();
         _engine = new Engine(new EngineOptions
         {
             ContentRoot = content,
@@ -234,11 +250,11 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             Store = _store,
             // A second game on the same folder keeps nothing: its ghosts stay in memory too.
-            DataFiles = new FolderDataFiles(Path.Combine(DataFolder, "ghosts"), _log, writable: store.Notice == null),
+            DataFiles = new FolderDataFiles(Path.Combine(DataFolder, "ghosts"), _log, writable: _storeNotice == null),
             Clock = new StopwatchClock(),
             InputSource = _options.Autopilot ? new Velna.Game.Run.AutopilotInput(_devices, rideOn: true) : _devices,
             // The window asks for this size; the loop gives the engine the window's own each frame.
-            ScreenSize = new Vector2(_options.Width, _options.Height),
+            ScreenSize = new Vector2(_startSize.Width, _startSize.Height),
             RandomSeed = Environment.TickCount,
         });
         var ui = _engine.GetOrAddSystem<UiSystem>();
@@ -256,8 +272,27 @@ internal sealed class DesktopHost : IDisposable
         _scene.DrawList.Culling = !_options.NoCulling;
         AddDrawPass(new SkidMarkPass());
         AddDrawPass(new ParticlePass(_scene.Textures));
-        _scene.PrepareDrawList(_engine, _options.Width, _options.Height);
+        _scene.PrepareDrawList(_engine, _startSize.Width, _startSize.Height);
         return true;
+    }
+
+    // The saved data (a second game on the same folder plays from the last save in memory).
+    private void OpenStore()
+    {
+        var store = KeyValueStores.Open(_log, DataFolder);
+        _storeNotice = store.Notice;
+        _store = store.Store;
+    }
+
+    // Vertical sync and the frame-rate pin: the monitor paces the game when it runs at the pinned
+    // rate and sync is on; otherwise our own limiter does.
+    private void Pace(int refresh, bool vsync, int fps)
+    {
+        var pacing = FramePacing.Choose(refresh, _options.Uncapped, vsync, fps);
+        if (pacing.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _limiter = pacing.TargetFps > 0 && !pacing.VSync ? new FrameLimiter(pacing.TargetFps) : null;
+        _log.Info(pacing.Describe(refresh));
     }
 
     /// <summary>Desktop services and systems of the game's other parts are added here (the draw passes once the window is open, the sound output after the first frame).</summary>
@@ -329,6 +364,9 @@ internal sealed class DesktopHost : IDisposable
                 _log.Info($"Velna Rider was asked to close ({SignalName(_closeSignal)}).");
                 break;
             }
+            // Full screen or a window as the settings say (F11 and Alt+Enter switch it), and the
+            // window's size kept for the next start.
+            _display?.Frame(RaylibWindow.TogglePressed());
             var now = watch.Elapsed.TotalSeconds;
             var dt = _options.FrameTime > 0 ? _options.FrameTime : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;

@@ -50,6 +50,12 @@ internal sealed class DesktopOptions
     /// <summary>Multisample anti-aliasing: by the renderer (default), always or never.</summary>
     public Rendering.MultisampleMode Multisample { get; private set; }
 
+    /// <summary>True when --msaa was given: it wins over the settings' choice.</summary>
+    public bool MultisampleGiven { get; private set; }
+
+    /// <summary>True when --size was given: it wins over the window size kept from the last start.</summary>
+    public bool SizeGiven { get; private set; }
+
     /// <summary>Draw frames as fast as possible instead of pinned at 60 a second (measuring only: a run then pays by the frame rate).</summary>
     public bool Uncapped { get; private set; }
 
@@ -135,6 +141,7 @@ internal sealed class DesktopOptions
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT from {MinSide}x{MinSide} to {MaxSide}x{MaxSide}, not '{size}'");
                     }
                     (o.Width, o.Height) = (w, h);
+                    o.SizeGiven = true;
                     break;
                 case "--frame-time":
                     var ft = Value();
@@ -166,6 +173,7 @@ internal sealed class DesktopOptions
                         "off" => Rendering.MultisampleMode.Off,
                         _ => throw new ArgumentException($"--msaa needs auto, on or off, not '{mode}'"),
                     };
+                    o.MultisampleGiven = true;
                     break;
                 case "--log-debug":
                     o.LogDebug = true;

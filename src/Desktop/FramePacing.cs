@@ -15,8 +15,19 @@ internal readonly record struct FramePacing(bool VSync, int TargetFps)
     public const int GameFps = 60;
 
     /// <summary>The pacing for a monitor refreshing <paramref name="refreshHz"/> times a second (0 or less: unknown).</summary>
-    public static FramePacing Choose(int refreshHz, bool uncapped) =>
-        uncapped ? new FramePacing(false, 0) : new FramePacing(refreshHz is >= 59 and <= 61, GameFps);
+    public static FramePacing Choose(int refreshHz, bool uncapped) => Choose(refreshHz, uncapped, vsync: true, GameFps);
+
+    /// <summary>
+    /// The pacing the settings ask for: <paramref name="fps"/> frames a second (60, or the monitor's
+    /// own rate when that is a multiple of 60), kept by the monitor when <paramref name="vsync"/> is
+    /// on and the monitor runs at that rate, by the timer otherwise.
+    /// </summary>
+    public static FramePacing Choose(int refreshHz, bool uncapped, bool vsync, int fps)
+    {
+        if (uncapped) return new FramePacing(false, 0);
+        var target = fps > GameFps && refreshHz > GameFps && refreshHz % GameFps == 0 && fps == refreshHz ? fps : GameFps;
+        return new FramePacing(vsync && Math.Abs(refreshHz - target) <= 1, target);
+    }
 
     /// <summary>The log line saying how frames are paced.</summary>
     public string Describe(int refreshHz) => TargetFps == 0

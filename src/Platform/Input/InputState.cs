@@ -503,6 +503,8 @@ public sealed class InputState
             var k = slot < Bindings.KeySlots ? Bindings.KeyOf(action, slot) : Bindings.PadOf(action);
             if (k == Key.None || (device == BindingDevice.Keyboard && slot == Bindings.KeySlots) || (device == BindingDevice.Gamepad && slot < Bindings.KeySlots)) continue;
             if (!GetKeyDown(k) || _taken.Contains(k)) continue;
+            // Alt+Enter belongs to the window (full screen), not to the game.
+            if (k is Key.Enter or Key.KeypadEnter && (GetKey(Key.LeftAlt) || GetKey(Key.RightAlt))) continue;
             key = k;
             return true;
         }

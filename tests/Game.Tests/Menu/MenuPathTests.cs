@@ -53,9 +53,9 @@ public class MenuPathTests
         f.Click("Canvas/TitlePanel/TapTarget");
         f.Click("Canvas/MainPanel/Settings");
         Assert.True(Visible(f, "Canvas/SettingsPanel"));
-        var current = f.Find("Canvas/SettingsPanel/Current").GetComponent<Text>()!;
+        var current = f.Find("Canvas/SettingsPanel/Ride/Current").GetComponent<Text>()!;
         Assert.Equal("Now: tilt steering", current.text);
-        f.Click("Canvas/SettingsPanel/Buttons");
+        f.Click("Canvas/SettingsPanel/Ride/Buttons");
         Assert.Equal(0, f.Store.GetInt("tilt"));
         Assert.Equal("Now: on-screen buttons", current.text);
         Assert.False(Visible(f, "Canvas/SettingsPanel"));
@@ -97,16 +97,16 @@ public class MenuPathTests
         f.Run(0.5f);
         f.Click("Canvas/TitlePanel/TapTarget");
         f.Click("Canvas/MainPanel/Settings");
-        var label = f.Find("Canvas/SettingsPanel/Ghost/Label").GetComponent<Text>()!;
+        var label = f.Find("Canvas/SettingsPanel/Ride/Ghost/Label").GetComponent<Text>()!;
         Assert.Equal("Ghost bike: on", label.text);
         Assert.False(f.Store.HasKey(SaveKeys.Ghosts));
 
-        f.Click("Canvas/SettingsPanel/Ghost");
+        f.Click("Canvas/SettingsPanel/Ride/Ghost");
         Assert.Equal(0, f.Store.GetInt(SaveKeys.Ghosts));
         Assert.Equal("Ghost bike: off", label.text);
         Assert.True(Visible(f, "Canvas/SettingsPanel"));
 
-        f.Click("Canvas/SettingsPanel/Ghost");
+        f.Click("Canvas/SettingsPanel/Ride/Ghost");
         Assert.Equal(1, f.Store.GetInt(SaveKeys.Ghosts));
         Assert.Equal("Ghost bike: on", label.text);
     }

@@ -119,7 +119,7 @@ public class GameTextsTests
         Assert.Equal("关卡", f.Find("Canvas/MainPanel/Levels/Label").GetComponent<Text>()!.text);
         Assert.Equal("未解锁", f.LevelLabel(2));
         Assert.Equal("已选择", f.Menu.bike1!.text);
-        Assert.Equal("当前: 倾斜转向", f.Find("Canvas/SettingsPanel/Current").GetComponent<Text>()!.text);
+        Assert.Equal("当前: 倾斜转向", f.Find("Canvas/SettingsPanel/Ride/Current").GetComponent<Text>()!.text);
 
         // Every text of the menu now shows Chinese (or a name, a number or a sign, the same in both).
         var chinese = GameTexts.Chinese.Values.ToHashSet();
