@@ -276,7 +276,8 @@ yours = panel("YourLevelsPanel", [
     notice(),
 ], background=PANEL)
 yours["components"].append({"type": "YourLevelsScreen", "menu": "MenuControl", "rows": [Y + f"Row{r}" for r in range(ROWS_PER_PAGE)],
-                            "notice": Y + "Notice", "hint": Y + "Hint", "page": Y + "Page"})
+                            "notice": Y + "Notice", "hint": Y + "Hint", "page": Y + "Page",
+                            "previous": Y + "Previous", "next": Y + "Next"})
 
 # ---- the market: a side panel next to the main menu, the bikes on a stand in the 3D view ----
 # The bikes on the stand are the ridden bikes' own prefabs; their names and looks are the table in

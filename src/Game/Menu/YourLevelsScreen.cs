@@ -30,6 +30,12 @@ public sealed class YourLevelsScreen : Behaviour
     /// <summary>The page number ("1 / 2").</summary>
     public Text? page;
 
+    /// <summary>The page buttons, shown only when there is more than one page.</summary>
+    public SceneObject? previous;
+
+    /// <summary>The page buttons, shown only when there is more than one page.</summary>
+    public SceneObject? next;
+
     private List<PlayerLevel> _levels = new();
     private int _page;
 
@@ -71,6 +77,8 @@ public sealed class YourLevelsScreen : Behaviour
         var language = Language.Of(Store);
         var pages = Math.Max(1, (_levels.Count + RowsPerPage - 1) / RowsPerPage);
         if (page != null) page.text = pages > 1 ? $"{_page + 1} / {pages}" : "";
+        previous?.SetActive(pages > 1);
+        next?.SetActive(pages > 1);
         if (hint != null)
         {
             var folder = Engine.Options.PlayerFolder is { } f ? Path.Combine(f, PlayerLevels.Folder) : "";
