@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Velna.Platform.Scenes;
 using static Velna.Game.Levels.LevelScenery;
 
@@ -38,14 +37,14 @@ public static class LevelBuilder
     public static LevelFile Read(string file, byte[] source, bool playerLevel = false) => LevelReader.Read(file, source, playerLevel);
 
     /// <summary>The scene of a level as a JSON tree; throws <see cref="LevelFault"/> for a road that crosses itself or a checkpoint out of reach.</summary>
-    public static JsonObject Build(LevelFile level)
+    public static JObject Build(LevelFile level)
     {
         var objects = level.Street != null ? Street(level) : level.Yard != null ? Yard(level) : Road(level);
-        return new JsonObject { ["format"] = 1, ["objects"] = objects };
+        return new JObject { ["format"] = 1, ["objects"] = objects };
     }
 
     /// <summary>The UTF-8 JSON of a scene tree.</summary>
-    public static byte[] Write(JsonObject scene)
+    public static byte[] Write(JObject scene)
     {
         var buffer = new ArrayBufferWriter<byte>(64 * 1024);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
@@ -55,7 +54,7 @@ public static class LevelBuilder
 
     // ---- a road of pieces ----
 
-    private static JsonArray Road(LevelFile level)
+    private static JArray Road(LevelFile level)
     {
         var theme = Themes[level.Theme];
         var road = new LevelRoad(theme, level.Road) { X = level.Start.X, Z = level.Start.Z };
@@ -69,24 +68,34 @@ public static class LevelBuilder
         CheckCrossings(road);
         var checkpoints = road.Order.Count(n => n.StartsWith("Track/", StringComparison.Ordinal));
 
-        var xs = road.Spots.Select(s => s.X).Append(0).ToArray();
-        var zs = road.Spots.Select(s => s.Z).Append(0).ToArray();
-        double x0 = xs.Min() - 30, x1 = xs.Max() + 30, z0 = zs.Min() - 30, z1 = zs.Max() + 30;
-        var track = new JsonArray { Ground(x0, x1, z0, z1, theme.Ground, theme.GroundTexture) };
+        // The ground reaches 30 m beyond the road (and the start) every way.
+        double x0 = 0, x1 = 0, z0 = 0, z1 = 0;
+        foreach (var s in road.Spots)
+        {
+            x0 = Math.Min(x0, s.X);
+            x1 = Math.Max(x1, s.X);
+            z0 = Math.Min(z0, s.Z);
+            z1 = Math.Max(z1, s.Z);
+        }
+        x0 -= 30;
+        x1 += 30;
+        z0 -= 30;
+        z1 += 30;
+        var track = new JArray { Ground(x0, x1, z0, z1, theme.Ground, theme.GroundTexture) };
         foreach (var wall in Walls(x0, x1, z0, z1, 1.5, theme.Wall)) track.Add(wall);
         foreach (var s in RoadsideScenery(road, level.Theme, (x0, x1, z0, z1))) track.Add(s);
         foreach (var o in road.Objects) track.Add(o);
 
         var kit = Kit(level.Start.X, level.Start.Z, checkpoints, level.Next);
         if (!level.KitSky) Look(kit, theme);
-        return [kit, Title(level.Name, level.TitleKey), new JsonObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(road.Points, road.Order, level.Cruise)];
+        return [kit, Title(level.Name, level.TitleKey), new JObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(road.Points, road.Order, level.Cruise)];
     }
 
     /// <summary>
     /// Scenery both sides of the road every third stretch, each kept clear of the road everywhere
     /// along it and inside the walls.
     /// </summary>
-    private static IEnumerable<JsonObject> RoadsideScenery(LevelRoad road, string theme, (double X0, double X1, double Z0, double Z1) bounds)
+    private static IEnumerable<JObject> RoadsideScenery(LevelRoad road, string theme, (double X0, double X1, double Z0, double Z1) bounds)
     {
         var k = 0;
         var spots = road.Spots;
@@ -129,7 +138,7 @@ public static class LevelBuilder
 
     // Two stretches cross when each one's ends lie on either side of the other, away from their ends
     // (a loop that comes back to where it began only touches).
-    private static bool Cross((double X0, double Z0, double X1, double Z1, int) a, (double X0, double Z0, double X1, double Z1, int) b)
+    private static bool Cross(RoadSegment a, RoadSegment b)
     {
         double dax = a.X1 - a.X0, daz = a.Z1 - a.Z0, dbx = b.X1 - b.X0, dbz = b.Z1 - b.Z0;
         var den = dax * dbz - daz * dbx;
@@ -143,13 +152,13 @@ public static class LevelBuilder
 
     // ---- a straight street ----
 
-    private static JsonArray Street(LevelFile level)
+    private static JArray Street(LevelFile level)
     {
         var theme = Themes[level.Theme];
         var street = level.Street!;
         double length = street.Length, half = street.Width / 2, w = level.Road;
         var centre = length / 2 - 10;
-        var track = new JsonArray
+        var track = new JArray
         {
             Ground(-half, half, -20, length, theme.Ground, theme.GroundTexture),
             Box("Road", (0, 0.005, centre), (w, 0.01, length + 20), street.RoadColour ?? theme.Road, solid: false, texture: theme.RoadTexture),
@@ -167,14 +176,14 @@ public static class LevelBuilder
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var t in level.Things)
         {
-            var n = ids[t.Kind] = ids.GetValueOrDefault(t.Kind) + 1;
+            var n = ids[t.Kind] = (ids.TryGetValue(t.Kind, out var before) ? before : 0) + 1;
             if (Math.Abs(t.X) > half - 0.5 || t.Z < -20 || t.Z > length) throw new LevelFault(t.Line, $"this {t.Kind} stands outside the walls");
             track.Add(t.Kind == "crate" ? Crate($"Crate{n}", t.X, t.Z, t.Yaw, t.Size > 0 ? t.Size : 1.3) : Barrel($"Barrel{n}", t.X, t.Z));
         }
         foreach (var s in StreetScenery(street, w)) track.Add(s);
 
-        var order = new List<(double Z, string Name)>();
-        for (var k = 0; k < level.Line.Count; k++) order.Add((level.Line[k].Z, $"AutopilotLine/P{k + 1}"));
+        var order = new List<LinePlace>();
+        for (var k = 0; k < level.Line.Count; k++) order.Add(new LinePlace(level.Line[k].Z, order.Count, $"AutopilotLine/P{k + 1}"));
         var gate = 0;
         foreach (var (z, line) in level.Checkpoints)
         {
@@ -182,18 +191,23 @@ public static class LevelBuilder
             if (z >= length - 1) throw new LevelFault(line, $"the checkpoint at {LevelFile.Number(z)} m cannot be reached from the start: it is beyond the street's end ({LevelFile.Number(length)} m)");
             var name = $"Checkpoint{++gate}";
             track.Add(Gate(name, 0, z, w));
-            order.Add((z, "Track/" + name));
+            order.Add(new LinePlace(z, order.Count, "Track/" + name));
         }
         // The autopilot rides its points and the gates in the order they come along the street.
-        var ordered = order.Select((o, k) => (o, k)).OrderBy(x => x.o.Z).ThenBy(x => x.k).Select(x => x.o.Name);
+        order.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Index.CompareTo(b.Index));
+        var ordered = new List<string>(order.Count);
+        foreach (var o in order) ordered.Add(o.Name);
 
         var kit = Kit(level.Start.X, level.Start.Z, level.Checkpoints.Count, level.Next);
         if (!level.KitSky) Look(kit, theme);
-        return [kit, Title(level.Name, level.TitleKey), new JsonObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(level.Line, ordered, level.Cruise)];
+        return [kit, Title(level.Name, level.TitleKey), new JObject { ["name"] = "Track", ["children"] = track }, AutopilotLine(level.Line, ordered, level.Cruise)];
     }
 
+    // A point of the autopilot's line or a gate, where it comes along the street.
+    private sealed record LinePlace(double Z, int Index, string Name);
+
     /// <summary>What lines a street: slim trees on alternate sides, or houses on both.</summary>
-    private static IEnumerable<JsonObject> StreetScenery(StreetPlan street, double road)
+    private static IEnumerable<JObject> StreetScenery(StreetPlan street, double road)
     {
         var i = 0;
         for (var z = street.SceneryFrom; z < street.SceneryTo; z += street.SceneryEvery, i++)
@@ -209,7 +223,7 @@ public static class LevelBuilder
 
     // ---- the free ride's yard ----
 
-    private static JsonArray Yard(LevelFile level)
+    private static JArray Yard(LevelFile level)
     {
         var theme = Themes[level.Theme];
         var yard = level.Yard!;
@@ -227,7 +241,7 @@ public static class LevelBuilder
             own.Segments.AddRange(road.Segments.Skip(first));
             CheckCrossings(own);
         }
-        var track = new JsonArray { Ground(-half, half, -half, half, yard.Ground ?? theme.Ground, theme.GroundTexture) };
+        var track = new JArray { Ground(-half, half, -half, half, yard.Ground ?? theme.Ground, theme.GroundTexture) };
         foreach (var wall in Walls(-half, half, -half, half, yard.Walls, theme.Wall)) track.Add(wall);
         foreach (var t in level.Things)
         {
@@ -249,11 +263,11 @@ public static class LevelBuilder
 
         var kit = Kit(level.Start.X, level.Start.Z, 0, level.Next);
         if (!level.KitSky) Look(kit, theme);
-        return [kit, Title(level.Name, level.TitleKey), new JsonObject { ["name"] = "Track", ["children"] = track }];
+        return [kit, Title(level.Name, level.TitleKey), new JObject { ["name"] = "Track", ["children"] = track }];
     }
 
     /// <summary>Trees of the theme in a ring round the yard.</summary>
-    private static IEnumerable<JsonObject> YardTrees(string theme, YardPlan yard)
+    private static IEnumerable<JObject> YardTrees(string theme, YardPlan yard)
     {
         for (var i = 0; i < yard.Trees; i++)
         {

@@ -79,6 +79,12 @@ public sealed class Piece
     public double Every { get; init; }
 }
 
+/// <summary>A spot on the ground: x and z in metres.</summary>
+public sealed record GroundSpot(double X, double Z);
+
+/// <summary>A street's checkpoint: metres along the street, and the line of the file that gives it.</summary>
+public sealed record StreetGate(double Z, int Line);
+
 /// <summary>A road of a yard: where it starts, which way, its pieces.</summary>
 public sealed record YardRoad(double X, double Z, double Heading, IReadOnlyList<Piece> Pieces);
 
@@ -147,10 +153,10 @@ public sealed class LevelFile
     public IReadOnlyList<PlacedThing> Things { get; init; } = [];
 
     /// <summary>A street level's checkpoints: metres along the street.</summary>
-    public IReadOnlyList<(double Z, int Line)> Checkpoints { get; init; } = [];
+    public IReadOnlyList<StreetGate> Checkpoints { get; init; } = [];
 
     /// <summary>A street level's autopilot line: spots (x, z) in order.</summary>
-    public IReadOnlyList<(double X, double Z)> Line { get; init; } = [];
+    public IReadOnlyList<GroundSpot> Line { get; init; } = [];
 
     /// <summary>The line of the file each top-level key is on (for faults found while building).</summary>
     internal Dictionary<string, int> KeyLines { get; init; } = new();

@@ -9,6 +9,9 @@ public sealed class LevelFault(int line, string message) : Exception(message)
     public int Line { get; } = line;
 }
 
+/// <summary>A member of an object of a level file: its name, the line of the name, its value.</summary>
+internal sealed record LevelMember(string Name, int Line, LevelValue Value);
+
 /// <summary>
 /// One value of a level file as read, with the line it starts on, so that every fault found in it
 /// can name its line. Level files are JSON with comments and trailing commas allowed.
@@ -34,7 +37,7 @@ internal sealed class LevelValue
     public string Text { get; private set; } = "";
 
     /// <summary>An object's members in the file's order (name, the line of the name, value).</summary>
-    public List<(string Name, int Line, LevelValue Value)> Members { get; } = new();
+    public List<LevelMember> Members { get; } = new();
 
     /// <summary>An array's items.</summary>
     public List<LevelValue> Items { get; } = new();
@@ -101,7 +104,7 @@ internal sealed class LevelValue
         }
     }
 
-    private static LevelValue Read(ref Utf8JsonReader reader, List<long> lines)
+    private static LevelValue Read(ref Utf8JsonReader reader, List<int> lines)
     {
         var value = new LevelValue(reader.TokenType, LineOf(lines, reader.TokenStartIndex));
         switch (reader.TokenType)
@@ -112,7 +115,7 @@ internal sealed class LevelValue
                     var name = reader.GetString()!;
                     var line = LineOf(lines, reader.TokenStartIndex);
                     reader.Read();
-                    value.Members.Add((name, line, Read(ref reader, lines)));
+                    value.Members.Add(new LevelMember(name, line, Read(ref reader, lines)));
                 }
                 break;
             case JsonTokenType.StartArray:
@@ -128,9 +131,9 @@ internal sealed class LevelValue
         return value;
     }
 
-    private static List<long> LineStarts(ReadOnlySpan<byte> data)
+    private static List<int> LineStarts(ReadOnlySpan<byte> data)
     {
-        var starts = new List<long> { 0 };
+        var starts = new List<int> { 0 };
         for (var i = data.IndexOf((byte)'\n'); i >= 0;)
         {
             starts.Add(i + 1);
@@ -140,9 +143,9 @@ internal sealed class LevelValue
         return starts;
     }
 
-    private static int LineOf(List<long> starts, long offset)
+    private static int LineOf(List<int> starts, long offset)
     {
-        var i = starts.BinarySearch(offset);
+        var i = starts.BinarySearch((int)offset);
         return (i >= 0 ? i : ~i - 1) + 1;
     }
 }

@@ -86,18 +86,34 @@ internal static class LevelReader
         if (layout == "street")
         {
             var street = Street(root["street"]!);
-            var cps = root["checkpoints"] is { } list ? List(list, "checkpoints").Select(v => (Range(v, "a checkpoint", -1e4, 1e4), v.Line)).ToList() : [];
+            var cps = new List<StreetGate>();
+            if (root["checkpoints"] is { } list)
+            {
+                foreach (var v in List(list, "checkpoints")) cps.Add(new StreetGate(Range(v, "a checkpoint", -1e4, 1e4), v.Line));
+            }
             if (cps.Count == 0) throw new LevelFault(lines.GetValueOrDefault("checkpoints", lines["street"]), "the street has no checkpoint: the ride ends at its last one, so it needs at least one");
-            var line = root["line"] is { } l ? List(l, "line").Select(v => Spot(v, "a line spot", 1e4)).ToList() : [];
+            var line = new List<GroundSpot>();
+            if (root["line"] is { } l)
+            {
+                foreach (var v in List(l, "line"))
+                {
+                    var (x, z) = Spot(v, "a line spot", 1e4);
+                    line.Add(new GroundSpot(x, z));
+                }
+            }
             return Copy(level, street: street, checkpoints: cps, line: line, things: Things(root["things"], ["crate", "barrel"]));
         }
         var yard = Yard(root["yard"]!);
-        var roads = root["roads"] is { } r ? List(r, "roads").Select(v => YardRoad(v, road)).ToList() : [];
+        var roads = new List<YardRoad>();
+        if (root["roads"] is { } r)
+        {
+            foreach (var v in List(r, "roads")) roads.Add(YardRoad(v, road));
+        }
         return Copy(level, yard: yard, roads: roads, things: Things(root["things"], ["ramp", "cone", "gate"]));
     }
 
     private static LevelFile Copy(LevelFile l, List<Piece>? pieces = null, StreetPlan? street = null, YardPlan? yard = null,
-        List<YardRoad>? roads = null, List<PlacedThing>? things = null, List<(double, int)>? checkpoints = null, List<(double, double)>? line = null) => new()
+        List<YardRoad>? roads = null, List<PlacedThing>? things = null, List<StreetGate>? checkpoints = null, List<GroundSpot>? line = null) => new()
         {
             File = l.File,
             Name = l.Name,

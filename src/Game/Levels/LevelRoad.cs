@@ -1,7 +1,12 @@
-using System.Text.Json.Nodes;
 using static Velna.Game.Levels.LevelScenery;
 
 namespace Velna.Game.Levels;
+
+/// <summary>The road's centre after a stretch, and its heading there.</summary>
+internal sealed record RoadSpot(double X, double Z, double Yaw);
+
+/// <summary>A stretch of the road's centre line, and the file line of its piece.</summary>
+internal sealed record RoadSegment(double X0, double Z0, double X1, double Z1, int Line);
 
 /// <summary>
 /// A road laid piece by piece, as a turtle walks: from a spot and a heading, each piece places its
@@ -33,22 +38,19 @@ internal sealed class LevelRoad
     public double Yaw { get; set; }
 
     /// <summary>What the pieces placed, in order.</summary>
-    public List<JsonObject> Objects { get; } = new();
+    public List<JObject> Objects { get; } = new();
 
     /// <summary>The autopilot's points, in order.</summary>
-    public List<(double X, double Z)> Points { get; } = new();
+    public List<GroundSpot> Points { get; } = new();
 
     /// <summary>The order the autopilot rides its points and the gates in ("AutopilotLine/P1", "Track/Checkpoint1", ...).</summary>
     public List<string> Order { get; } = new();
 
     /// <summary>The road's centre after each stretch (spot and heading): for the scenery and the ground's bounds.</summary>
-    public List<(double X, double Z, double Yaw)> Spots { get; } = new();
-
-    /// <summary>Where each checkpoint stands, in order, with its file line.</summary>
-    public List<(double X, double Z, int Line)> Gates { get; } = new();
+    public List<RoadSpot> Spots { get; } = new();
 
     /// <summary>The road's centre line as segments (from, to, the file line of its piece), for the crossing check.</summary>
-    public List<(double X0, double Z0, double X1, double Z1, int Line)> Segments { get; } = new();
+    public List<RoadSegment> Segments { get; } = new();
 
     public double Length { get; private set; }
 
@@ -61,7 +63,7 @@ internal sealed class LevelRoad
 
     public string Id(string kind)
     {
-        var n = _ids.GetValueOrDefault(kind) + 1;
+        var n = (_ids.TryGetValue(kind, out var before) ? before : 0) + 1;
         _ids[kind] = n;
         return kind + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -81,28 +83,29 @@ internal sealed class LevelRoad
         return (LevelMath.Round(X + fx * ahead + rx * side, 3), LevelMath.Round(Z + fz * ahead + rz * side, 3));
     }
 
-    private void PieceObject(string name, JsonArray children) =>
+    private void PieceObject(string name, JArray children) =>
         Objects.Add(Group(name, LevelMath.Round(X, 3), LevelMath.Round(Z, 3), LevelMath.Round(Yaw, 3), children));
 
     private void Advance(double m)
     {
         var (x, z) = At(m);
-        Segments.Add((X, Z, x, z, Line));
+        Segments.Add(new RoadSegment(X, Z, x, z, Line));
         (X, Z) = (x, z);
         Length += m;
-        Spots.Add((X, Z, Yaw));
+        Spots.Add(new RoadSpot(X, Z, Yaw));
     }
 
     private void Point(double ahead = 0, double side = 0)
     {
-        Points.Add(At(ahead, side));
+        var (x, z) = At(ahead, side);
+        Points.Add(new GroundSpot(x, z));
         Order.Add($"AutopilotLine/P{Points.Count}");
     }
 
     /// <summary>A strip of road <paramref name="m"/> metres ahead with its centre line's dashes.</summary>
-    private JsonArray RoadStrip(double m, bool dashes = true, double y = 0.005, double? width = null)
+    private JArray RoadStrip(double m, bool dashes = true, double y = 0.005, double? width = null)
     {
-        var strip = new JsonArray { Box("Road", (0, y, m / 2), (width ?? Road, 0.01, m + 0.4), Theme.Road, solid: false, texture: Theme.RoadTexture) };
+        var strip = new JArray { Box("Road", (0, y, m / 2), (width ?? Road, 0.01, m + 0.4), Theme.Road, solid: false, texture: Theme.RoadTexture) };
         if (!dashes) return strip;
         var count = (int)LevelMath.FloorDivide(m, 10);
         for (var i = 0; i < count; i++)
@@ -111,7 +114,7 @@ internal sealed class LevelRoad
     }
 
     /// <summary>A solid slope from the ground (or from <paramref name="rise"/>, going down) over <paramref name="length"/> metres ahead.</summary>
-    public static JsonObject Ramp(string name, double length, double rise, double width, string texture = "dirt", string colour = "#C8A070", bool down = false)
+    public static JObject Ramp(string name, double length, double rise, double width, string texture = "dirt", string colour = "#C8A070", bool down = false)
     {
         var a = Math.Atan2(rise, length);
         var slope = LevelMath.Hypot(length, rise);
@@ -180,12 +183,12 @@ internal sealed class LevelRoad
     private void Raised(string kind, double m, double height, double width, bool water)
     {
         var up = height / Math.Tan(LevelMath.Radians(RampDegrees));
-        var kids = water ? new JsonArray() : RoadStrip(up * 2 + m, dashes: false);
+        var kids = water ? new JArray() : RoadStrip(up * 2 + m, dashes: false);
         kids.Add(Ramp("Up", up, height, width, texture: Theme.RoadTexture, colour: Theme.Road));
         var hill = kind == "Hill";
         kids.Add(Box("Deck", (0, height / 2, up + m / 2), (width, height, m + 0.2), hill ? Theme.Road : "#8A6A48", texture: hill ? Theme.RoadTexture : "dirt"));
         var down = Ramp("Down", up, height, width, texture: Theme.RoadTexture, colour: Theme.Road, down: true);
-        var position = (JsonArray)down["position"]!;
+        var position = (JArray)down["position"]!;
         position[2] = LevelMath.Round((double)position[2]! + up + m, 4);
         kids.Add(down);
         if (water) kids.Add(LevelScenery.Water(LevelMath.Round(up + m / 2, 3), LevelMath.Round(m - 2, 3), Theme.Water));
@@ -212,7 +215,7 @@ internal sealed class LevelRoad
         Point(ahead, -side * 1.6);
     }
 
-    private void Hazard(string kind, double ahead, JsonObject settings)
+    private void Hazard(string kind, double ahead, JObject settings)
     {
         var (x, z) = At(ahead);
         var name = Id(kind.TrimEnd('V') switch { "truck" => "Truck", "barrel" => "Roller", _ => "Walker" });
@@ -226,7 +229,7 @@ internal sealed class LevelRoad
         // the other lane, a metre in from the road's edge, and comes back to the middle at the end.
         var lateral = LevelMath.Round(Road / 2 - 1.0, 3);
         PieceObject(Id("Street"), RoadStrip(m));
-        Hazard(kind, m, new JsonObject { ["side"] = lane * lateral, ["wake"] = m + 4 });
+        Hazard(kind, m, new JObject { ["side"] = lane * lateral, ["wake"] = m + 4 });
         Point(12, -lane * lateral);
         Point(m * 0.85, -lane * lateral);
         Advance(m);
@@ -237,7 +240,7 @@ internal sealed class LevelRoad
     {
         // The figure comes from beyond the kerb and turns back in the far lane, past the middle.
         PieceObject(Id("Street"), RoadStrip(m));
-        Hazard(kind, m / 2, new JsonObject
+        Hazard(kind, m / 2, new JObject
         {
             ["side"] = LevelMath.Round(side * (Road / 2 + 1.5), 3),
             ["crossTo"] = LevelMath.Round(-side * (Road / 2 - 0.6), 3),
@@ -266,7 +269,6 @@ internal sealed class LevelRoad
         var name = Id("Checkpoint");
         var (x, z) = At(0);
         Objects.Add(Gate(name, x, z, Road + 2, LevelMath.Round(Yaw, 3)));
-        Gates.Add((x, z, Line));
         Order.Add("Track/" + name);
         Straight(6);
     }

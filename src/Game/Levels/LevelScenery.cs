@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 
 namespace Velna.Game.Levels;
 
@@ -52,23 +51,23 @@ internal static class LevelScenery
 
     // ---- building blocks ----
 
-    public static JsonArray Vec(double x, double y, double z) => [x, y, z];
+    public static JArray Vec(double x, double y, double z) => [x, y, z];
 
-    public static JsonObject Mesh(string shape, string colour, string? texture = null)
+    public static JObject Mesh(string shape, string colour, string? texture = null)
     {
-        var m = new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = shape, ["color"] = colour };
+        var m = new JObject { ["type"] = "MeshRenderer", ["mesh"] = shape, ["color"] = colour };
         // A ground picture from content/textures, tinted by the colour.
         if (texture != null) m["texture"] = texture;
         return m;
     }
 
     /// <summary>A primitive: drawn, and solid unless <paramref name="solid"/> is false; tagged when <paramref name="tag"/> is given.</summary>
-    public static JsonObject Box(string name, (double X, double Y, double Z) position, (double X, double Y, double Z) scale, string colour,
+    public static JObject Box(string name, (double X, double Y, double Z) position, (double X, double Y, double Z) scale, string colour,
         string? tag = null, (double X, double Y, double Z) rotation = default, bool solid = true, string shape = "box", string? texture = null)
     {
-        var components = new JsonArray { Mesh(shape, colour, texture) };
-        if (solid) components.Add(new JsonObject { ["type"] = "BoxCollider" });
-        var o = new JsonObject
+        var components = new JArray { Mesh(shape, colour, texture) };
+        if (solid) components.Add(new JObject { ["type"] = "BoxCollider" });
+        var o = new JObject
         {
             ["name"] = name,
             ["position"] = Vec(position.X, position.Y, position.Z),
@@ -81,9 +80,9 @@ internal static class LevelScenery
     }
 
     /// <summary>An empty object grouping <paramref name="children"/> at a spot of the ground.</summary>
-    public static JsonObject Group(string name, double x, double z, double yaw, JsonArray children, bool rotation = true)
+    public static JObject Group(string name, double x, double z, double yaw, JArray children, bool rotation = true)
     {
-        var o = new JsonObject { ["name"] = name, ["position"] = Vec(x, 0, z) };
+        var o = new JObject { ["name"] = name, ["position"] = Vec(x, 0, z) };
         if (rotation) o["rotation"] = Vec(0, yaw, 0);
         o["children"] = children;
         return o;
@@ -92,11 +91,11 @@ internal static class LevelScenery
     // ---- ground, walls, gates ----
 
     /// <summary>The ground under the level, from x0..x1 and z0..z1.</summary>
-    public static JsonObject Ground(double x0, double x1, double z0, double z1, string colour, string texture) =>
+    public static JObject Ground(double x0, double x1, double z0, double z1, string colour, string texture) =>
         Box("Ground", ((x0 + x1) / 2, -0.5, (z0 + z1) / 2), (x1 - x0, 1, z1 - z0), colour, texture: texture);
 
     /// <summary>Walls round the ground, tagged "Engel": riding into one ends the run.</summary>
-    public static IEnumerable<JsonObject> Walls(double x0, double x1, double z0, double z1, double height, string colour)
+    public static IEnumerable<JObject> Walls(double x0, double x1, double z0, double z1, double height, string colour)
     {
         double w = x1 - x0, d = z1 - z0, cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
         yield return Box("WallL", (x0 - 0.5, height / 2, cz), (1, height, d + 2), colour, "Engel");
@@ -119,18 +118,18 @@ internal static class LevelScenery
     /// banner stands above the cameras' path (<see cref="GateClearance"/>), so a camera never
     /// passes through it.
     /// </summary>
-    public static JsonObject Gate(string name, double x, double z, double width, double yaw = 0) => new()
+    public static JObject Gate(string name, double x, double z, double width, double yaw = 0) => new()
     {
         ["name"] = name,
         ["tag"] = "Finish",
         ["position"] = Vec(x, 0, z),
         ["rotation"] = Vec(0, yaw, 0),
-        ["components"] = new JsonArray
+        ["components"] = new JArray
         {
-            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 1.5, 0), ["Size"] = Vec(width, 3, 1) },
-            new JsonObject { ["type"] = "MinimapMarker", ["shape"] = "Diamond", ["color"] = "#E86A33", ["size"] = 16, ["keepOnEdge"] = true },
+            new JObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 1.5, 0), ["Size"] = Vec(width, 3, 1) },
+            new JObject { ["type"] = "MinimapMarker", ["shape"] = "Diamond", ["color"] = "#E86A33", ["size"] = 16, ["keepOnEdge"] = true },
         },
-        ["children"] = new JsonArray
+        ["children"] = new JArray
         {
             Box("PostL", (-width / 2 - 0.2, GatePost / 2, 0), (0.25, GatePost, 0.25), "#F2F2F2", solid: false),
             Box("PostR", (width / 2 + 0.2, GatePost / 2, 0), (0.25, GatePost, 0.25), "#F2F2F2", solid: false),
@@ -141,54 +140,54 @@ internal static class LevelScenery
     // ---- obstacles ----
 
     /// <summary>A crate ("Engel"): riding into it ends the run.</summary>
-    public static JsonObject Crate(string name, double x, double z, double yaw, double size) =>
+    public static JObject Crate(string name, double x, double z, double yaw, double size) =>
         Box(name, (x, 0.5, z), (size, 1, size), "#C8553D", "Engel", (0, yaw, 0));
 
     /// <summary>A barrel ("Engel") standing on the road.</summary>
-    public static JsonObject Barrel(string name, double x, double z) =>
+    public static JObject Barrel(string name, double x, double z) =>
         Box(name, (x, 0.6, z), (1, 1.2, 1), "#2F6690", "Engel", shape: "cylinder");
 
     /// <summary>A puddle of oil: a trigger tagged "Engel2".</summary>
-    public static JsonObject Puddle(string name, double x, double z, double yaw) => new()
+    public static JObject Puddle(string name, double x, double z, double yaw) => new()
     {
         ["name"] = name,
         ["tag"] = "Engel2",
         ["position"] = Vec(x, 0.02, z),
         ["rotation"] = Vec(0, yaw, 0),
         ["scale"] = Vec(1.8, 0.02, 2.4),
-        ["components"] = new JsonArray
+        ["components"] = new JArray
         {
             Mesh("cylinder", "#1A1A22"),
-            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 0, 0), ["Size"] = Vec(1, 40, 1) },
+            new JObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 0, 0), ["Size"] = Vec(1, 40, 1) },
         },
     };
 
     /// <summary>A traffic cone of the yard ("Engel").</summary>
-    public static JsonObject Cone(string name, double x, double z) =>
+    public static JObject Cone(string name, double x, double z) =>
         Box(name, (x, 0.45, z), (0.6, 0.9, 0.6), "#F08A24", "Engel", shape: "cylinder");
 
     /// <summary>Water under a deck and round it ("Engel2"): riding or falling in loses the run.</summary>
-    public static JsonObject Water(double z, double length, string colour) => new()
+    public static JObject Water(double z, double length, string colour) => new()
     {
         ["name"] = "Water",
         ["tag"] = "Engel2",
         ["position"] = Vec(0, 0.02, z),
-        ["components"] = new JsonArray
+        ["components"] = new JArray
         {
             Mesh("box", colour),
-            new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 0.1, 0), ["Size"] = Vec(1, 12, 1) },
+            new JObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 0.1, 0), ["Size"] = Vec(1, 12, 1) },
         },
         ["scale"] = Vec(36, 0.02, length),
     };
 
     /// <summary>A street hazard of the kit placed here (its forward the way the bike rides), with its settings.</summary>
-    public static JsonObject Hazard(string kind, string name, double x, double z, double yaw, JsonObject settings) => new()
+    public static JObject Hazard(string kind, string name, double x, double z, double yaw, JObject settings) => new()
     {
         ["prefab"] = HazardPrefabs[kind],
         ["name"] = name,
         ["position"] = Vec(x, 0, z),
         ["rotation"] = Vec(0, yaw, 0),
-        ["overrides"] = new JsonObject { [""] = new JsonObject { ["components"] = new JsonObject { ["StreetHazard"] = settings } } },
+        ["overrides"] = new JObject { [""] = new JObject { ["components"] = new JObject { ["StreetHazard"] = settings } } },
     };
 
     // ---- scenery ----
@@ -206,7 +205,7 @@ internal static class LevelScenery
     /// one is a crash, and the cameras' clear line to the rider sees them, so a camera is pulled in
     /// rather than end inside or behind one.
     /// </summary>
-    public static JsonObject Scenery(string theme, string name, double x, double z, int k, (double X, double Z) toward = default)
+    public static JObject Scenery(string theme, string name, double x, double z, int k, (double X, double Z) toward = default)
     {
         switch (theme)
         {
@@ -240,15 +239,15 @@ internal static class LevelScenery
     /// A street lamp at the kerb: a glowing head on an arm over the road on a dark post, a lamp that
     /// lights the road around it.
     /// </summary>
-    public static JsonObject StreetLamp(string name, double x, double z, (double X, double Z) toward)
+    public static JObject StreetLamp(string name, double x, double z, (double X, double Z) toward)
     {
         var (tx, tz) = toward;
         const double arm = 1.4;
         var yaw = LevelMath.Degrees(Math.Atan2(tx, tz));
         var lamp = Box("Lamp", (tx * arm, 5.55, tz * arm), (0.6, 0.25, 0.6), "#FFE9A8", solid: false, shape: "sphere");
-        var parts = (JsonArray)lamp["components"]!;
-        ((JsonObject)parts[0]!)["emission"] = "#FFD890";
-        parts.Add(new JsonObject { ["type"] = "Light", ["kind"] = "Point", ["color"] = "#FFD49A", ["intensity"] = 2.4, ["range"] = 19 });
+        var parts = (JArray)lamp["components"]!;
+        ((JObject)parts[0]!)["emission"] = "#FFD890";
+        parts.Add(new JObject { ["type"] = "Light", ["kind"] = "Point", ["color"] = "#FFD49A", ["intensity"] = 2.4, ["range"] = 19 });
         return Group(name, x, z, 0, [
             Box("Post", (0, 2.9, 0), (0.18, 5.8, 0.18), "#2A2A30", solid: false, shape: "cylinder"),
             Box("Arm", (tx * arm / 2, 5.75, tz * arm / 2), (0.1, 0.1, arm + 0.1), "#2A2A30", solid: false, rotation: (0, yaw, 0)),
@@ -257,11 +256,11 @@ internal static class LevelScenery
     }
 
     /// <summary>A tall slim tree beside a street, alternately on its left and right.</summary>
-    public static JsonObject StreetTree(string name, double x, double z) =>
+    public static JObject StreetTree(string name, double x, double z) =>
         Box(name, (x, 2.5, z), (1.6, 5, 1.6), "#3E6B35", solid: false, shape: "cylinder");
 
     /// <summary>A pair of houses across a street from each other (walls tagged "Engel"); i varies them.</summary>
-    public static IEnumerable<JsonObject> Houses(int i, double z)
+    public static IEnumerable<JObject> Houses(int i, double z)
     {
         var h = 6 + (i * 7) % 9;
         yield return Box($"HouseL{i}", (-9.5, h / 2.0, z + 10), (4.5, h, 18), HouseColours[i % 5], "Engel");
@@ -274,41 +273,41 @@ internal static class LevelScenery
     /// The level kit (content/prefabs/level.json) placed once, named "Level": the bike's start, the
     /// number of checkpoint entries that wins, and the results panel's next button.
     /// </summary>
-    public static JsonObject Kit(double x, double z, int checkpoints, string? next)
+    public static JObject Kit(double x, double z, int checkpoints, string? next)
     {
-        var overrides = new JsonObject
+        var overrides = new JObject
         {
-            ["Bike"] = new JsonObject
+            ["Bike"] = new JObject
             {
                 ["position"] = Vec(x, 0.05, z),
                 ["rotation"] = Vec(0, 0, 0),
-                ["components"] = new JsonObject { ["VelnaRider"] = new JsonObject { ["pointSayisi"] = checkpoints } },
+                ["components"] = new JObject { ["VelnaRider"] = new JObject { ["pointSayisi"] = checkpoints } },
             },
             // No level after this one: the results panel offers restart and menu only.
             ["Canvas/Results/Panel/Next"] = next != null
-                ? new JsonObject { ["components"] = new JsonObject { ["Button"] = new JsonObject { ["method"] = "Level" + next } } }
-                : new JsonObject { ["active"] = false },
+                ? new JObject { ["components"] = new JObject { ["Button"] = new JObject { ["method"] = "Level" + next } } }
+                : new JObject { ["active"] = false },
         };
-        return new JsonObject { ["prefab"] = "level", ["name"] = "Level", ["overrides"] = overrides };
+        return new JObject { ["prefab"] = "level", ["name"] = "Level", ["overrides"] = overrides };
     }
 
     /// <summary>What a theme changes in the kit: the cameras' background, the sun, the sky, ambient light and fog, and the music.</summary>
-    public static void Look(JsonObject kit, Theme t)
+    public static void Look(JObject kit, Theme t)
     {
-        var overrides = (JsonObject)kit["overrides"]!;
-        JsonObject Sky() => new() { ["components"] = new JsonObject { ["Camera"] = new JsonObject { ["backgroundColor"] = t.Horizon } } };
+        var overrides = (JObject)kit["overrides"]!;
+        JObject Sky() => new() { ["components"] = new JObject { ["Camera"] = new JObject { ["backgroundColor"] = t.Horizon } } };
         overrides["PlayerCam"] = Sky();
         overrides["DieCam"] = Sky();
-        overrides["Sun"] = new JsonObject
+        overrides["Sun"] = new JObject
         {
             ["rotation"] = Vec(t.SunPitch, t.SunHeading, 0),
-            ["components"] = new JsonObject { ["Light"] = new JsonObject { ["color"] = t.Sun, ["intensity"] = t.SunIntensity } },
+            ["components"] = new JObject { ["Light"] = new JObject { ["color"] = t.Sun, ["intensity"] = t.SunIntensity } },
         };
-        overrides["Lighting"] = new JsonObject
+        overrides["Lighting"] = new JObject
         {
-            ["components"] = new JsonObject
+            ["components"] = new JObject
             {
-                ["SceneLighting"] = new JsonObject
+                ["SceneLighting"] = new JObject
                 {
                     ["ambientColor"] = t.Ambient,
                     ["groundAmbientColor"] = t.GroundAmbient,
@@ -321,12 +320,12 @@ internal static class LevelScenery
                 },
             },
         };
-        overrides["Sound"] = new JsonObject { ["components"] = new JsonObject { ["AudioSource"] = new JsonObject { ["clip"] = t.Music } } };
+        overrides["Sound"] = new JObject { ["components"] = new JObject { ["AudioSource"] = new JObject { ["clip"] = t.Music } } };
         if (t.Stars > 0)
         {
             // After dark the bike's head lamp is on.
-            overrides["Bike/HeadLamp"] = new JsonObject { ["components"] = new JsonObject { ["Light"] = new JsonObject { ["intensity"] = 3.0 } } };
-            overrides["Bike/HeadLamp/lens"] = new JsonObject { ["components"] = new JsonObject { ["MeshRenderer"] = new JsonObject { ["emission"] = "#FFF4D0" } } };
+            overrides["Bike/HeadLamp"] = new JObject { ["components"] = new JObject { ["Light"] = new JObject { ["intensity"] = 3.0 } } };
+            overrides["Bike/HeadLamp/lens"] = new JObject { ["components"] = new JObject { ["MeshRenderer"] = new JObject { ["emission"] = "#FFF4D0" } } };
         }
     }
 
@@ -335,34 +334,36 @@ internal static class LevelScenery
     /// backing like the HUD's boxes so it reads over a pale snow sky as well as a night one.
     /// </summary>
     /// <remarks><paramref name="key"/> names the title in the game's text tables (src/Game/Texts), which show it in the chosen language; null shows it as written.</remarks>
-    public static JsonObject Title(string title, string? key)
+    public static JObject Title(string title, string? key)
     {
         // About the name's width at 56 px, plus a margin.
-        var width = Math.Min(1100, 31 * title.EnumerateRunes().Count() + 96);
-        var label = new JsonArray
+        var runes = 0;
+        foreach (var _ in title.EnumerateRunes()) runes++;
+        var width = Math.Min(1100, 31 * runes + 96);
+        var label = new JArray
         {
             Rect((0, 0), (1, 1), (0, 0), (0, 0)),
-            new JsonObject { ["type"] = "Text", ["text"] = title, ["fontSize"] = 56, ["alignment"] = "MiddleCenter", ["color"] = "#FFFFFF" },
+            new JObject { ["type"] = "Text", ["text"] = title, ["fontSize"] = 56, ["alignment"] = "MiddleCenter", ["color"] = "#FFFFFF" },
         };
-        if (key != null) label.Add(new JsonObject { ["type"] = "LocalText", ["key"] = key });
-        return new JsonObject
+        if (key != null) label.Add(new JObject { ["type"] = "LocalText", ["key"] = key });
+        return new JObject
         {
             ["name"] = "Title",
-            ["components"] = new JsonArray { new JsonObject { ["type"] = "Canvas", ["referenceResolution"] = new JsonArray(1280, 720), ["match"] = 1 } },
-            ["children"] = new JsonArray
+            ["components"] = new JArray { new JObject { ["type"] = "Canvas", ["referenceResolution"] = new JArray(1280, 720), ["match"] = 1 } },
+            ["children"] = new JArray
             {
-                new JsonObject
+                new JObject
                 {
                     ["name"] = "Name",
-                    ["components"] = new JsonArray
+                    ["components"] = new JArray
                     {
                         Rect((0.5, 0.5), (0.5, 0.5), (0, 150), (width, 84)),
-                        new JsonObject { ["type"] = "Image", ["color"] = "#1E222AB0", ["roundness"] = 0.4 },
-                        new JsonObject { ["type"] = "LevelTitle", ["seconds"] = 3 },
+                        new JObject { ["type"] = "Image", ["color"] = "#1E222AB0", ["roundness"] = 0.4 },
+                        new JObject { ["type"] = "LevelTitle", ["seconds"] = 3 },
                     },
-                    ["children"] = new JsonArray
+                    ["children"] = new JArray
                     {
-                        new JsonObject
+                        new JObject
                         {
                             ["name"] = "Label",
                             ["components"] = label,
@@ -373,30 +374,30 @@ internal static class LevelScenery
         };
     }
 
-    private static JsonObject Rect((double, double) min, (double, double) max, (double, double) at, (double, double) size) => new()
+    private static JObject Rect((double, double) min, (double, double) max, (double, double) at, (double, double) size) => new()
     {
         ["type"] = "RectTransform",
-        ["anchorMin"] = new JsonArray(min.Item1, min.Item2),
-        ["anchorMax"] = new JsonArray(max.Item1, max.Item2),
-        ["pivot"] = new JsonArray(0.5, 0.5),
-        ["anchoredPosition"] = new JsonArray(at.Item1, at.Item2),
-        ["sizeDelta"] = new JsonArray(size.Item1, size.Item2),
+        ["anchorMin"] = new JArray(min.Item1, min.Item2),
+        ["anchorMax"] = new JArray(max.Item1, max.Item2),
+        ["pivot"] = new JArray(0.5, 0.5),
+        ["anchoredPosition"] = new JArray(at.Item1, at.Item2),
+        ["sizeDelta"] = new JArray(size.Item1, size.Item2),
     };
 
     /// <summary>The autopilot's line: its points P1.. and the order it rides them and the gates in.</summary>
-    public static JsonObject AutopilotLine(IReadOnlyList<(double X, double Z)> points, IEnumerable<string> order, double cruise)
+    public static JObject AutopilotLine(IReadOnlyList<GroundSpot> points, IEnumerable<string> order, double cruise)
     {
-        var children = new JsonArray();
+        var children = new JArray();
         for (var i = 0; i < points.Count; i++)
-            children.Add(new JsonObject { ["name"] = $"P{i + 1}", ["position"] = Vec(points[i].X, 0, points[i].Z) });
-        var waypoints = new JsonArray();
+            children.Add(new JObject { ["name"] = $"P{i + 1}", ["position"] = Vec(points[i].X, 0, points[i].Z) });
+        var waypoints = new JArray();
         foreach (var name in order) waypoints.Add(name);
-        return new JsonObject
+        return new JObject
         {
             ["name"] = "AutopilotLine",
-            ["components"] = new JsonArray
+            ["components"] = new JArray
             {
-                new JsonObject { ["type"] = "AutopilotLine", ["rider"] = "Level/Bike", ["waypoints"] = waypoints, ["cruiseSpeed"] = cruise },
+                new JObject { ["type"] = "AutopilotLine", ["rider"] = "Level/Bike", ["waypoints"] = waypoints, ["cruiseSpeed"] = cruise },
             },
             ["children"] = children,
         };

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Velna.Platform.Scenes;
 
@@ -10,7 +9,7 @@ namespace Velna.Game.Run;
 /// same way again where nothing that decides what those inputs do has changed: the physics itself
 /// (<see cref="PhysicsWorld.Constants"/>), the bike's tuning and the street hazards' (their
 /// prefabs), the level's own file, and the code, whose changes <see cref="Revision"/> counts. The
-/// version is a hash of them all; a ghost of another version is kept but not ridden.
+/// version is a 64-bit hash of them all (FNV-1a); a ghost of another version is kept but not ridden.
 /// </summary>
 public static class SimulationVersion
 {
@@ -27,7 +26,7 @@ public static class SimulationVersion
         "bike", "bike-wheel", "hazard-truck", "hazard-truckV", "hazard-counter", "hazard-counterV", "hazard-zombie", "hazard-zombieV",
     ];
 
-    private static readonly ConcurrentDictionary<string, byte[]> Tunings = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, ulong> Tunings = new(StringComparer.Ordinal);
 
     /// <summary>The version of a ride of the scene loaded in <paramref name="engine"/> now.</summary>
     public static ulong Of(Engine engine) => Of(engine.Options.ContentRoot, engine.Scenes.ActiveScene.SourceHash);
@@ -35,26 +34,24 @@ public static class SimulationVersion
     /// <summary>The version of a ride of the level whose file hashes to <paramref name="levelHash"/>, with the tuning of <paramref name="contentRoot"/>.</summary>
     public static ulong Of(string? contentRoot, ulong levelHash)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"revision {Revision}; {PhysicsWorld.Constants}; level {levelHash:X16}; tuning "));
-        hash.AppendData(Tuning(contentRoot));
-        return BitConverter.ToUInt64(hash.GetHashAndReset(), 0);
+        var hash = SceneManager.HashOf(Encoding.UTF8.GetBytes($"revision {Revision}; {PhysicsWorld.Constants}; level {levelHash:X16}; tuning "));
+        return SceneManager.HashOf(BitConverter.GetBytes(Tuning(contentRoot)), hash);
     }
 
     // Read once per content folder: a ride's version is asked for at each level's start.
-    private static byte[] Tuning(string? contentRoot)
+    private static ulong Tuning(string? contentRoot)
     {
-        if (contentRoot == null) return [];
+        if (contentRoot == null) return 0;
         return Tunings.GetOrAdd(Path.GetFullPath(contentRoot), root =>
         {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var hash = SceneManager.HashOf([]);
             foreach (var prefab in TuningPrefabs)
             {
                 var path = SafePath.Within(root, $"prefabs/{prefab}.json");
-                hash.AppendData(Encoding.UTF8.GetBytes(prefab + ":"));
-                if (path != null && File.Exists(path)) hash.AppendData(File.ReadAllBytes(path));
+                hash = SceneManager.HashOf(Encoding.UTF8.GetBytes(prefab + ":"), hash);
+                if (path != null && File.Exists(path)) hash = SceneManager.HashOf(File.ReadAllBytes(path), hash);
             }
-            return hash.GetHashAndReset();
+            return hash;
         });
     }
 }

@@ -51,8 +51,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// substeps and the physics library's version, as one text (a recorded ride's simulation version
     /// is made from it).
     /// </summary>
-    public static string Constants { get; } = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"step {GameTime.DefaultFixedStep:R}; gravity {DefaultGravity.X:R} {DefaultGravity.Y:R} {DefaultGravity.Z:R}; substeps {DefaultSubsteps}; deterministic; physics library {typeof(World).Assembly.GetName().Version}");
+    public static string Constants { get; } = "step " + R(GameTime.DefaultFixedStep) + "; gravity " + R(DefaultGravity.X) + " " + R(DefaultGravity.Y) + " " + R(DefaultGravity.Z)
+        + "; substeps " + DefaultSubsteps.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; deterministic; physics library " + typeof(World).Assembly.GetName().Version;
+
+    private static string R(float value) => value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>An empty deterministic world with standard gravity.</summary>
     public PhysicsWorld()

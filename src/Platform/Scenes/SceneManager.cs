@@ -23,8 +23,8 @@ public sealed class Scene
     public string? File { get; }
 
     /// <summary>
-    /// For a scene built from a source file (a level file): the first 8 bytes of the SHA-256 of the
-    /// file's bytes as they were read for this load; 0 for any other scene.
+    /// For a scene built from a source file (a level file): the 64-bit FNV-1a hash of the file's
+    /// bytes as they were read for this load; 0 for any other scene.
     /// </summary>
     public ulong SourceHash { get; }
 
@@ -194,9 +194,19 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>The first 8 bytes of the SHA-256 of <paramref name="data"/>, little-endian.</summary>
-    public static ulong HashOf(ReadOnlySpan<byte> data) =>
-        System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(System.Security.Cryptography.SHA256.HashData(data));
+    /// <summary>
+    /// The 64-bit FNV-1a hash of <paramref name="data"/>: which version of a file this is, the same
+    /// on every machine. (Not a cryptographic hash: the first use of one loads the system's
+    /// cryptography library, a few milliseconds of a level's first load.)
+    /// </summary>
+    public static ulong HashOf(ReadOnlySpan<byte> data) => HashOf(data, 14695981039346656037UL);
+
+    /// <summary>Goes on with the FNV-1a hash <paramref name="hash"/> over <paramref name="data"/>.</summary>
+    public static ulong HashOf(ReadOnlySpan<byte> data, ulong hash)
+    {
+        foreach (var b in data) hash = (hash ^ b) * 1099511628211UL;
+        return hash;
+    }
 
     private static byte[] ReadSource(string file, string path)
     {
