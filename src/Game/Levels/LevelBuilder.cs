@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Text.Json;
 using Velna.Platform.Scenes;
 using static Velna.Game.Levels.LevelScenery;
 
@@ -46,10 +44,9 @@ public static class LevelBuilder
     /// <summary>The UTF-8 JSON of a scene tree.</summary>
     public static byte[] Write(JObject scene)
     {
-        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
-            scene.WriteTo(writer);
-        return buffer.WrittenSpan.ToArray();
+        var output = new JsonOut();
+        scene.WriteTo(output);
+        return output.Written.ToArray();
     }
 
     // ---- a road of pieces ----

@@ -38,6 +38,11 @@ internal sealed class LevelScenes : ISceneBuilder
         return true;
     }
 
+    // The level kit, which places the bike, the HUD, the cameras and the street hazards' templates.
+    private static readonly string[] Prefabs = ["level"];
+
+    public IReadOnlyList<string> PrefabsOf(string name) => Prefabs;
+
     public byte[] Build(Engine engine, string name, string file, byte[] source) =>
         LevelBuilder.BuildScene(file, source, playerLevel: PlayerLevels.IsPlayerLevel(name));
 }

@@ -48,11 +48,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>
     /// What of the physics itself decides what a ride does: the fixed step, gravity, the solver's
-    /// substeps and the physics library's version, as one text (a recorded ride's simulation version
+    /// substeps and the physics library's build, as one text (a recorded ride's simulation version
     /// is made from it).
     /// </summary>
     public static string Constants { get; } = "step " + R(GameTime.DefaultFixedStep) + "; gravity " + R(DefaultGravity.X) + " " + R(DefaultGravity.Y) + " " + R(DefaultGravity.Z)
-        + "; substeps " + DefaultSubsteps.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; deterministic; physics library " + typeof(World).Assembly.GetName().Version;
+        + "; substeps " + DefaultSubsteps.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; deterministic; physics library build " + typeof(World).Module.ModuleVersionId.ToString("N");
 
     private static string R(float value) => value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -59,6 +59,34 @@ internal sealed class PrefabsAhead : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// A read-ahead of the prefabs named <paramref name="prefabs"/> (and those they name), for the
+    /// first load in the process; null for the others.
+    /// </summary>
+    public static PrefabsAhead? StartFirst(string contentRoot, IReadOnlyList<string> prefabs)
+    {
+        if (prefabs.Count == 0 || Volatile.Read(ref _used) != 0) return null;
+        var list = new System.Text.StringBuilder("{\"objects\":[");
+        for (var i = 0; i < prefabs.Count; i++)
+        {
+            if (i > 0) list.Append(',');
+            list.Append("{\"prefab\":").Append(JsonSerializerString(prefabs[i])).Append('}');
+        }
+        using var doc = JsonDocument.Parse(list.Append("]}").ToString());
+        return StartFirst(contentRoot, doc.RootElement);
+    }
+
+    private static string JsonSerializerString(string text)
+    {
+        var sb = new System.Text.StringBuilder("\"");
+        foreach (var c in text)
+        {
+            if (c is '"' or '\\') sb.Append('\\');
+            sb.Append(c);
+        }
+        return sb.Append('"').ToString();
+    }
+
     /// <summary>Starts reading ahead the prefabs that <paramref name="scene"/> (a parsed scene or prefab file) names.</summary>
     internal static PrefabsAhead Start(string contentRoot, JsonElement scene)
     {

@@ -69,6 +69,15 @@ internal sealed class SceneLoader
         _scene = scene;
     }
 
+    /// <summary>
+    /// A read-ahead of prefabs started before the scene's document was there (while a scene was
+    /// being built); the loader takes it over instead of starting its own.
+    /// </summary>
+    public PrefabsAhead? Ahead
+    {
+        init => _prefabsAhead = value;
+    }
+
     /// <summary>Every object built, templates included.</summary>
     public List<SceneObject> Built { get; } = new();
 
@@ -98,7 +107,7 @@ internal sealed class SceneLoader
                 throw new SceneLoadException(_file, ["it needs an array \"objects\""]);
             // At the process's first load, the prefabs it names are read and parsed on a worker
             // while its objects are built.
-            if (_assets.ContentRoot != null) _prefabsAhead = PrefabsAhead.StartFirst(_assets.ContentRoot, root);
+            if (_assets.ContentRoot != null) _prefabsAhead ??= PrefabsAhead.StartFirst(_assets.ContentRoot, root);
             foreach (var def in objects.EnumerateArray())
             {
                 var o = BuildObject(def, null, null, "");

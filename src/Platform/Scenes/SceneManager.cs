@@ -62,6 +62,12 @@ public interface ISceneBuilder
     bool Finds(Engine engine, string name, out string file, out string path);
 
     /// <summary>
+    /// The prefabs a scene this builder makes places (and whose files may be read ahead while it is
+    /// built); empty when it cannot say.
+    /// </summary>
+    IReadOnlyList<string> PrefabsOf(string name);
+
+    /// <summary>
     /// The scene document built from <paramref name="source"/> (the source file's bytes): the UTF-8
     /// JSON of a scene file. Throws <see cref="SceneLoadException"/> naming the file, the line and
     /// what is wrong when the source cannot make a scene.
@@ -231,7 +237,19 @@ public sealed class SceneManager
         if (builder != null)
         {
             var source = ReadSource(sourceFile, sourcePath);
-            return LoadBuilt(name, sourceFile, builder.Build(_engine, name, sourceFile, source), HashOf(source));
+            // At the process's first load, the prefabs are read on a worker while the scene is built.
+            var ahead = Assets.ContentRoot != null ? PrefabsAhead.StartFirst(Assets.ContentRoot, builder.PrefabsOf(name)) : null;
+            byte[] document;
+            try
+            {
+                document = builder.Build(_engine, name, sourceFile, source);
+            }
+            catch
+            {
+                ahead?.Dispose();
+                throw;
+            }
+            return LoadBuilt(name, sourceFile, document, HashOf(source), ahead);
         }
         var file = SceneFile(name);
         var path = SafePath.Within(Assets.ContentRoot ?? throw new SceneLoadException(file, ["this engine has no content folder"]), file);
@@ -264,11 +282,14 @@ public sealed class SceneManager
     /// Loads a scene from a scene document built in memory (the UTF-8 JSON of a scene file);
     /// <paramref name="file"/> is the source it was built from, as messages name it.
     /// </summary>
-    public Scene LoadBuilt(string name, string file, ReadOnlyMemory<byte> document, ulong sourceHash = 0)
+    public Scene LoadBuilt(string name, string file, ReadOnlyMemory<byte> document, ulong sourceHash = 0) =>
+        LoadBuilt(name, file, document, sourceHash, null);
+
+    private Scene LoadBuilt(string name, string file, ReadOnlyMemory<byte> document, ulong sourceHash, PrefabsAhead? ahead)
     {
         _pendingName = null;
         var scene = new Scene(name, _buildList.IndexOf(name), file, sourceHash);
-        var loader = new SceneLoader(_engine, Assets, file, scene);
+        var loader = new SceneLoader(_engine, Assets, file, scene) { Ahead = ahead };
         var roots = loader.Build(document);
         Replace(scene, roots, loader.Built);
         return scene;
