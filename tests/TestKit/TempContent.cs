@@ -11,6 +11,20 @@ public sealed class TempContent : IDisposable
         foreach (var (p, text) in files) Write(p, text);
     }
 
+    /// <summary>A copy of the shipped content (<see cref="EngineBuilder.ShippedContentRoot"/>) to change, removed on dispose.</summary>
+    public static TempContent CopyOfShipped()
+    {
+        var copy = new TempContent();
+        var shipped = EngineBuilder.ShippedContentRoot;
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy.Root, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
     /// <summary>The folder.</summary>
     public string Root { get; }
 

@@ -12,7 +12,8 @@ namespace Velna.Game.Tests.Menu;
 /// </summary>
 public sealed class MenuFixture : IDisposable
 {
-    private static readonly Lazy<string> Content = new(BuildContent);
+    // One copy for the whole test run, removed when the run ends.
+    private static readonly Lazy<TempContent> Content = new(BuildContent);
 
     public readonly MemoryLogSink LogSink = new();
     public readonly MemoryKeyValueStore Store;
@@ -23,7 +24,7 @@ public sealed class MenuFixture : IDisposable
     {
         Store = new MemoryKeyValueStore();
         before?.Invoke(Store);
-        Engine = TestEngine.Builder().Content(Content.Value).Store(Store).Seed(seed)
+        Engine = TestEngine.Builder().Content(Content.Value.Root).Store(Store).Seed(seed)
             .Configure(o =>
             {
                 o.Log = new Log(LogSink);
@@ -76,23 +77,15 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose() => Engine.Dispose();
 
-    private static string BuildContent()
+    private static TempContent BuildContent()
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        var root = Path.Combine(Path.GetTempPath(), "velna-menu-tests-" + Environment.ProcessId);
-        CopyTree(shipped, root);
+        var content = TempContent.CopyOfShipped();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => content.Dispose();
         foreach (var name in StandInLevels)
         {
-            var file = Path.Combine(root, "scenes", name + ".json");
+            var file = Path.Combine(content.Root, "scenes", name + ".json");
             if (!File.Exists(file)) File.WriteAllText(file, """{ "format": 1, "objects": [ { "name": "StandIn" } ] }""");
         }
-        return root;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+        return content;
     }
 }

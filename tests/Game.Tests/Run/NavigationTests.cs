@@ -48,11 +48,10 @@ public sealed class NavigationTests
     public void A_level_with_no_scene_yet_is_logged_and_the_results_stay()
     {
         // The shipped content without level "24".
-        var content = Path.Combine(Path.GetTempPath(), "velna-nav-tests-" + Environment.ProcessId);
-        CopyTree(EngineBuilder.ShippedContentRoot, content);
-        File.Delete(Path.Combine(content, "levels", "24.json"));
-        File.Delete(Path.Combine(content, "scenes", "24.json"));
-        using var kit = new RunKit("1", store: s => s.SetInt("free", 0), content: content);
+        using var content = TempContent.CopyOfShipped();
+        File.Delete(Path.Combine(content.Root, "levels", "24.json"));
+        File.Delete(Path.Combine(content.Root, "scenes", "24.json"));
+        using var kit = new RunKit("1", store: s => s.SetInt("free", 0), content: content.Root);
         var r = kit.Rider;
         r.oyunaktif = false;
         r.kazandi = true;
@@ -78,12 +77,5 @@ public sealed class NavigationTests
         Assert.True(run.Test.Click("Level/Canvas/Results/Panel/Menu"));
         run.Step();
         Assert.Equal("Menu", run.Engine.Scenes.ActiveScene.Name);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }
