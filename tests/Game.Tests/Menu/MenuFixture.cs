@@ -17,6 +17,7 @@ public sealed class MenuFixture : IDisposable
 
     public readonly MemoryLogSink LogSink = new();
     public readonly MemoryKeyValueStore Store;
+    public readonly TestEngine Test;
     public readonly Engine Engine;
     public readonly RecordingLinkOpener Links = new();
 
@@ -24,12 +25,13 @@ public sealed class MenuFixture : IDisposable
     {
         Store = new MemoryKeyValueStore();
         before?.Invoke(Store);
-        Engine = TestEngine.Builder().Content(Content.Value.Root).Store(Store).Seed(seed)
+        Test = TestEngine.Builder().Content(Content.Value.Root).Store(Store).Seed(seed)
             .Configure(o =>
             {
                 o.Log = new Log(LogSink);
                 o.PlayerFolder = playerFolder;
-            }).Build().Engine;
+            }).Build();
+        Engine = Test.Engine;
         OutsideLinks.Install(Engine, Links);
         if (load) Engine.Scenes.LoadNow("Menu");
     }
@@ -50,24 +52,14 @@ public sealed class MenuFixture : IDisposable
     public IReadOnlyList<string> Lines => LogSink.Messages.ToList();
 
     /// <summary>Steps <paramref name="seconds"/> of frames of 20 ms (the panels' tweens settle in well under one second).</summary>
-    public void Run(float seconds)
-    {
-        var frames = (int)MathF.Round(seconds / 0.02f);
-        for (var i = 0; i < frames; i++) Engine.Frame(0.02f);
-    }
+    public void Run(float seconds) => Test.Seconds(seconds);
 
-    public SceneObject Find(string path)
-    {
-        var slash = path.IndexOf('/');
-        var root = Engine.FindActiveObject(slash < 0 ? path : path[..slash]) ?? throw new InvalidOperationException($"no object {path}");
-        return slash < 0 ? root : root.Transform.FindPath(path[(slash + 1)..])?.SceneObject ?? throw new InvalidOperationException($"no object {path}");
-    }
+    public SceneObject Find(string path) => Test.Find(path);
 
-    /// <summary>Clicks the button at <paramref name="path"/> as a player would (it must be on screen and not covered).</summary>
+    /// <summary>Clicks the button at <paramref name="path"/> with the pointer, as a player would (it must be on screen and not covered), then lets the screen settle.</summary>
     public void Click(string path)
     {
-        var b = Find(path).GetComponent<Button>() ?? throw new InvalidOperationException($"{path} is no button");
-        Assert.True(Ui.Click(b), $"{path} did not take the click");
+        Assert.True(Test.Click(path), $"{path} did not take the click");
         Run(0.5f);
     }
 
@@ -75,7 +67,7 @@ public sealed class MenuFixture : IDisposable
 
     public string LevelLabel(int n) => LevelButton(n).GetComponentInChildren<Text>(includeInactive: true)!.text;
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => Test.Dispose();
 
     private static TempContent BuildContent()
     {

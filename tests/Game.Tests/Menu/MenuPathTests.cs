@@ -33,7 +33,7 @@ public class MenuPathTests
         Assert.True(Visible(f, "Canvas/LevelPanel"));
         Assert.False(Visible(f, "Canvas/MainPanel"));
         // A locked level takes no click.
-        Assert.False(f.Ui.Click(f.LevelButton(2).GetComponent<Button>()!));
+        Assert.False(f.Test.Click("Canvas/LevelPanel/Grid/Level2"));
 
         f.Click("Canvas/LevelPanel/Grid/Level1");
         Assert.True(Visible(f, "Canvas/LoadingPanel"));
