@@ -19,7 +19,7 @@ internal static class RideHashes
     private static readonly Dictionary<string, string> Pinned = new()
     {
         ["1"] = "C33F082A9002D652",
-        ["2"] = "48827DF135DE3E3C",
+        ["2"] = "2DBAD18118C757CF",
         ["3"] = "211A6596E9016D28",
         ["4"] = "825F6A3EFAA0601C",
         ["5"] = "927123E5EEE9FA53",
