@@ -92,9 +92,9 @@ def ico(sizes):
 
 
 def icns():
-    """A macOS icon file: PNG pictures at 128, 256 and 512 pixels."""
+    """A macOS icon file: PNG pictures at 128 and 256 pixels."""
     body = b""
-    for kind, n in ((b"ic07", 128), (b"ic08", 256), (b"ic09", 512)):
+    for kind, n in ((b"ic07", 128), (b"ic08", 256)):
         p = png(n)
         body += kind + struct.pack(">I", len(p) + 8) + p
     return b"icns" + struct.pack(">I", len(body) + 8) + body

@@ -273,6 +273,13 @@ public static class ComponentTypes
 
     private static readonly string? RuntimeFolder = typeof(object).Assembly.Location is { Length: > 0 } core ? Path.GetDirectoryName(core) : null;
 
+    // True in a self-contained build: the runtime's files and the game's share one folder.
+    private static readonly bool RuntimeBesideGame = RuntimeFolder != null
+        && Path.GetFullPath(RuntimeFolder).TrimEnd(Path.DirectorySeparatorChar) == Path.GetFullPath(AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar);
+
+    private static bool IsRuntimeName(string? name) => name is null or "mscorlib" or "netstandard" or "WindowsBase"
+        || name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
     // Assemblies already looked through: each is scanned once, when it first shows up.
     private static readonly HashSet<Assembly> Scanned = new();
 
@@ -371,9 +378,12 @@ public static class ComponentTypes
         {
             var engine = typeof(Component).Assembly;
             if (asm == engine) return true;
-            // The runtime's own assemblies, beside the core library, know nothing of the engine:
-            // their references need not be read (1 ms at the first scene load).
-            if (asm.Location is { Length: > 0 } at && Path.GetDirectoryName(at) == RuntimeFolder) return false;
+            // The runtime's own assemblies know nothing of the engine: their references need not be
+            // read (1 ms at the first scene load). They are those beside the core library, unless
+            // the game ships with its own runtime (a self-contained download), where the game's
+            // assemblies lie beside it too: the runtime's are then known by their names.
+            if (asm.Location is { Length: > 0 } at && Path.GetDirectoryName(at) == RuntimeFolder
+                && (!RuntimeBesideGame || IsRuntimeName(asm.GetName().Name))) return false;
             var engineName = engine.GetName().Name;
             foreach (var r in asm.GetReferencedAssemblies())
             {
