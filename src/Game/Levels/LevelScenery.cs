@@ -201,38 +201,115 @@ internal static class LevelScenery
 
     /// <summary>
     /// One piece of the theme's scenery at (x, z) beside the road; k varies it; toward is the level
-    /// direction from it to the road. Its buildings, rocks and tree trunks are solid: riding into
-    /// one is a crash, and the cameras' clear line to the rider sees them, so a camera is pulled in
-    /// rather than end inside or behind one.
+    /// direction from it to the road. Each is made of prefabs of content/prefabs (tools/make-scenery.py):
+    /// trees of three kinds with bushes and boulders in the countryside, firs under snow, canyon rock
+    /// in beds with cacti and dry scrub in the desert, houses with their street furniture in the city,
+    /// and street lamps with trees between them at night.
     /// </summary>
     public static JObject Scenery(string theme, string name, double x, double z, int k, (double X, double Z) toward = default)
     {
+        var turn = k * 47 % 360;
         switch (theme)
         {
             case "country":
-                return Group(name, x, z, 0, [
-                    Box("Trunk", (0, 1.2, 0), (0.5, 2.4, 0.5), "#6B4A2F", shape: "cylinder"),
-                    Box("Crown", (0, 3.4, 0), (2.6 + k % 3 * 0.4, 2.6, 2.6), "#3E6B35", solid: false, shape: "sphere")], rotation: false);
+                return Piece(name, x, z, 0, Parts(
+                    Prop(CountryTrees[k % CountryTrees.Length], "Tree", 0, 0, turn),
+                    k % 3 != 2 ? Prop("bush", "Bush", 1.9, 1.1, turn) : null,
+                    k % 3 != 0 ? Prop("rock", "Rock", -1.7, 0.9, turn * 2 % 360) : null), rotation: false);
             case "city":
-                {
-                    var h = 7 + (k * 5) % 11;
-                    return Box(name, (x, h / 2.0, z), (7, h, 9), HouseColours[k % 5]);
-                }
+                return Building(name, x, z, k, toward);
             case "desert":
+                if (k % 4 == 3)
                 {
-                    var h = 6 + (k * 7) % 10;
-                    return Group(name, x, z, k * 37 % 90, [
-                        Box("Rock", (0, h / 2.0, 0), (6, h, 8), k % 2 == 1 ? "#B0703F" : "#C4814A"),
-                        Box("Cap", (0.5, h + 0.6, 0.3), (4.5, 1.2, 6), "#9A5C33")]);
+                    return Piece(name, x, z, turn, Parts(
+                        Prop("cactus", "Cactus", 0, 0),
+                        Prop("cactus-small", "Barrels", 2.2, 1.0),
+                        Prop("shrub-dry", "Scrub", -1.8, -0.8),
+                        k % 8 == 3 ? Prop("cactus", "Cactus2", -2.5, 2.0, 120) : null));
                 }
+                return Piece(name, x, z, k * 37 % 90, Parts(
+                    Prop(k % 2 == 0 ? "mesa" : "mesa-low", "Rock", 0, 0),
+                    Prop(k % 3 == 0 ? "cactus-small" : "shrub-dry", "Foot", 4.6, -3.2, turn)));
             case "snow":
-                return Group(name, x, z, 0, [
-                    Box("Trunk", (0, 0.8, 0), (0.4, 1.6, 0.4), "#5A3E2A", shape: "cylinder"),
-                    Box("Low", (0, 2.2, 0), (2.4, 1.8, 2.4), "#2F5A40", solid: false, shape: "sphere"),
-                    Box("High", (0, 3.6, 0), (1.5, 1.8, 1.5), "#F4F8FF", solid: false, shape: "sphere")], rotation: false);
+                return Piece(name, x, z, 0, Parts(
+                    Prop(SnowTrees[k % SnowTrees.Length], "Tree", 0, 0, turn),
+                    k % 3 == 1 ? Prop("snow-mound", "Mound", 2.2, 1.0, turn) : null), rotation: false);
             default:
-                return StreetLamp(name, x, z, toward);
+                // Night: street lamps at the kerb, trees between them further off.
+                if (k % 2 == 0) return StreetLamp(name, x, z, toward);
+                return Piece(name, x, z, 0, Parts(Prop(CountryTrees[k / 2 % CountryTrees.Length], "Tree", 0, 0, turn),
+                    k % 4 == 1 ? Prop("bush", "Bush", 1.8, 1.0, turn) : null), rotation: false);
         }
+    }
+
+    private static readonly string[] CountryTrees = ["oak", "poplar", "oak", "birch", "oak", "poplar", "birch"];
+    private static readonly string[] SnowTrees = ["fir", "fir-tall", "fir", "snow-birch", "fir-tall", "fir", "fir"];
+
+    // The houses (columns across their front, floors) and the colours their walls are given in turn.
+    private static readonly (string Prefab, int Columns)[] Buildings =
+        [("building-a", 3), ("building-b", 2), ("building-c", 3), ("building-d", 2), ("building-e", 3), ("building-f", 2)];
+
+    private static readonly string[] WallColours =
+        ["#C98A6A", "#DCCCA4", "#9FB2C4", "#D2B6A6", "#B8BEB0", "#E4DED0", "#C4A484", "#A8B4A0", "#D8A890"];
+
+    private static readonly string[] Furniture = ["bench", "bin", "sign", "hydrant"];
+
+    /// <summary>A piece of scenery, the prefab scenery-<paramref name="kind"/>, at (x, z) of its group, turned by <paramref name="yaw"/> degrees.</summary>
+    public static JObject Prop(string kind, string name, double x, double z, double yaw = 0) => new()
+    {
+        ["prefab"] = "scenery-" + kind,
+        ["name"] = name,
+        ["position"] = Vec(x, 0, z),
+        ["rotation"] = Vec(0, yaw, 0),
+    };
+
+    // A piece of one prop is that prop, named for the piece; more are a group.
+    private static JObject Piece(string name, double x, double z, double yaw, JArray parts, bool rotation = true)
+    {
+        if (parts.Count != 1 || parts[0] is not JObject only || only["prefab"] == null) return Group(name, x, z, yaw, parts, rotation);
+        only["name"] = name;
+        only["position"] = Vec(x, 0, z);
+        if (rotation) only["rotation"] = Vec(0, yaw + (double)((JArray)only["rotation"]!)[1], 0);
+        return only;
+    }
+
+    private static JArray Parts(params JObject?[] parts)
+    {
+        var a = new JArray();
+        foreach (var p in parts)
+        {
+            if (p != null) a.Add(p);
+        }
+        return a;
+    }
+
+    /// <summary>
+    /// A house of the city with its door to the road, and a piece of street furniture before it. It
+    /// turns by quarter turns only and stands on the 3 m grid of the facade picture's windows (which
+    /// the renderer lays on by world position), so its walls begin and end between two windows.
+    /// </summary>
+    private static JObject Building(string name, double x, double z, int k, (double X, double Z) toward)
+    {
+        var (prefab, columns) = Buildings[k * 5 % Buildings.Length];
+        // The door is on the prefab's −Z side: turned by yaw it faces (−sin yaw, −cos yaw).
+        var quarter = (int)Math.Round(LevelMath.Degrees(Math.Atan2(-toward.X, -toward.Z)) / 90);
+        var yaw = ((quarter % 4) + 4) % 4 * 90;
+        const int depth = 3;
+        var (across, along) = yaw % 180 == 0 ? (columns, depth) : (depth, columns);
+        double bx = OnGrid(x, across), bz = OnGrid(z, along);
+        var house = Prop(prefab, "House", 0, 0, yaw);
+        house["overrides"] = new JObject
+        {
+            ["Walls"] = new JObject { ["components"] = new JObject { ["MeshRenderer"] = new JObject { ["color"] = WallColours[k % WallColours.Length] } } },
+        };
+        // Before the door, toward the kerb, facing the road.
+        var front = depth * 1.5 + 2.2;
+        var furniture = Prop(Furniture[k % Furniture.Length], "Furniture", LevelMath.Round(toward.X * front + toward.Z * 1.6, 3),
+            LevelMath.Round(toward.Z * front - toward.X * 1.6, 3), yaw);
+        return Group(name, bx, bz, 0, [house, furniture], rotation: false);
+
+        // A wall of an odd number of 3 m columns is centred between grid lines, an even one on a line.
+        static double OnGrid(double v, int cells) => cells % 2 == 1 ? Math.Floor(v / 3) * 3 + 1.5 : Math.Round(v / 3) * 3;
     }
 
     /// <summary>
@@ -256,15 +333,25 @@ internal static class LevelScenery
     }
 
     /// <summary>A tall slim tree beside a street, alternately on its left and right.</summary>
-    public static JObject StreetTree(string name, double x, double z) =>
-        Box(name, (x, 2.5, z), (1.6, 5, 1.6), "#3E6B35", solid: false, shape: "cylinder");
+    public static JObject StreetTree(string name, double x, double z) => Piece(name, x, z, 0, [Prop("poplar", "Tree", 0, 0, x * 13 % 360)], rotation: false);
 
-    /// <summary>A pair of houses across a street from each other (walls tagged "Engel"); i varies them.</summary>
+    /// <summary>
+    /// A pair of houses across a street from each other (walls tagged "Engel"); i varies them. Their
+    /// walls carry the facade picture (a window every 3 m, a floor every 3 m, from the ground up),
+    /// under a cornice and a flat roof.
+    /// </summary>
     public static IEnumerable<JObject> Houses(int i, double z)
     {
         var h = 6 + (i * 7) % 9;
-        yield return Box($"HouseL{i}", (-9.5, h / 2.0, z + 10), (4.5, h, 18), HouseColours[i % 5], "Engel");
-        yield return Box($"HouseR{i}", (9.5, h / 2.0, z + 4), (4.5, h + 2, 18), HouseColours[(i + 2) % 5], "Engel");
+        foreach (var (side, x, dz, height, colour) in (IEnumerable<(string, double, double, int, string)>)
+            [("L", -9.5, 10.0, h, HouseColours[i % 5]), ("R", 9.5, 4.0, h + 2, HouseColours[(i + 2) % 5])])
+        {
+            var house = Box($"House{side}{i}", (x, height / 2.0, z + dz), (4.5, height, 18), colour, "Engel", texture: "facade");
+            ((JObject)((JArray)house["components"]!)[0])["textureSize"] = 12;
+            yield return house;
+            yield return Box($"Cornice{side}{i}", (x, height + 0.18, z + dz), (4.9, 0.36, 18.4), "#6E625A", solid: false);
+            yield return Box($"Plinth{side}{i}", (x, 0.35, z + dz), (4.62, 0.7, 18.12), "#7A7670", solid: false);
+        }
     }
 
     // ---- the kit, the look, the title and the autopilot's line ----

@@ -73,6 +73,11 @@ public sealed class CameraClearLineTests
     private static IEnumerable<Box> SolidParts(SceneObject root) =>
         root.GetComponentsInChildren<MeshRenderer>().Where(m => m.Primitive is not PrimitiveMesh.Plane).Select(Box.Of);
 
+    // The parts of a piece of scenery the cameras' clear line can see: those with a collider (a
+    // house's canopy or a bench before it is not solid, and a camera may pass through it).
+    private static IEnumerable<Box> ColliderParts(SceneObject root) =>
+        root.GetComponentsInChildren<MeshRenderer>().Where(m => m.Primitive is not PrimitiveMesh.Plane && m.GetComponent<Collider>() != null).Select(Box.Of);
+
     private static List<string> Levels()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "build.json");
@@ -184,7 +189,7 @@ public sealed class CameraClearLineTests
         var scenery = engine.AllObjects.Where(o => o.Name.StartsWith("Scenery", StringComparison.Ordinal) && o.ActiveInHierarchy).ToList();
         // The piece nearest the start, and the side of it that faces the road.
         var piece = scenery.OrderBy(o => o.Transform.Position.LengthSquared()).First();
-        var parts = SolidParts(piece).ToList();
+        var parts = ColliderParts(piece).ToList();
         var big = parts.OrderByDescending(b => b.Half.X * b.Half.Z).First();
         var toRoad = Vector3.Normalize(new Vector3(-big.Centre.X, 0, 0));
         var face = MathF.Abs(Vector3.Dot(big.X, toRoad)) * big.Half.X + MathF.Abs(Vector3.Dot(big.Z, toRoad)) * big.Half.Z;
