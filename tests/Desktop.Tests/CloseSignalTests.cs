@@ -22,7 +22,17 @@ public partial class CloseSignalTests
         using var run = GameRun.WithDisplay();
         var data = run.File("data");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        // A program started in the background by a shell inherits SIGINT (and SIGQUIT) ignored, and
+        // the runtime keeps an ignored SIGINT ignored, as a background job should. The game is
+        // started here with the signals' default handling, as a player's terminal or desktop does,
+        // whatever the test run itself was started from.
+        var resetSignals = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+        var start = new ProcessStartInfo(resetSignals ? "/usr/bin/env" : dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        if (resetSignals)
+        {
+            start.ArgumentList.Add("--default-signal=INT,HUP,TERM");
+            start.ArgumentList.Add(dotnet);
+        }
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velna.Desktop.dll"), "--data", data, "--save-soak" }) start.ArgumentList.Add(a);
         var lines = new ConcurrentQueue<string>();
         var last = -1;
