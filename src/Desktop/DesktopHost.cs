@@ -366,7 +366,7 @@ internal sealed class DesktopHost : IDisposable
             }
             // Full screen or a window as the settings say (F11 and Alt+Enter switch it), and the
             // window's size kept for the next start.
-            _display?.Frame(RaylibWindow.TogglePressed());
+            _display?.Frame(engine.Input.FullScreenSwitch);
             var now = watch.Elapsed.TotalSeconds;
             var dt = _options.FrameTime > 0 ? _options.FrameTime : (float)Math.Clamp(now - last, 0, 0.25);
             last = now;

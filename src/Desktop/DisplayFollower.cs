@@ -25,6 +25,9 @@ internal interface IWindowControl
 internal sealed class DisplayFollower(IKeyValueStore store, IWindowControl window, Action<bool, int> pacingChanged)
 {
     private (bool VSync, int Fps)? _pacing;
+    // The mode last asked of the window: it is asked again only when the setting changes (a system
+    // that cannot cover the screen, a virtual screen without a monitor, is not asked every frame).
+    private bool? _asked;
     private (int Width, int Height) _savedSize = (store.GetInt(DisplaySettings.WidthKey), store.GetInt(DisplaySettings.HeightKey));
 
     /// <summary>Where and how big the window opens: the size kept from the last start (unless --size gave one) and whether it covers the screen.</summary>
@@ -53,7 +56,11 @@ internal sealed class DisplayFollower(IKeyValueStore store, IWindowControl windo
     {
         if (toggle) store.SetInt(DisplaySettings.FullScreenKey, DisplaySettings.FullScreen(store) ? 0 : 1);
         var full = DisplaySettings.FullScreen(store);
-        if (full != window.IsFullScreen) window.SetFullScreen(full);
+        if (full != _asked)
+        {
+            _asked = full;
+            if (full != window.IsFullScreen) window.SetFullScreen(full);
+        }
         if (!window.IsFullScreen)
         {
             var size = window.Size;

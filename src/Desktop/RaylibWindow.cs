@@ -21,9 +21,4 @@ internal sealed class RaylibWindow : IWindowControl
         if (full != IsFullScreen) Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>F11, or Enter with an Alt key held, went down this frame: the full-screen switch.</summary>
-    public static bool TogglePressed() =>
-        Raylib.IsKeyPressed(KeyboardKey.F11)
-        || ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
 }

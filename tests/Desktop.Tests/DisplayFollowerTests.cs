@@ -15,6 +15,17 @@ public class DisplayFollowerTests
         public void SetFullScreen(bool full) => IsFullScreen = full;
     }
 
+    private sealed class StubbornWindow : IWindowControl
+    {
+        public int Asked;
+
+        public bool IsFullScreen => false;
+
+        public (int Width, int Height) Size => (1280, 720);
+
+        public void SetFullScreen(bool full) => Asked++;
+    }
+
     [Fact]
     public void The_window_mode_and_size_are_kept_between_starts_and_follow_F11_at_once()
     {
@@ -43,6 +54,14 @@ public class DisplayFollowerTests
         display.Frame(toggle: false);
         Assert.False(window.IsFullScreen);
         Assert.Equal((800, 600, false), DisplayFollower.AtStart(store, DesktopOptions.Parse(["--size", "800x600"])));
+
+        // A window that cannot cover the screen (no monitor) is not asked again every frame.
+        var stubborn = new StubbornWindow();
+        var asking = new DisplayFollower(store, stubborn, (_, _) => { });
+        asking.Frame(toggle: true);
+        asking.Frame(toggle: false);
+        asking.Frame(toggle: false);
+        Assert.Equal(1, stubborn.Asked);
 
         // Vertical sync and the frame rate are passed on when they change.
         Assert.Empty(paced);

@@ -504,12 +504,18 @@ public sealed class InputState
             if (k == Key.None || (device == BindingDevice.Keyboard && slot == Bindings.KeySlots) || (device == BindingDevice.Gamepad && slot < Bindings.KeySlots)) continue;
             if (!GetKeyDown(k) || _taken.Contains(k)) continue;
             // Alt+Enter belongs to the window (full screen), not to the game.
-            if (k is Key.Enter or Key.KeypadEnter && (GetKey(Key.LeftAlt) || GetKey(Key.RightAlt))) continue;
+            if (k is Key.Enter or Key.KeypadEnter && AltDown) continue;
             key = k;
             return true;
         }
         return false;
     }
+
+    /// <summary>An Alt key is held, or was tapped this frame (a quick Alt+Enter can press and let go of both within one frame).</summary>
+    public bool AltDown => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt) || GetKeyDown(Key.LeftAlt) || GetKeyDown(Key.RightAlt);
+
+    /// <summary>F11, or Enter with Alt: the window's switch between full screen and a window (no binding takes these).</summary>
+    public bool FullScreenSwitch => GetKeyDown(Key.F11) || ((GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter)) && AltDown);
 
     /// <summary>Whether a key or button of <paramref name="action"/> went down this frame, not taken yet.</summary>
     public bool GetActionDown(InputAction action) => GetActionDown(action, out _);

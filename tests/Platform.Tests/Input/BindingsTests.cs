@@ -139,6 +139,21 @@ public sealed class BindingsTests
         input.Capturing = false;
     }
 
+    [Theory]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    public void Alt_and_Enter_switch_full_screen_and_press_nothing(bool altHeld, bool confirms, bool switches)
+    {
+        var devices = new FakeDevices();
+        var engine = new Engine(new EngineOptions { InputSource = devices, Isolated = true });
+        if (altHeld) devices.Keys.Add(Key.LeftAlt);
+        engine.Run(1, 1 / 60f);
+        devices.Keys.Add(Key.Enter);
+        engine.Run(1, 1 / 60f);
+        Assert.Equal(confirms, engine.Input.GetActionDown(InputAction.Confirm));
+        Assert.Equal(switches, engine.Input.FullScreenSwitch);
+    }
+
     private sealed class TriggerSource : IInputSource
     {
         public float Right;
