@@ -61,16 +61,23 @@ def stat(name, caption, x, key):
         ui("Value", [rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 4], [150, 46]), text("0", 38)]),
     ])
 
-def hud():
-    return ui("HUD", [fill()], [stat("Distance", "Distance", 16, "hud.distance"), stat("Time", "Time", 178, "hud.time")])
+def split():
+    # Under the time: the difference to the best run at the checkpoint just passed, for 2 s
+    # (the run shows and colours it: green ahead, red behind).
+    return ui("Split", [rect([0, 1], [0, 1], [0, 1], [178, -96], [150, 50]), image("#1E222AB0", 0.35, raycast=False)], [
+        ui("Value", [fill(), text("", 34)]),
+    ], active=False)
 
-def button(name, caption, method, x, colour, key, active=True):
-    return ui(name, [rect([0.5, 0], [0.5, 0], [0.5, 0], [x, 34], [190, 64]), image(colour, 0.45),
+def hud():
+    return ui("HUD", [fill()], [stat("Distance", "Distance", 16, "hud.distance"), stat("Time", "Time", 178, "hud.time"), split()])
+
+def button(name, caption, method, x, colour, key, active=True, y=34, width=190):
+    return ui(name, [rect([0.5, 0], [0.5, 0], [0.5, 0], [x, y], [width, 64]), image(colour, 0.45),
                      {"type": "Button", "target": "Bike", "component": "VelnaRider", "method": method}],
               [ui("Label", [fill(), text(caption, 28), local(key)])], active=active)
 
-def row(name, caption, y, key):
-    return ui(name, [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, y], [420, 50])], [
+def row(name, caption, y, key, x=0):
+    return ui(name, [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [x, y], [420, 44])], [
         ui("Caption", [rect([0, 0], [0.5, 1], [0, 0.5], [0, 0], [0, 0]), text(caption, 26, "#C8D0DA", "MiddleLeft"), local(key)]),
         ui("Value", [rect([0.5, 0], [1, 1], [1, 0.5], [0, 0], [0, 0]), text("0", 32, "#FFFFFF", "MiddleRight")]),
     ])
@@ -78,13 +85,23 @@ def row(name, caption, y, key):
 def results():
     # Hidden at the start of a run; the run shows it with "yes" or "no" and fills in the three rows.
     # KeyboardNavigation: the arrow keys or the pad move between its buttons once it shows (during the ride it has none on screen).
-    panel = ui("Panel", [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [640, 440]), image("#20252EF0", 0.12),
+    # Left: the run's figures and the level's medal, best and gold times; right: the splits against
+    # the best run, and "Race the new ghost" after a win that became the ghost.
+    panel = ui("Panel", [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [900, 520]), image("#20252EF0", 0.12),
                          {"type": "KeyboardNavigation", "firstSelected": "Canvas/Results/Panel/Next"}], [
         ui("Yes", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Level complete!", 46, "#7CD67C"), local("results.won")]),
         ui("No", [rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -22], [600, 70]), text("Crashed!", 46, "#F07060"), local("results.lost")]),
-        row("Km", "Distance", 70, "hud.distance"),
-        row("Time", "Time (s)", 16, "results.time"),
-        row("Coins", "Coins", -38, "results.coins"),
+        row("Km", "Distance", 150, "hud.distance", -210),
+        row("Time", "Time (s)", 105, "results.time", -210),
+        row("Coins", "Coins", 60, "results.coins", -210),
+        row("Medal", "Medal", 15, "results.medal", -210),
+        row("Best", "Best", -30, "results.best", -210),
+        row("Gold", "Gold time", -75, "results.gold", -210),
+        ui("Splits", [rect([0.5, 0.5], [0.5, 0.5], [0.5, 1], [235, 172], [380, 200])], [
+            ui("Caption", [rect([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 34]), text("Splits", 26, "#C8D0DA", "MiddleLeft"), local("results.splits")]),
+            ui("Value", [rect([0, 0], [1, 1], [0.5, 1], [0, -38], [0, -38]), text("", 22, "#FFFFFF", "UpperLeft")]),
+        ]),
+        button("RaceGhost", "Race the new ghost", "RaceGhost", 235, "#7A5AB8", "results.race", active=False, y=120, width=340),
         button("Restart", "Restart", "yenidenoyna", -205, "#E86A33", "results.restart"),
         button("Menu", "Menu", "MainMenu", 0, "#3C6EA8", "results.menu"),
         button("Next", "Next", "Level2", 205, "#3C9A5A", "results.next"),
@@ -119,6 +136,9 @@ def level():
         "yes": "../Canvas/Results/Panel/Yes", "no": "../Canvas/Results/Panel/No",
         "menuKmText": "../Canvas/Results/Panel/Km/Value", "menuTimeText": "../Canvas/Results/Panel/Time/Value",
         "menuParaText": "../Canvas/Results/Panel/Coins/Value",
+        "menuMedalText": "../Canvas/Results/Panel/Medal/Value", "menuBestText": "../Canvas/Results/Panel/Best/Value",
+        "menuGoldText": "../Canvas/Results/Panel/Gold/Value", "menuSplitsText": "../Canvas/Results/Panel/Splits/Value",
+        "raceGhost": "../Canvas/Results/Panel/RaceGhost", "splitText": "../Canvas/HUD/Split/Value",
         "tiltkontrol": "../Canvas/TiltPanel", "butonkontrol": "../Canvas/ButtonPanel",
         "playercam": "../PlayerCam", "diecam": "../DieCam",
         "adamragdoll": {"prefab": "adamragdoll"}, "bike1Die": {"prefab": "wreck"},

@@ -11,6 +11,15 @@ public partial class VelnaRider
     /// <summary>The level's best run riding alongside, or null (none stored, ghosts off, or this is a replay).</summary>
     internal GhostReplay? ghost;
 
+    /// <summary>
+    /// The level's stored best run ridden in this simulation, or null: its time is the one to beat
+    /// and its checkpoint times are what this run's splits are measured against (ghosts shown or not).
+    /// </summary>
+    internal GhostRecording? best;
+
+    /// <summary>This run became the level's new best (its ghost was written).</summary>
+    internal bool newBest;
+
     /// <summary>The recording stopped: the run ended in the frame it last took.</summary>
     private bool _recordingClosed;
 
@@ -39,11 +48,11 @@ public partial class VelnaRider
         var simulation = SimulationVersion.Of(engine);
         recording = new GhostRecording(level, seed, Store.GetInt(SaveKeys.SelectedBike), simulation);
         _recordingClosed = false;
-        if (!SaveKeys.GhostsOn(Store)) return;
+        newBest = false;
         // A ghost ridden in another simulation would not ride as it was ridden: it stays on disk
-        // (until a win here replaces it) and the level shows none.
-        var best = GhostFile.Load(engine, level, simulation, out _);
-        if (best == null) return;
+        // (until a win here replaces it) and the level shows none, nor splits against it.
+        best = GhostFile.Load(engine, level, simulation, out _);
+        if (best == null || !SaveKeys.GhostsOn(Store)) return;
         ghost = GhostReplay.Start(engine.Options.ContentRoot, best, Log, engine.Options.PlayerFolder);
         ghost?.ShowIn(engine.GetOrAddSystem<RenderSystem>());
     }
@@ -79,10 +88,11 @@ public partial class VelnaRider
         var run = recording;
         if (run == null || !_recordingClosed || !kazandi || run.Overflowed) return;
         var engine = SceneObject.Engine;
-        var stored = ghost?.Recording ?? GhostFile.Load(engine, run.Level, run.Simulation, out _);
+        var stored = best ?? ghost?.Recording;
         if (stored != null && !(run.RunTime < stored.RunTime)) return;
         var name = GhostFile.NameOf(run.Level);
-        if (engine.DataFiles.Write(name, GhostFile.Encode(run)))
+        newBest = engine.DataFiles.Write(name, GhostFile.Encode(run));
+        if (newBest)
             Log.Info($"Best run of level '{run.Level}' kept as its ghost ({run.RunTime:0.00} s, {run.Count} frames).");
     }
 

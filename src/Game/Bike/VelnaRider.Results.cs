@@ -94,6 +94,7 @@ public partial class VelnaRider
         }
         if (!o.CompareTag(CheckpointTag)) return;
         gecilenpointSayisi++;
+        if (oyunaktif) TakeSplit();
         if (gecilenpointSayisi == pointSayisi)
         {
             oyunaktif = false;
@@ -166,6 +167,7 @@ public partial class VelnaRider
             // After the last level there is no next one to offer.
             next!.SetActive(level != SaveKeys.Level(SaveKeys.LevelCount) && !own);
             GhostSave();
+            TrialResults(won: true);
             return;
         }
 
@@ -189,6 +191,7 @@ public partial class VelnaRider
         }
         no!.SetActive(true);
         yes!.SetActive(false);
+        TrialResults(won: false);
     }
 
 #pragma warning restore IDE1006

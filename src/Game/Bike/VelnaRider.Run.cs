@@ -112,6 +112,7 @@ public partial class VelnaRider
         if (WheelSlipTemplate != null) SmokeInit();
         SetUpBody();
         GhostStart();
+        TrialStart();
         if (SceneObject.Engine.Scenes.ActiveScene.Name == SpawnerScene)
         {
             CallRepeating(nameof(Show), 1f, 1f);
@@ -166,6 +167,7 @@ public partial class VelnaRider
     protected override void OnFrame()
     {
         GhostFrame();
+        SplitFrame();
         if (oyunaktif)
         {
             Guncelle();

@@ -82,6 +82,9 @@ public sealed class Piece
 /// <summary>A spot on the ground: x and z in metres.</summary>
 public sealed record GroundSpot(double X, double Z);
 
+/// <summary>A level's medal times: the autopilot's time of the level and each medal's margin over it, in seconds.</summary>
+public sealed record LevelMedals(double Autopilot, double Gold, double Silver, double Bronze);
+
 /// <summary>A street's checkpoint: metres along the street, and the line of the file that gives it.</summary>
 public sealed record StreetGate(double Z, int Line);
 
@@ -154,6 +157,9 @@ public sealed class LevelFile
 
     /// <summary>A street level's checkpoints: metres along the street.</summary>
     public IReadOnlyList<StreetGate> Checkpoints { get; init; } = [];
+
+    /// <summary>The medal times ("medals"), or null: the level awards none.</summary>
+    public LevelMedals? Medals { get; init; }
 
     /// <summary>A street level's autopilot line: spots (x, z) in order.</summary>
     public IReadOnlyList<GroundSpot> Line { get; init; } = [];

@@ -12,7 +12,7 @@ internal static class LevelReader
     public static readonly string[] Themes = ["country", "city", "desert", "snow", "night"];
 
     private static readonly string[] TopKeys =
-        ["format", "name", "theme", "sky", "road", "next", "cruise", "start", "pieces", "street", "yard", "roads", "things", "checkpoints", "line"];
+        ["format", "name", "theme", "sky", "road", "next", "cruise", "start", "pieces", "street", "yard", "roads", "things", "checkpoints", "line", "medals"];
 
     private static readonly string[] Obstacles = ["crate", "barrel", "puddle"];
     private static readonly string[] Hazards = ["truck", "truckV", "barrel", "barrelV"];
@@ -54,6 +54,8 @@ internal static class LevelReader
         var cruise = root["cruise"] is { } c ? Range(c, "cruise", 10, 60) : 30;
         var start = root["start"] is { } s ? Spot(s, "start", 1000) : (0, 0);
 
+        var medals = root["medals"] is { } md ? Medals(md) : null;
+
         var layouts = new[] { "pieces", "street", "yard" }.Where(lines.ContainsKey).ToArray();
         if (layouts.Length != 1)
             throw new LevelFault(layouts.Length == 0 ? 1 : lines[layouts[1]],
@@ -72,6 +74,7 @@ internal static class LevelReader
             Next = next,
             Cruise = cruise,
             Start = start,
+            Medals = medals,
             KeyLines = lines,
         };
         var layout = layouts[0];
@@ -124,6 +127,7 @@ internal static class LevelReader
             Next = l.Next,
             Cruise = l.Cruise,
             Start = l.Start,
+            Medals = l.Medals,
             KeyLines = l.KeyLines,
             Pieces = pieces ?? [],
             Street = street,
@@ -274,6 +278,20 @@ internal static class LevelReader
         piece[key] ?? throw new LevelFault(piece.Line, $"a {kind} needs \"{key}\"");
 
     // ---- street and yard ----
+
+    // The medal times: the autopilot's time of the level and a margin for each medal, in seconds.
+    private static LevelMedals Medals(LevelValue v)
+    {
+        Keys(v, "medals", ["autopilot", "gold", "silver", "bronze"]);
+        var autopilot = Range(Need(v, "autopilot", "medals"), "the autopilot's time", 1, 3600);
+        var gold = Range(Need(v, "gold", "medals"), "the gold margin", -3600, 3600);
+        var silver = Range(Need(v, "silver", "medals"), "the silver margin", -3600, 3600);
+        var bronze = Range(Need(v, "bronze", "medals"), "the bronze margin", -3600, 3600);
+        if (!(autopilot + gold > 0)) throw new LevelFault(v["gold"]!.Line, "the gold time (the autopilot's time plus the gold margin) must be above 0 s");
+        if (!(gold <= silver && silver <= bronze))
+            throw new LevelFault(v.Line, "the medal margins must not fall from gold to silver to bronze (a slower medal takes at least the time of a faster one)");
+        return new LevelMedals(autopilot, gold, silver, bronze);
+    }
 
     private static StreetPlan Street(LevelValue v)
     {

@@ -50,6 +50,23 @@ public sealed class GhostRecording
     /// <summary>The run's time in seconds when it ended: what a faster run must beat.</summary>
     public float RunTime { get; set; }
 
+    /// <summary>Most checkpoint times a recording keeps (a level has far fewer checkpoints).</summary>
+    public const int MaxSplits = 1000;
+
+    private readonly List<float> _splits = [];
+
+    /// <summary>
+    /// The run's time at each checkpoint it passed, in order, the last one (the finish) included:
+    /// what a later run's splits are measured against. A ghost of an older file has none.
+    /// </summary>
+    public IReadOnlyList<float> Splits => _splits;
+
+    /// <summary>Notes the run's time at the checkpoint it has just passed (past <see cref="MaxSplits"/>, nothing).</summary>
+    public void AddSplit(float time)
+    {
+        if (_splits.Count < MaxSplits) _splits.Add(time);
+    }
+
     /// <summary>Frames recorded.</summary>
     public int Count { get; private set; }
 
@@ -117,19 +134,24 @@ public enum GhostFileState
 /// A level's best-run ghost on disk, one small file per level ("NAME.ghost" among the data folder's
 /// files). All numbers little-endian:
 ///
-///   "VGST" | version u32 = 2 | level name length u8 | level name (UTF-8)
+///   "VGST" | version u32 = 3 | level name length u8 | level name (UTF-8)
 ///   simulation version u64 | seed i32 | bike i32 | run time f32 | frame count u32
 ///   frames: frame time f32 | throttle f32 | steering f32      (frame count times)
+///   split count u16 | splits: run time at each checkpoint f32  (split count times)
 ///   crc32 of every byte before it u32
 ///
-/// A file is whole only when its length is exactly what the count says and the checksum matches.
-/// Version 1 (the same without the simulation version) is of a game that could not tell which world
-/// a ghost rode, and is read as of another version. docs/ghosts.md describes the format.
+/// A file is whole only when its length is exactly what the counts say and the checksum matches.
+/// Version 2 is the same without the splits, and is read as a ghost without them. Version 1 (without
+/// the simulation version) is of a game that could not tell which world a ghost rode, and is read as
+/// of another version. docs/ghosts.md describes the format.
 /// </summary>
 public static class GhostFile
 {
     /// <summary>The layout's version.</summary>
-    public const uint Version = 2;
+    public const uint Version = 3;
+
+    /// <summary>The layout before the splits were kept; still read, as a ghost without splits.</summary>
+    public const uint VersionWithoutSplits = 2;
 
     private const int FrameSize = 12;
 
@@ -142,15 +164,20 @@ public static class GhostFile
     public static string NameOf(string level) => $"{level}.ghost";
 
     /// <summary>The recording's bytes (its level name must be at most 255 bytes of UTF-8).</summary>
-    public static byte[] Encode(GhostRecording ghost)
+    public static byte[] Encode(GhostRecording ghost) => Encode(ghost, Version);
+
+    /// <summary>The recording's bytes in the layout <paramref name="version"/> (2 leaves the splits out; older games' files).</summary>
+    internal static byte[] Encode(GhostRecording ghost, uint version)
     {
+        if (version is not (Version or VersionWithoutSplits)) throw new ArgumentOutOfRangeException(nameof(version), version, "Only versions 2 and 3 are written.");
+        var splits = version == Version ? ghost.Splits.Count : -1;
         var name = Encoding.UTF8.GetBytes(ghost.Level);
         if (name.Length > 255) throw new ArgumentException($"Level name '{ghost.Level}' is too long for a ghost file.", nameof(ghost));
         var head = 4 + 4 + 1 + name.Length + HeadValues;
-        var data = new byte[head + ghost.Count * FrameSize + 4];
+        var data = new byte[head + ghost.Count * FrameSize + (splits < 0 ? 0 : 2 + splits * 4) + 4];
         var s = data.AsSpan();
         Magic.CopyTo(s);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], version);
         s[8] = (byte)name.Length;
         name.CopyTo(s[9..]);
         var p = 9 + name.Length;
@@ -167,6 +194,12 @@ public static class GhostFile
             BinaryPrimitives.WriteSingleLittleEndian(s[(p + 4)..], ghost.Motor(i));
             BinaryPrimitives.WriteSingleLittleEndian(s[(p + 8)..], ghost.Steer(i));
         }
+        if (splits >= 0)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(s[p..], (ushort)splits);
+            p += 2;
+            for (var i = 0; i < splits; i++, p += 4) BinaryPrimitives.WriteSingleLittleEndian(s[p..], ghost.Splits[i]);
+        }
         BinaryPrimitives.WriteUInt32LittleEndian(s[p..], Crc32.Compute(s[..p]));
         return data;
     }
@@ -177,7 +210,8 @@ public static class GhostFile
         ghost = null;
         if (data.Length < 9) return Magic.StartsWith(data[..Math.Min(data.Length, 4)]) && data.Length > 0 ? GhostFileState.Truncated : GhostFileState.Corrupt;
         if (!data.StartsWith(Magic)) return GhostFileState.Corrupt;
-        if (BinaryPrimitives.ReadUInt32LittleEndian(data[4..]) != Version) return GhostFileState.WrongVersion;
+        var version = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
+        if (version is not (Version or VersionWithoutSplits)) return GhostFileState.WrongVersion;
         int nameLength = data[8];
         var head = 9 + nameLength + HeadValues;
         if (data.Length < head) return GhostFileState.Truncated;
@@ -185,7 +219,15 @@ public static class GhostFile
         var p = 9 + nameLength + 8;
         var count = BinaryPrimitives.ReadUInt32LittleEndian(data[(p + 12)..]);
         if (count > GhostRecording.MaxFrames) return GhostFileState.Corrupt;
-        long whole = head + (long)count * FrameSize + 4;
+        long frames = head + (long)count * FrameSize;
+        var splits = 0;
+        if (version == Version)
+        {
+            if (data.Length < frames + 2) return GhostFileState.Truncated;
+            splits = BinaryPrimitives.ReadUInt16LittleEndian(data[(int)frames..]);
+            if (splits > GhostRecording.MaxSplits) return GhostFileState.Corrupt;
+        }
+        long whole = frames + (version == Version ? 2 + splits * 4 : 0) + 4;
         if (data.Length < whole) return GhostFileState.Truncated;
         if (data.Length > whole) return GhostFileState.Corrupt;
         var end = (int)whole - 4;
@@ -220,6 +262,16 @@ public static class GhostFile
             // Frame times as the host hands them (0 .. 0.25 s); the axes within what any input gives.
             if (!(dt >= 0 && dt <= 1) || !(MathF.Abs(motor) <= 2) || !(MathF.Abs(steer) <= 4)) return GhostFileState.Corrupt;
             recording.Add(dt, motor, steer);
+        }
+        if (version == Version) p += 2;
+        var before = 0f;
+        for (var i = 0; i < splits; i++, p += 4)
+        {
+            // Times along the run, in order, none after its end.
+            var at = BinaryPrimitives.ReadSingleLittleEndian(data[p..]);
+            if (!(at >= before) || !(at <= recording.RunTime)) return GhostFileState.Corrupt;
+            recording.AddSplit(at);
+            before = at;
         }
         ghost = recording;
         return GhostFileState.Valid;

@@ -144,7 +144,7 @@ public sealed class PlayerLevelTests : IDisposable
         {
             f.Menu.levelgonder("3");
             Assert.False(f.Anim.GetBool(MenuControl.Loading));
-            Assert.Contains("levels/3.json, line 9: a straight's length of -60 is out of range", f.Menu.levelNotice!.text);
+            Assert.Contains("levels/3.json, line 10: a straight's length of -60 is out of range", f.Menu.levelNotice!.text);
         }
         finally
         {

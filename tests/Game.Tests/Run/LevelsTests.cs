@@ -12,7 +12,7 @@ namespace Velna.Game.Tests.Run;
 [Collection(Velna.Game.Tests.Bike.PhysicsCollection.Name)]
 public sealed class LevelsTests(ITestOutputHelper output)
 {
-    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, int Hazards, bool NextOffered, string Where, float Kick, string KickWhere, string EndHash);
+    private sealed record Ride(string Level, bool Won, float Seconds, int Units, int Checkpoints, int Obstacles, int Hazards, bool NextOffered, string Where, float Kick, string KickWhere, string EndHash, float RunTime);
 
     // Every level ridden once, for the tests of this class together.
     private static readonly Lazy<Ride[]> Rides = new(() =>
@@ -58,6 +58,7 @@ public sealed class LevelsTests(ITestOutputHelper output)
         }, 240);
         var won = took != null && r.kazandi;
         var endHash = RideHashes.Of(r);
+        var runTime = r.zaman;
         var next = won && run.Until(() => r.finalmenu!.ActiveSelf, 2.5f) != null && r.next!.ActiveSelf;
         // Obstacles: what the track holds tagged to end the run, leaving out the walls and houses round it
         // and the street hazards placed on it (counted on their own: they move).
@@ -65,7 +66,7 @@ public sealed class LevelsTests(ITestOutputHelper output)
         var obstacles = track.Count(t => t.SceneObject.Tag is "Engel" or "Engel2" && t.SceneObject.GetComponent<StreetHazard>() == null
             && !t.SceneObject.Name.StartsWith("Wall", StringComparison.Ordinal) && !t.SceneObject.Name.StartsWith("House", StringComparison.Ordinal));
         return new Ride(level, won, took ?? 240, (int)r.metre / 3000, r.pointSayisi, obstacles, hazards, next,
-            $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}", kick, kickWhere, endHash);
+            $"{r.Transform.Position}, checkpoint {r.gecilenpointSayisi}, line point {run.Engine.FindFirst<AutopilotLine>()!.Next}", kick, kickWhere, endHash, runTime);
     }
 
     [Fact]
@@ -88,6 +89,21 @@ public sealed class LevelsTests(ITestOutputHelper output)
         var rho = Spearman([.. rides.Select(r => (double)int.Parse(r.Level))], [.. rides.Select(r => (double)r.Seconds)]);
         output.WriteLine($"Spearman rank correlation of level and time: {rho:F3}");
         Assert.True(rho >= 0.8, $"times do not rise with the level: rank correlation {rho:F3}");
+    }
+
+    [Fact]
+    public void Each_level_keeps_the_autopilot_s_time_its_medals_are_measured_from()
+    {
+        // A change of a level's road or of the bike that changes the autopilot's ride changes its
+        // time: the level's "medals" must then be measured again (docs/levels.md).
+        foreach (var ride in Rides.Value)
+        {
+            var file = Path.Combine(AppContext.BaseDirectory, "content", "levels", ride.Level + ".json");
+            var medals = Velna.Game.Levels.LevelReader.Read(file, File.ReadAllBytes(file), playerLevel: false).Medals;
+            Assert.True(medals != null, $"level {ride.Level} has no \"medals\"");
+            Assert.True(Math.Abs(medals.Autopilot - ride.RunTime) <= 0.05,
+                $"level {ride.Level}: \"medals\" gives the autopilot's time as {medals.Autopilot:F2} s, it rides the level in {ride.RunTime:F2} s");
+        }
     }
 
     [Fact]

@@ -40,7 +40,8 @@ public sealed class ResultsTests
         // No next level is offered after the last one.
         Assert.Equal((won, !won, won && scene != "24"), (r.yes!.ActiveSelf, r.no!.ActiveSelf, r.next!.ActiveSelf));
         Assert.Equal(d.ToString(), kit.Text("Canvas/Results/Panel/Km/Value"));
-        Assert.Equal(s.ToString(), kit.Text("Canvas/Results/Panel/Time/Value"));
+        // The time to the hundredth (a time trial's figure); the pay counts whole seconds.
+        Assert.Equal($"{s}.99", kit.Text("Canvas/Results/Panel/Time/Value"));
         Assert.Equal(text, kit.Text("Canvas/Results/Panel/Coins/Value"));
         Assert.Equal(after, kit.Engine.Store.GetInt("para"));
         Assert.Equal(lead, kit.Engine.Store.GetInt("Lead"));

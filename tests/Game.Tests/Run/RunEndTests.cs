@@ -42,7 +42,7 @@ public sealed class RunEndTests
         Assert.False(r.yes!.ActiveSelf);
         Assert.False(r.next!.ActiveSelf);
         Assert.Equal(NumberText.Of((int)r.metre / 3000), Text(run.Engine, "Canvas/Results/Panel/Km/Value"));
-        Assert.Equal(NumberText.Of((int)r.zaman), Text(run.Engine, "Canvas/Results/Panel/Time/Value"));
+        Assert.Equal(RunSplits.Time(r.zaman), Text(run.Engine, "Canvas/Results/Panel/Time/Value"));
         Assert.Equal("0", Text(run.Engine, "Canvas/Results/Panel/Coins/Value"));
         Assert.Equal(0, run.Store.GetInt("para"));
         Assert.Equal(0, run.Store.GetInt("1"));
