@@ -114,6 +114,8 @@ for n in range(1, LEVELS + 1):
                      {"name": "Spinner", "rotation": [0, 0, 45], "components": [rect(pos=(0, 0), size=(58, 58)), image("#FFFFFF22", 0.2, raycast=False),
                                                                              {"type": "UIRotate", "don": [0, 0, -3]}]},
                      {"name": "Label", "components": [stretch(), text("LOCK", 34)]},
+                     # The medal and best time of a won level (filled in by the game).
+                     {"name": "Best", "components": [rect((0.5, 0), pivot=(0.5, 0), pos=(0, 4), size=(CELL_W - 6, 24)), text("", 17)]},
                  ]})
 def notice():
     """Where the menu says that a level cannot be opened, and why (filled in by the game)."""

@@ -266,14 +266,41 @@ public sealed partial class MenuControl : Behaviour
                 image.color = Engine.Scenes.SceneExists(id) ? yesil : kirmizi;
                 click.interactable = true;
                 label.text = id;
+                ShowBest(button, id);
             }
             else
             {
                 image.color = kirmizi;
                 click.interactable = false;
                 label.text = GameTexts.Get(Store, "menu.lock");
+                ShowBest(button, null);
             }
         }
+    }
+
+    /// <summary>
+    /// Under an open level's number: the medal of its best time and the time ("Gold 39.80"), from
+    /// its stored ghost (also one ridden in an older simulation: it was the player's best all the
+    /// same); nothing for a level not won yet or locked.
+    /// </summary>
+    private void ShowBest(SceneObject button, string? level)
+    {
+        if (button.Transform.FindPath("Best")?.SceneObject.GetComponent<Text>() is not { } best) return;
+        float? time = null;
+        if (level != null)
+        {
+            var state = GhostFile.Peek(Engine, level, 0, out var t);
+            if (state is GhostFileState.Valid or GhostFileState.OtherSimulation) time = t;
+        }
+        if (time is not { } seconds)
+        {
+            best.text = "";
+            return;
+        }
+        var medal = MedalTimes.Of(Engine, level!)?.Of(seconds) ?? Medal.None;
+        best.text = GameTexts.Format(Language.Of(Store), "levels.best",
+            ("medal", medal == Medal.None ? "" : GameTexts.Get(Store, VelnaRider.MedalKey(medal))), ("time", RunSplits.Time(seconds))).Trim();
+        best.color = VelnaRider.MedalColour(medal);
     }
 
     /// <summary>Moves the spinner to the next level to play ("turn check"): one more than the highest won level of 1..23.</summary>

@@ -101,7 +101,7 @@ public static partial class GameTexts
         ["medal.silver"] = "银牌",
         ["medal.bronze"] = "铜牌",
         ["medal.none"] = "无奖牌",
-        ["levels.best"] = "最佳 {time}",
+        ["levels.best"] = "{medal} {time}",
         ["pause.title"] = "暂停",
         ["pause.resume"] = "继续",
         ["pause.restart"] = "重来",

@@ -101,7 +101,7 @@ public static partial class GameTexts
         ["medal.silver"] = "Silver",
         ["medal.bronze"] = "Bronze",
         ["medal.none"] = "No medal",
-        ["levels.best"] = "Best {time}",
+        ["levels.best"] = "{medal} {time}",
         ["pause.title"] = "Paused",
         ["pause.resume"] = "Resume",
         ["pause.restart"] = "Restart",

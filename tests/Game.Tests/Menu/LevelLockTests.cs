@@ -28,6 +28,27 @@ public class LevelLockTests
     }
 
     [Fact]
+    public void An_open_won_level_shows_its_medal_and_best_time_and_a_locked_one_nothing()
+    {
+        using var f = new MenuFixture(s => s.SetInt("1", 1), load: false);
+        var files = (Velna.Platform.Storage.MemoryDataFiles)f.Engine.DataFiles;
+        // Level 1's silver time is the autopilot's 39.80 s + 6 s; level 3 is locked with a ghost.
+        foreach (var (level, time) in new[] { ("1", 41.5f), ("3", 30f) })
+        {
+            var g = new GhostRecording(level, 1, 1, 0) { RunTime = time };
+            g.Add(1f / 60f, 0, 0);
+            files.Put(GhostFile.NameOf(level), GhostFile.Encode(g));
+        }
+        f.Engine.Scenes.LoadNow("Menu");
+
+        Text Best(int n) => f.Menu.level[n]!.Transform.FindPath("Best")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("Silver 41.50", Best(1).text);
+        Assert.Equal(VelnaRider.MedalColour(Medal.Silver), Best(1).color);
+        Assert.Equal("", Best(2).text);
+        Assert.Equal("", Best(3).text);
+    }
+
+    [Fact]
     public void A_key_holding_2_counts_as_not_won()
     {
         using var f = new MenuFixture(s =>
