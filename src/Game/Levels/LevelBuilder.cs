@@ -61,6 +61,12 @@ public static class LevelBuilder
         // The line ends in the last gate: the points after it are not ridden to.
         while (!road.Order[^1].StartsWith("Track/", StringComparison.Ordinal)) road.Order.RemoveAt(road.Order.Count - 1);
         road.Line = 0;
+        // The last gate is the finish arch.
+        var last = road.Order[^1]["Track/".Length..];
+        foreach (var o in road.Objects)
+        {
+            if (o is JObject g && g["name"] is JText n && n.Value == last) Finish(g);
+        }
         road.Straight(30);
         CheckCrossings(road);
         var checkpoints = road.Order.Count(n => n.StartsWith("Track/", StringComparison.Ordinal));
@@ -182,14 +188,24 @@ public static class LevelBuilder
         var order = new List<LinePlace>();
         for (var k = 0; k < level.Line.Count; k++) order.Add(new LinePlace(level.Line[k].Z, order.Count, $"AutopilotLine/P{k + 1}"));
         var gate = 0;
+        // The farthest gate along the street is the finish arch.
+        JObject? finish = null;
+        var finishZ = double.MinValue;
         foreach (var (z, line) in level.Checkpoints)
         {
             if (z <= level.Start.Z) throw new LevelFault(line, $"the checkpoint at {LevelFile.Number(z)} m cannot be reached from the start: it is behind the start ({LevelFile.Number(level.Start.Z)} m)");
             if (z >= length - 1) throw new LevelFault(line, $"the checkpoint at {LevelFile.Number(z)} m cannot be reached from the start: it is beyond the street's end ({LevelFile.Number(length)} m)");
             var name = $"Checkpoint{++gate}";
-            track.Add(Gate(name, 0, z, w));
+            var g = Gate(name, 0, z, w);
+            track.Add(g);
+            if (z > finishZ)
+            {
+                finishZ = z;
+                finish = g;
+            }
             order.Add(new LinePlace(z, order.Count, "Track/" + name));
         }
+        if (finish != null) Finish(finish);
         // The autopilot rides its points and the gates in the order they come along the street.
         order.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Index.CompareTo(b.Index));
         var ordered = new List<string>(order.Count);

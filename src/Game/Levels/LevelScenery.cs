@@ -110,32 +110,102 @@ internal static class LevelScenery
     /// </summary>
     public const double GateClearance = 5.5;
 
-    // A gate's posts reach a little above its banner.
-    private const double GatePost = GateClearance + 0.6;
+    // A gate's banner, tall enough for its number, and its posts reaching a little above it.
+    private const double BannerHeight = 0.9;
+    private const double GatePost = GateClearance + BannerHeight + 0.3;
 
     /// <summary>
-    /// A gate across the way: two posts and a banner to see, a trigger volume tagged "Finish". The
-    /// banner stands above the cameras' path (<see cref="GateClearance"/>), so a camera never
-    /// passes through it.
+    /// A gate across the way: two posts and a banner with the gate's number on both faces (the
+    /// digits that end its name), a trigger volume tagged "Finish". The banner stands above the
+    /// cameras' path (<see cref="GateClearance"/>), so a camera never passes through it.
     /// </summary>
-    public static JObject Gate(string name, double x, double z, double width, double yaw = 0) => new()
+    public static JObject Gate(string name, double x, double z, double width, double yaw = 0)
     {
-        ["name"] = name,
-        ["tag"] = "Finish",
-        ["position"] = Vec(x, 0, z),
-        ["rotation"] = Vec(0, yaw, 0),
-        ["components"] = new JArray
-        {
-            new JObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 1.5, 0), ["Size"] = Vec(width, 3, 1) },
-            new JObject { ["type"] = "MinimapMarker", ["shape"] = "Diamond", ["color"] = "#E86A33", ["size"] = 16, ["keepOnEdge"] = true },
-        },
-        ["children"] = new JArray
+        var children = new JArray
         {
             Box("PostL", (-width / 2 - 0.2, GatePost / 2, 0), (0.25, GatePost, 0.25), "#F2F2F2", solid: false),
             Box("PostR", (width / 2 + 0.2, GatePost / 2, 0), (0.25, GatePost, 0.25), "#F2F2F2", solid: false),
-            Box("Banner", (0, GateClearance + 0.25, 0), (width + 0.6, 0.5, 0.08), "#E86A33", solid: false),
-        },
-    };
+            Box("Banner", (0, GateClearance + BannerHeight / 2, 0), (width + 0.6, BannerHeight, 0.08), "#E86A33", solid: false),
+        };
+        var digits = name.Length - name.TrimEnd("0123456789".ToCharArray()).Length;
+        if (digits > 0) Number(children, name[^digits..], GateClearance + BannerHeight / 2);
+        return new JObject
+        {
+            ["name"] = name,
+            ["tag"] = "Finish",
+            ["position"] = Vec(x, 0, z),
+            ["rotation"] = Vec(0, yaw, 0),
+            ["components"] = new JArray
+            {
+                new JObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Vec(0, 1.5, 0), ["Size"] = Vec(width, 3, 1) },
+                new JObject { ["type"] = "MinimapMarker", ["shape"] = "Diamond", ["color"] = "#E86A33", ["size"] = 16, ["keepOnEdge"] = true },
+            },
+            ["children"] = children,
+        };
+    }
+
+    // Which of a seven-segment digit's strokes are lit (top, top right, bottom right, bottom,
+    // bottom left, top left, middle), for 0 to 9.
+    private static readonly string[] Segments = ["1111110", "0110000", "1101101", "1111001", "0110011", "1011011", "1011111", "1110000", "1111111", "1111011"];
+
+    // The number in white strokes on both faces of the banner, centred at height y.
+    private static void Number(JArray children, string number, double y)
+    {
+        const double h = 0.62, w = 0.36, t = 0.08, gap = 0.14;
+        var left = -(number.Length * w + (number.Length - 1) * gap) / 2 + w / 2;
+        for (var d = 0; d < number.Length; d++)
+        {
+            var lit = Segments[number[d] - '0'];
+            var cx = left + d * (w + gap);
+            (double X, double Y, double W, double H)[] strokes =
+            [
+                (cx, y + h / 2 - t / 2, w, t), (cx + w / 2 - t / 2, y + h / 4, t, h / 2), (cx + w / 2 - t / 2, y - h / 4, t, h / 2),
+                (cx, y - h / 2 + t / 2, w, t), (cx - w / 2 + t / 2, y - h / 4, t, h / 2), (cx - w / 2 + t / 2, y + h / 4, t, h / 2), (cx, y, w, t),
+            ];
+            for (var k = 0; k < 7; k++)
+            {
+                if (lit[k] != '1') continue;
+                var (sx, sy, sw, sh) = strokes[k];
+                foreach (var face in (ReadOnlySpan<double>)[-0.045, 0.045])
+                    children.Add(Box($"Digit{d}{k}", (LevelMath.Round(sx, 3), LevelMath.Round(sy, 3), face), (sw, sh, 0.01), "#FFFFFF", solid: false));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="gate"/> (one of <see cref="Gate"/>'s) the last one: a finish arch with
+    /// red and white posts, a chequered banner and a beam over it.
+    /// </summary>
+    public static void Finish(JObject gate)
+    {
+        var size = (JArray)((JObject)((JArray)gate["components"]!)[0])["Size"]!;
+        var width = (double)size[0];
+        var top = GateClearance + BannerHeight;
+        var children = new JArray();
+        foreach (var (side, px) in (ReadOnlySpan<(string, double)>)[("L", -width / 2 - 0.3), ("R", width / 2 + 0.3)])
+        {
+            children.Add(Box("Post" + side, (px, (top + 0.6) / 2, 0), (0.4, top + 0.6, 0.4), "#F2F2F2", solid: false));
+            for (var b = 0; b < 4; b++)
+                children.Add(Box($"Band{side}{b}", (px, 0.6 + b * 1.5, 0), (0.42, 0.5, 0.42), "#D8282C", solid: false));
+        }
+        children.Add(Box("Beam", (0, top + 0.45, 0), (width + 1.4, 0.3, 0.5), "#D8282C", solid: false));
+        // Two rows of black and white squares on both faces of the banner.
+        const double square = BannerHeight / 2;
+        var across = width + 0.6;
+        var n = (int)Math.Ceiling(across / square);
+        children.Add(Box("Banner", (0, GateClearance + BannerHeight / 2, 0), (across, BannerHeight, 0.08), "#F4F4F4", solid: false));
+        for (var row = 0; row < 2; row++)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if ((i + row) % 2 == 1) continue;
+                var cx = -across / 2 + (i + 0.5) * across / n;
+                foreach (var face in (ReadOnlySpan<double>)[-0.045, 0.045])
+                    children.Add(Box($"Check{row}{i}", (LevelMath.Round(cx, 3), GateClearance + square * (row + 0.5), face), (LevelMath.Round(across / n, 3), square, 0.01), "#161616", solid: false));
+            }
+        }
+        gate["children"] = children;
+    }
 
     // ---- obstacles ----
 
