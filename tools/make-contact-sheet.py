@@ -35,6 +35,9 @@ def find(objects, path):
     return None
 
 def midway_seconds(root, name):
+    # A level built from its level file at load (content/levels) has no scene file to measure:
+    # about half a minute in.
+    if not os.path.exists(os.path.join(root, "content", "scenes", name + ".json")): return 32.0
     objects = scene(root, name)["objects"]
     hit = find(objects, "AutopilotLine")
     if not hit: return 30.0               # the free ride has no line: half a minute in
@@ -80,7 +83,8 @@ def main():
     tiles = []
     for n, seconds, path in jobs:
         tiles += ["-label", f"{n} {'start' if path.endswith('-a.png') else f'at {seconds:.0f} s'}", path]
-    subprocess.run(["montage", *tiles, "-tile", "4x", "-geometry", "320x180+4+4", "-pointsize", "14", target], check=True)
+    # A font every machine with imagemagick's fonts has (its default, Helvetica, may be missing).
+    subprocess.run(["montage", *tiles, "-tile", "4x", "-geometry", "320x180+4+4", "-pointsize", "14", "-font", "DejaVu-Sans", target], check=True)
     print(f"{len(jobs)} pictures of {len(levels)} levels in {target}")
 
 main()
