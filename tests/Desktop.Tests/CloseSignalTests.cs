@@ -34,6 +34,7 @@ public partial class CloseSignalTests
             start.ArgumentList.Add(dotnet);
         }
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velna.Desktop.dll"), "--data", data, "--save-soak" }) start.ArgumentList.Add(a);
+        GameRun.OnTestScreen(start);
         var lines = new ConcurrentQueue<string>();
         var last = -1;
         using var game = new Process { StartInfo = start };

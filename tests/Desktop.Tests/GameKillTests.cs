@@ -110,9 +110,7 @@ public partial class GameKillTests
 
     private static (int LastCommitted, bool ExitedByItself, string Output) StartAndKill(string data, TimeSpan after)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velna.Desktop.dll"), "--data", data, "--save-soak" }) start.ArgumentList.Add(a);
+        var start = GameRun.StartInfo("--data", data, "--save-soak");
         var lines = new ConcurrentQueue<string>();
         var last = -1;
         using var p = new Process { StartInfo = start };

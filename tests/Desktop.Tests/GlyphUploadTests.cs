@@ -8,7 +8,7 @@ namespace Velna.Desktop.Tests;
 /// Glyphs a font size meets after its atlas went to the graphics card (a new screen's Chinese
 /// characters: the rows they fill are sent again, or the page grows and is made anew) are drawn
 /// exactly as they are when the atlas held them from its first upload. Opens a hidden window of its
-/// own in the test process.
+/// own in the test process, on the tests' virtual screen.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public class GlyphUploadTests
@@ -21,7 +21,7 @@ public class GlyphUploadTests
     [InlineData(60)] // new shelves: the page grows
     public void Glyphs_met_after_the_first_upload_are_drawn_as_if_they_had_been_there_from_the_start(int count)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
+        GameRun.ShowWindowsOfThisProcessOnTheVirtualScreen();
         var charset = FontAsset.Load(FontAsset.DefaultName, Path.Combine(EngineBuilder.ShippedContentRoot, FontAsset.DefaultName)).Codepoints;
         var chinese = new string(charset.Where(c => c >= 0x4E00).Take(count).Select(c => (char)c).ToArray());
         var sample = "Ride " + chinese;

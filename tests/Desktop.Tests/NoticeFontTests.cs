@@ -7,7 +7,8 @@ namespace Velna.Desktop.Tests;
 
 /// <summary>
 /// The notice along the bottom of the window (a second game on the same saved data) is drawn in
-/// the game's font, as every other text is. Opens a hidden window of its own in the test process.
+/// the game's font, as every other text is. Opens a hidden window of its own in the test process,
+/// on the tests' virtual screen.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public class NoticeFontTests
@@ -18,7 +19,7 @@ public class NoticeFontTests
     [Trait("Category", "Window")]
     public void The_second_game_notice_is_drawn_in_the_games_font()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window test runs under Xvfb (see .ci/run)");
+        GameRun.ShowWindowsOfThisProcessOnTheVirtualScreen();
         var font = FontAsset.Load(FontAsset.DefaultName, Path.Combine(EngineBuilder.ShippedContentRoot, FontAsset.DefaultName));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);

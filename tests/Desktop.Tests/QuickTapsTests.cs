@@ -104,8 +104,9 @@ public class QuickTapsTests
         Skip.IfNot(OperatingSystem.IsLinux(), "the listener is X11's");
         var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
         Skip.If(xdotool == null, "xdotool is not installed");
-        using var screen = VirtualScreen.Start();
-        using var listener = X11PointerTaps.TryOpen(new Log(new MemoryLogSink()), screen.Display);
+        using var screen = VirtualScreen.TryStart([], out var problem);
+        Skip.If(screen == null, problem);
+        using var listener = X11PointerTaps.TryOpen(new Log(new MemoryLogSink()), screen!.Display);
         Assert.NotNull(listener);
         var quick = new QuickTaps();
 

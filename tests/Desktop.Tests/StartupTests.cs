@@ -135,7 +135,7 @@ public class StartupTests
     public void A_display_without_the_OpenGL_the_game_needs_is_named_and_the_start_exits_with_1(string what, string expected)
     {
         using var run = GameRun.WithDisplay();
-        using var server = what == "no GLX on the X server" ? VirtualScreen.Start("-extension", "GLX") : null;
+        using var server = what == "no GLX on the X server" ? StartScreen("-extension", "GLX") : null;
         var (exit, output) = GameRun.Start(env =>
         {
             if (server != null) env["DISPLAY"] = server.Display;
@@ -194,9 +194,7 @@ public class StartupTests
     {
         using var run = GameRun.WithDisplay();
         var data = run.File("data");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var first = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velna.Desktop.dll"), "--data", data, "--frames", "100000" }) first.ArgumentList.Add(a);
+        var first = GameRun.StartInfo("--data", data, "--frames", "100000");
         using var p = Process.Start(first)!;
         try
         {
@@ -239,5 +237,12 @@ public class StartupTests
         var file = File.ReadAllText(Path.Combine(data, "logs", "velna.log"));
         Assert.Contains("<color=#", file);
         Assert.Contains("Cell: onReady", file);
+    }
+
+    private static VirtualScreen StartScreen(params string[] options)
+    {
+        var screen = VirtualScreen.TryStart(options, out var problem);
+        Skip.If(screen == null, problem);
+        return screen!;
     }
 }
