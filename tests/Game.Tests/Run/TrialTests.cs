@@ -84,6 +84,36 @@ public sealed class TrialTests
     }
 
     [Theory]
+    [InlineData(Velna.Platform.Input.Key.R, false)]
+    [InlineData(Velna.Platform.Input.Key.PadY, false)]
+    [InlineData(Velna.Platform.Input.Key.R, true)]
+    [InlineData(Velna.Platform.Input.Key.PadY, true)]
+    public void The_restart_key_starts_the_level_over_at_once_in_a_ride_and_on_its_results(Velna.Platform.Input.Key key, bool onResults)
+    {
+        using var run = new LevelRun("1");
+        if (onResults)
+        {
+            Assert.NotNull(run.Until(() => run.Rider.finalmenu!.ActiveSelf, 60));
+        }
+        else
+        {
+            run.Seconds(5);
+        }
+        var before = run.Engine.Scenes.ActiveScene;
+        run.Test.Device.KeysHeld.Add(key);
+        run.Step();
+        run.Test.Device.KeysHeld.Remove(key);
+        run.Step();
+
+        // The next frame rides the level anew: no menu, no loading screen between.
+        Assert.NotSame(before, run.Engine.Scenes.ActiveScene);
+        Assert.Equal("1", run.Engine.Scenes.ActiveScene.Name);
+        Assert.True(run.Rider.oyunaktif);
+        Assert.True(run.Rider.zaman < 0.05f, $"the run's time is {run.Rider.zaman}");
+        Assert.False(run.Rider.finalmenu!.ActiveSelf);
+    }
+
+    [Theory]
     // Gold 40 s, silver 46 s, bronze 56 s: a time equal to a medal's earns it.
     [InlineData(30f, Medal.Gold)]
     [InlineData(40f, Medal.Gold)]
