@@ -400,7 +400,7 @@ internal sealed class DesktopHost : IDisposable
                 ReportLoopFault("drawing", ex);
             }
             var notice = StoreNoticeNow(now);
-            if (notice != null) DrawNotice(_ui!, ui.DefaultFont(), notice, height);
+            if (notice != null) DrawNotice(_ui!, ui.DefaultFont(), Localised(notice), height);
             frames++;
             var lastFrame = _options.Frames > 0 && frames >= _options.Frames;
             if (lastFrame && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
@@ -481,6 +481,19 @@ internal sealed class DesktopHost : IDisposable
         if (notice is not { } n) return null;
         return n.Lasting || now - _shownSince < NewsSeconds ? n.Text : null;
     }
+
+    // The saved data's notices, written by the store in English, in the chosen language.
+    private static readonly Dictionary<string, string> NoticeKeys = new()
+    {
+        [KeyValueStores.SecondInstanceNotice] = "store.second",
+        [KeyValueStores.NoLockNotice] = "store.nolock",
+        [FileKeyValueStore.SavingAgainNotice] = "store.saving",
+        ["The saved data could not be read and was moved aside. " + FileKeyValueStore.SavingAgainNotice] = "store.moved",
+        [FileKeyValueStore.CannotSaveNotice] = "store.cannot",
+    };
+
+    private string Localised(string notice) =>
+        _store != null && NoticeKeys.TryGetValue(notice, out var key) ? Game.Texts.GameTexts.Get(_store, key) : notice;
 
     /// <summary>A line along the bottom of the window in the game's font, over everything else.</summary>
     internal static void DrawNotice(UiRenderer renderer, FontAsset? font, string text, int height)

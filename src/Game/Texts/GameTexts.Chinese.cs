@@ -152,6 +152,12 @@ public static partial class GameTexts
 
         // 电脑版的提示.
         ["banner.tag"] = "广告",
+        // 存档的提示.
+        ["store.second"] = "另一个 Velna Rider 正在使用同一份存档: 进度由那一个保存, 这一个不保存。",
+        ["store.nolock"] = "无法打开存档的锁文件: 本次游戏从上次的存档开始, 不会保存任何进度。",
+        ["store.saving"] = "进度又可以保存了。",
+        ["store.moved"] = "存档无法读取, 已移到一旁。进度又可以保存了。",
+        ["store.cannot"] = "现在无法保存进度; 游戏会继续尝试 (原因见日志)。",
         ["banner"] = "Velna Rider  ·  24 个关卡、4 辆车和自由骑行  ·  过一关就开启下一关",
         ["link.failed"] = "无法在这里打开此链接, 请自己打开 (已复制到剪贴板):",
         ["link.close"] = "关闭",

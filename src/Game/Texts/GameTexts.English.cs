@@ -152,6 +152,12 @@ public static partial class GameTexts
 
         // Messages of the desktop edition.
         ["banner.tag"] = "AD",
+        // The saved data's notices along the bottom of the window.
+        ["store.second"] = "Another Velna Rider is running with the same saved data: progress is kept by that one, not by this one.",
+        ["store.nolock"] = "The saved data's lock file cannot be opened: this game plays from the last save and keeps nothing.",
+        ["store.saving"] = "Progress is being saved again.",
+        ["store.moved"] = "The saved data could not be read and was moved aside. Progress is being saved again.",
+        ["store.cannot"] = "Progress cannot be saved now; the game keeps trying (the log says why).",
         ["banner"] = "Velna Rider  ·  24 levels, 4 bikes and a free ride  ·  win a level to open the next",
         ["link.failed"] = "This link could not be opened here. Open it yourself (it is on the clipboard):",
         ["link.close"] = "Close",
