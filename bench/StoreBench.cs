@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using Velna.Platform.Storage;
 
@@ -19,7 +18,7 @@ internal static class StoreBench
         var folder = Path.Combine(Path.GetTempPath(), $"velna-store-bench-{Guid.NewGuid():N}");
         try
         {
-            var crafted = Crafted(Size);
+            var crafted = Velna.Platform.Tests.Storage.CraftedStore.Make(Size);
             var times = new double[5];
             for (int i = 0; i < times.Length; i++)
             {
@@ -38,29 +37,5 @@ internal static class StoreBench
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
-    }
-
-    // The file of tests/Platform.Tests/Storage/StoreSalvageTests.cs, at any size.
-    private static byte[] Crafted(int size)
-    {
-        var good = new Dictionary<string, StoredValue>(StringComparer.Ordinal)
-        {
-            ["para"] = StoredValue.FromInt(600),
-            ["rider"] = StoredValue.FromString("Mei"),
-        };
-        var buffer = Array.Empty<byte>();
-        int start = StoreFile.Write(good, ref buffer) - 12;
-        var data = new byte[size];
-        buffer.AsSpan(0, start).CopyTo(data);
-        int keyChars = (size / 2 - 9) / 2;
-        uint length = (uint)(9 + 2 * keyChars);
-        for (int pos = start; pos + 13 <= size; pos += 13)
-        {
-            BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(pos), length);
-            BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(pos + 4), 0xDEADBEEF);
-            data[pos + 8] = 1;
-            BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(pos + 9), (uint)keyChars);
-        }
-        return data;
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Velna.Platform.Storage;
 
 namespace Velna.Platform.Tests.Storage;
@@ -6,40 +5,11 @@ namespace Velna.Platform.Tests.Storage;
 /// <summary>The salvage pass that picks the intact records out of a damaged save file.</summary>
 public sealed class StoreSalvageTests
 {
-    /// <summary>
-    /// A save file made to slow the salvage down: two good records, then one record header over
-    /// and over, each with a shape that checks out, a payload claiming half the file and a wrong
-    /// checksum. bench/StoreBench.cs builds the same file at 64 MB.
-    /// </summary>
-    internal static byte[] Crafted(int size)
-    {
-        var good = new Dictionary<string, StoredValue>(StringComparer.Ordinal)
-        {
-            ["para"] = StoredValue.FromInt(600),
-            ["rider"] = StoredValue.FromString("Mei"),
-        };
-        var buffer = Array.Empty<byte>();
-        // The good records without the trailer: the file goes on where they end.
-        int start = StoreFile.Write(good, ref buffer) - 12;
-        var data = new byte[size];
-        buffer.AsSpan(0, start).CopyTo(data);
-        int keyChars = (size / 2 - 9) / 2;
-        uint length = (uint)(9 + 2 * keyChars);
-        for (int pos = start; pos + 13 <= size; pos += 13)
-        {
-            BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(pos), length);
-            BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(pos + 4), 0xDEADBEEF);
-            data[pos + 8] = 1;
-            BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(pos + 9), (uint)keyChars);
-        }
-        return data;
-    }
-
     [Fact]
     public void A_crafted_file_of_a_few_megabytes_is_salvaged_and_keeps_its_good_records()
     {
         var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-        var state = StoreFile.Read(Crafted(3 * 1024 * 1024), values);
+        var state = StoreFile.Read(CraftedStore.Make(3 * 1024 * 1024), values);
 
         Assert.NotEqual(StoreFileState.Valid, state);
         Assert.Equal(2, values.Count);
